@@ -1,0 +1,6 @@
+namespace Quandle.Platform.Log;
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message, string stackTrace);
+}

@@ -1,0 +1,18 @@
+using Quandle.Platform.App;
+using Quandle.Platform.Input;
+using Quandle.Platform.Render;
+using Quandle.Platform.Storage;
+using Quandle.Platform.Time;
+
+namespace Quandle.Platform.Scene;
+
+/// <summary>What an engine is built from; anything left empty gets the headless default.</summary>
+public sealed class EngineOptions
+{
+    public IClock? Clock { get; init; }
+    public IRenderer? Renderer { get; init; }
+    public IInputSource? Input { get; init; }
+    public IScreen? Screen { get; init; }
+    public AppEnvironment? App { get; init; }
+    public SettingsStore? Settings { get; init; }
+}

@@ -1,0 +1,26 @@
+namespace Quandle.Platform.Storage;
+
+/// <summary>
+/// Replaces a file's content all at once: the bytes go to a temporary file beside it, are flushed to
+/// the disk, and the temporary file is renamed over the target. A crash at any moment leaves either
+/// the old content or the new one, never a mix.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
+    internal static Action<string>? BeforeRename;
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        string tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        BeforeRename?.Invoke(tmp);
+        File.Move(tmp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quandle.Platform.Time;
+
+/// <summary>Source of monotonic seconds for the frame loop.</summary>
+public interface IClock
+{
+    double Now { get; }
+}

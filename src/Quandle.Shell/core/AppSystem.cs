@@ -1,0 +1,96 @@
+using Quandle.Platform.Scene;
+
+namespace Framework;
+
+/// <summary>
+/// The process-wide registry: the start-up node, the managers in the order they were added, the bus,
+/// and the views that receive every bus message.
+/// </summary>
+public sealed class AppSystem
+{
+    private static AppSystem? _app;
+
+    private readonly Node _object;
+    private readonly List<Manager> _managers = new();
+    private readonly Messager<string> _messager = new();
+    private readonly List<IMessage> _listeners = new();
+
+    private AppSystem(Node node) => _object = node;
+
+    public static AppSystem? app => _app;
+
+    public Messager<string> messager => _messager;
+
+    public Node node => _object;
+
+    /// <summary>Creates the registry for the start-up node and adds the managers in their fixed order. A second call does nothing.</summary>
+    public static void Start(Node node)
+    {
+        if (_app is not null) return;
+        var app = new AppSystem(node);
+        _app = app;
+        app._messager.AddListener(app.OnMessage);
+        app.Add<LuaManager>();
+        app.Add<NetManager>();
+        app.Add<ResManager>();
+        app.Add<PoolManager>();
+        app.Add<SoundManager>();
+        app.Add<ViewManager>();
+        app.Add<GameManager>();
+        app.Add<AppManager>();
+        app.Add<LoadManager>();
+    }
+
+    public void Add<T>() where T : Manager, new()
+    {
+        var manager = new T();
+        // Listed before it is created, so its when-created call-back already finds itself and every earlier manager.
+        _managers.Add(manager);
+        _object.AddComponent(manager);
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var m in _managers)
+            if (m is T t && !m.IsDestroyed) return t;
+        return null;
+    }
+
+    public IReadOnlyList<Manager> managers => _managers;
+
+    public void AddListener(IMessage listener) => _listeners.Add(listener);
+
+    public void RemoveListener(IMessage listener) => _listeners.Remove(listener);
+
+    public int listenerCount => _listeners.Count;
+
+    /// <summary>
+    /// Forwards a bus message to the listeners registered when the dispatch began. It walks a copy, so a
+    /// listener may add or remove listeners (itself included) while it is being called.
+    /// </summary>
+    private void OnMessage(IEventData<string> data)
+    {
+        int count = _listeners.Count;
+        if (count == 0) return;
+        var snapshot = System.Buffers.ArrayPool<IMessage>.Shared.Rent(count);
+        try
+        {
+            _listeners.CopyTo(0, snapshot, 0, count);
+            for (int i = 0; i < count; i++)
+            {
+                var listener = snapshot[i];
+                if (listener is null) continue;
+                if (listener is Component c && c.IsDestroyed) continue;
+                listener.OnMessage(data);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<IMessage>.Shared.Return(snapshot);
+        }
+    }
+
+    /// <summary>Forgets the registry; only for tests that build a fresh shell in one process.</summary>
+    internal static void ResetForTests() => _app = null;
+}
