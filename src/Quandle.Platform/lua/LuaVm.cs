@@ -12,15 +12,60 @@ public sealed unsafe class LuaVm : IDisposable
 {
     [ThreadStatic] private static string? t_lastTraceback;
 
+    // VMs by the id kept in each lua_State's extra space (copied by Lua into every new thread).
+    private static readonly List<LuaVm?> s_vms = new() { null };
+
     private nint _state;
+    private readonly int _id;
 
     public LuaVm()
     {
         _state = luaL_newstate();
         if (_state == 0) throw new OutOfMemoryException("the Lua VM could not be created");
+        lock (s_vms)
+        {
+            _id = s_vms.Count;
+            s_vms.Add(this);
+        }
+        *(nint*)(_state - sizeof(nint)) = _id;
+        OwnerThread = Environment.CurrentManagedThreadId;
         luaL_openlibs(_state);
         LuaError.Install(State);
+        Objects = new LuaObjects(this);
+        Functions = new LuaFunctionStore(this);
     }
+
+    /// <summary>The VM that owns a Lua thread (the main one or a coroutine); null once that VM is disposed.</summary>
+    public static LuaVm? FromState(nint L)
+    {
+        nint id = *(nint*)(L - sizeof(nint));
+        var list = s_vms;
+        return (ulong)id < (ulong)list.Count ? list[(int)id] : null;
+    }
+
+    /// <summary>The thread that created the VM, the only one allowed to enter it.</summary>
+    public int OwnerThread { get; }
+
+    public bool OnOwnerThread => Environment.CurrentManagedThreadId == OwnerThread;
+
+    /// <summary>Bound .NET objects as userdata.</summary>
+    public LuaObjects Objects { get; }
+
+    /// <summary>Handles of Lua functions held by .NET.</summary>
+    public LuaFunctionStore Functions { get; }
+
+    /// <summary>Per-VM services other layers attach (the class binding, the value types...), by type.</summary>
+    public T GetService<T>(Func<LuaVm, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? FindService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    private readonly Dictionary<Type, object> _services = new();
 
     public bool IsDisposed => _state == 0;
 
@@ -95,12 +140,16 @@ public sealed unsafe class LuaVm : IDisposable
     /// <summary>Memory in use by the VM, in bytes.</summary>
     public long MemoryBytes => (long)lua_gc(State, 3 /* LUA_GCCOUNT */, 0) * 1024 + lua_gc(State, 4 /* LUA_GCCOUNTB */, 0);
 
+    /// <summary>Closes the VM; Lua collects everything, so every bound object is released. A second call does nothing.</summary>
     public void Dispose()
     {
         if (_state == 0) return;
         nint s = _state;
-        _state = 0;
+        Functions.OnClosing();
         lua_close(s);
+        _state = 0;
+        lock (s_vms) s_vms[_id] = null;
+        Objects.Clear();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
