@@ -31,6 +31,7 @@ public sealed unsafe class LuaVm : IDisposable
         OwnerThread = Environment.CurrentManagedThreadId;
         luaL_openlibs(_state);
         LuaError.Install(State);
+        DoEmbedded("compat51.lua");
         Objects = new LuaObjects(this);
         Functions = new LuaFunctionStore(this);
     }
@@ -71,6 +72,79 @@ public sealed unsafe class LuaVm : IDisposable
 
     /// <summary>The main thread's stack.</summary>
     public LuaState State => _state != 0 ? new LuaState(_state) : throw new ObjectDisposedException(nameof(LuaVm));
+
+    /// <summary>The script file finder used by <see cref="DoFile"/> and <c>require</c>.</summary>
+    public LuaFileLoader Loader { get; } = new();
+
+    /// <summary>Adds a search folder and refreshes <c>package.path</c>; a folder already listed is ignored.</summary>
+    public void AddSearchPath(string folder, bool front = false)
+    {
+        if (Loader.AddSearchPath(folder, front)) SyncPackagePath();
+    }
+
+    private void SyncPackagePath()
+    {
+        var lua = State;
+        if (lua.GetGlobal("package") == LuaType.Table)
+        {
+            lua.PushString(Loader.PackagePath);
+            lua.RawSetField(-2, "path");
+        }
+        lua.Pop(1);
+    }
+
+    /// <summary>Runs a script file found by the loader ("Version" runs Version.lua); returns its results' count.</summary>
+    public int DoFile(string name, int results = 0)
+    {
+        string path = Loader.Find(name) ?? throw new LuaException($"cannot open {name}: no such script in {string.Join(", ", Loader.Patterns)}");
+        byte[] chunk = File.ReadAllBytes(path);
+        int top = State.Top;
+        Load(chunk, "@" + path);
+        Call(0, results);
+        return State.Top - top;
+    }
+
+    /// <summary>Runs one of the host's own embedded scripts.</summary>
+    internal void DoEmbedded(string name, int results = 0) => DoString(Binding.LuaValueTypes.LoadScript(name), "=" + name, results);
+
+    /// <summary>
+    /// The handle of a global function or of a field of a global table ("Game.OnDestroy"; deeper paths too).
+    /// Null when there is none, logged when <paramref name="logMiss"/>. The caller disposes the handle.
+    /// </summary>
+    public LuaFunction? GetFunction(string name, bool logMiss = true)
+    {
+        var lua = State;
+        int top = lua.Top;
+        try
+        {
+            if (PushPath(lua, name) && lua.TypeOf(-1) == LuaType.Function) return Functions.Get(lua, -1);
+            if (logMiss) Log.EngineLog.Error($"Lua function {name} does not exist");
+            return null;
+        }
+        finally { lua.SetTop(top); }
+    }
+
+    /// <summary>Pushes the value at a dotted global path (raw reads); false when a table on the way is missing.</summary>
+    public static bool PushPath(LuaState lua, string path)
+    {
+        int dot = path.IndexOf('.');
+        if (dot < 0)
+        {
+            lua.GetGlobal(path);
+            return true;
+        }
+        lua.GetGlobal(path[..dot]);
+        while (dot >= 0)
+        {
+            if (lua.TypeOf(-1) != LuaType.Table) return false;
+            int next = path.IndexOf('.', dot + 1);
+            string part = next < 0 ? path[(dot + 1)..] : path[(dot + 1)..next];
+            lua.RawGetField(-1, part);
+            lua.Remove(-2);
+            dot = next;
+        }
+        return true;
+    }
 
     /// <summary>Opens a native library under <paramref name="name"/> (see <see cref="LuaLibrary.Open"/>).</summary>
     public void OpenLibrary(string name, Action<LuaState> opener, bool global = false) => LuaLibrary.Open(State, name, opener, global);
