@@ -51,16 +51,21 @@ end
 string.gfind = string.gmatch
 
 -- 5.1's string.format truncated fractional numbers given to %d, %x, %c...; 5.4 refuses them. Only a call that
--- fails pays for the retry.
+-- fails pays for the retry, which truncates the arguments of the integer conversions alone.
 do
-  local format, floor, ceil, mtype = string.format, math.floor, math.ceil, math.type
-  local function truncate(...)
+  local format, floor, ceil, mtype, huge = string.format, math.floor, math.ceil, math.type, math.huge
+  local integral = { d = true, i = true, c = true, x = true, X = true, o = true, u = true }
+  local function truncated(f, ...)
     local n = select("#", ...)
     local args = { ... }
-    for i = 1, n do
-      local v = args[i]
-      if mtype(v) == "float" and v == v and v ~= math.huge and v ~= -math.huge then
-        args[i] = v >= 0 and floor(v) or ceil(v)
+    local i = 0
+    for conv in string.gmatch(f, "%%[-+ #0]*%d*%.?%d*(.)") do
+      if conv ~= "%" then
+        i = i + 1
+        local v = args[i]
+        if integral[conv] and mtype(v) == "float" and v == v and v ~= huge and v ~= -huge then
+          args[i] = v >= 0 and floor(v) or ceil(v)
+        end
       end
     end
     return table.unpack(args, 1, n)
@@ -68,9 +73,11 @@ do
   string.format = function(f, ...)
     local ok, r = pcall(format, f, ...)
     if ok then return r end
-    local ok2, r2 = pcall(format, f, truncate(...))
-    if ok2 then return r2 end
-    error(r, 2)
+    if type(f) == "string" then
+      local ok2, r2 = pcall(format, f, truncated(f, ...))
+      if ok2 then return r2 end
+    end
+    error((string.gsub(tostring(r), "^bad argument #(%d+) to '%?'", "bad argument #%1 to 'format'")), 2)
   end
 end
 
