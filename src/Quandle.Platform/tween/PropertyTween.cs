@@ -36,7 +36,7 @@ public sealed class PropertyTween : Tween
     private Action<Color>? _setColor;
 
     private TweenPath? _path;
-    private Vector3[] _keys = Array.Empty<Vector3>();
+    private Vector3[]? _keys;
     private int _keyCount;
     private Vector3 _shakeVector;
     private int _vibrato;
@@ -98,7 +98,7 @@ public sealed class PropertyTween : Tween
         Subject = node;
         SetTarget(node);
         Duration = duration;
-        _path ??= new TweenPath();
+        _path = Owner.Buffers.RentPath();
         _path.SetWaypoints(waypoints, type, resolution);
     }
 
@@ -232,10 +232,11 @@ public sealed class PropertyTween : Tween
     private void FillKeys()
     {
         int swings = ShakePattern.SwingCount(_vibrato, Duration);
+        _keys ??= Owner.Buffers.RentKeys(ShakePattern.KeyCount(swings));
         bool shake = _kind is TweenKind.ShakePosition or TweenKind.ShakeRotation or TweenKind.ShakeScale;
         _keyCount = shake
-            ? ShakePattern.FillShake(ref _keys, Owner.Random, _shakeVector, swings, _randomness, _fadeOut)
-            : ShakePattern.FillPunch(ref _keys, _shakeVector, swings, _elasticity);
+            ? ShakePattern.FillShake(_keys, Owner.Random, _shakeVector, swings, _randomness, _fadeOut)
+            : ShakePattern.FillPunch(_keys, _shakeVector, swings, _elasticity);
     }
 
     private protected override void RenderAt(int loop, float position, bool fire)
@@ -256,15 +257,15 @@ public sealed class PropertyTween : Tween
             case TweenKind.Path: node!.Position = Snap(_path!.Evaluate(e) + _path.Span * IncrementalLoops(loop)); break;
             case TweenKind.ShakePosition:
             case TweenKind.PunchPosition:
-                node!.LocalPosition = Snap(Start3 + ShakePattern.Sample(_keys, _keyCount, e));
+                node!.LocalPosition = Snap(Start3 + ShakePattern.Sample(_keys!, _keyCount, e));
                 break;
             case TweenKind.ShakeScale:
             case TweenKind.PunchScale:
-                node!.LocalScale = Start3 + ShakePattern.Sample(_keys, _keyCount, e);
+                node!.LocalScale = Start3 + ShakePattern.Sample(_keys!, _keyCount, e);
                 break;
             case TweenKind.ShakeRotation:
             case TweenKind.PunchRotation:
-                node!.LocalRotation = _startRotation * EulerMath.FromEuler(ShakePattern.Sample(_keys, _keyCount, e));
+                node!.LocalRotation = _startRotation * EulerMath.FromEuler(ShakePattern.Sample(_keys!, _keyCount, e));
                 break;
             case TweenKind.Float:
             {
@@ -389,6 +390,10 @@ public sealed class PropertyTween : Tween
         _setVector3 = null;
         _getColor = null;
         _setColor = null;
+        if (_keys is not null) Owner.Buffers.ReturnKeys(_keys);
+        _keys = null;
+        if (_path is not null) Owner.Buffers.ReturnPath(_path);
+        _path = null;
         _keyCount = 0;
         _shakeVector = Vector3.Zero;
         _vibrato = 0;

@@ -19,11 +19,13 @@ internal static class ShakePattern
         return (int)Math.Clamp(swings, 1, MaxKeys - 2);
     }
 
+    /// <summary>Keys a shake or punch of <paramref name="swings"/> swings needs.</summary>
+    public static int KeyCount(int swings) => swings + 2;
+
     /// <summary>Fills keys 0..swings+1 (first and last zero) for a shake; returns the key count.</summary>
-    public static int FillShake(ref Vector3[] keys, Random random, Vector3 strength, int swings, float randomness, bool fadeOut)
+    public static int FillShake(Vector3[] keys, Random random, Vector3 strength, int swings, float randomness, bool fadeOut)
     {
         int count = swings + 2;
-        Ensure(ref keys, count);
         keys[0] = Vector3.Zero;
         keys[count - 1] = Vector3.Zero;
 
@@ -31,6 +33,11 @@ internal static class ShakePattern
         int axes = (x ? 1 : 0) + (y ? 1 : 0) + (z ? 1 : 0);
         float spread = Math.Clamp(randomness, 0f, 180f) * (MathF.PI / 180f);
 
+        if (axes == 0)
+        {
+            Array.Clear(keys, 0, count);
+            return count;
+        }
         if (axes == 3)
         {
             Vector3 dir = RandomUnit(random);
@@ -42,16 +49,30 @@ internal static class ShakePattern
             return count;
         }
 
-        // One or two shaking axes: a direction in their plane (with one axis, its projection on it).
+        if (axes == 1)
+        {
+            // Side to side along the one axis; randomness tilts each swing out of line, which shortens it
+            // (and past 90 degrees may keep it on the same side).
+            Vector3 axis = x ? new Vector3(strength.X, 0, 0) : y ? new Vector3(0, strength.Y, 0) : new Vector3(0, 0, strength.Z);
+            float side = random.Next(2) == 0 ? 1f : -1f;
+            for (int i = 1; i <= swings; i++)
+            {
+                float tilt = (float)((random.NextDouble() * 2.0 - 1.0) * spread);
+                keys[i] = axis * (side * MathF.Cos(tilt) * Fade(i, swings, fadeOut));
+                side = -side;
+            }
+            return count;
+        }
+
+        // Two shaking axes: a direction in their plane, turned about the opposite way each swing.
         float angle = (float)(random.NextDouble() * 2.0 * Math.PI);
         for (int i = 1; i <= swings; i++)
         {
             float a = MathF.Cos(angle), b = MathF.Sin(angle);
-            Vector3 k = Vector3.Zero;
-            bool first = true;
-            if (x) { k.X = a * strength.X; first = false; }
-            if (y) { if (first) { k.Y = a * strength.Y; first = false; } else k.Y = b * strength.Y; }
-            if (z) { if (first) k.Z = a * strength.Z; else k.Z = b * strength.Z; }
+            Vector3 k;
+            if (!x) k = new Vector3(0f, a * strength.Y, b * strength.Z);
+            else if (!y) k = new Vector3(a * strength.X, 0f, b * strength.Z);
+            else k = new Vector3(a * strength.X, b * strength.Y, 0f);
             keys[i] = k * Fade(i, swings, fadeOut);
             angle += MathF.PI + (float)((random.NextDouble() * 2.0 - 1.0) * spread);
         }
@@ -59,10 +80,9 @@ internal static class ShakePattern
     }
 
     /// <summary>Fills the keys of a punch: out along the vector, back past the start by the elasticity, dying away.</summary>
-    public static int FillPunch(ref Vector3[] keys, Vector3 punch, int swings, float elasticity)
+    public static int FillPunch(Vector3[] keys, Vector3 punch, int swings, float elasticity)
     {
         int count = swings + 2;
-        Ensure(ref keys, count);
         keys[0] = Vector3.Zero;
         keys[count - 1] = Vector3.Zero;
         float back = Math.Clamp(elasticity, 0f, 1f);
@@ -105,10 +125,5 @@ internal static class ShakePattern
         axis = Vector3.Normalize(axis);
         float angle = (float)((random.NextDouble() * 2.0 - 1.0) * spread);
         return Vector3.Normalize(Vector3.Transform(opposite, Quaternion.CreateFromAxisAngle(axis, angle)));
-    }
-
-    private static void Ensure(ref Vector3[] keys, int count)
-    {
-        if (keys.Length < count) keys = new Vector3[Math.Max(count, keys.Length * 2)];
     }
 }

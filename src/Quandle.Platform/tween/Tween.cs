@@ -250,6 +250,10 @@ public abstract class Tween
             _delayElapsed = 0f;
             _delayDone = false;
         }
+        else
+        {
+            _delayDone = true;
+        }
         _playing = true;
     }
 

@@ -70,6 +70,9 @@ public sealed class TweenEngine : IFrameSystem
     /// <summary>True: every tween runs on unscaled frame time, as if each had <c>SetUpdate(true)</c>.</summary>
     public bool UseUnscaledTime { get; set; }
 
+    /// <summary>Shake keys and path geometry lent to running tweens.</summary>
+    internal TweenBufferPool Buffers { get; } = new();
+
     /// <summary>The source of the shakes' random pattern.</summary>
     internal Random Random { get; private set; } = new();
 
