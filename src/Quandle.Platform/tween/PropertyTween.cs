@@ -10,7 +10,7 @@ namespace Quandle.Platform.Tween;
 /// delay), so a tween queued behind another starts from wherever the first one left off.
 /// One class serves every kind, so any pooled tween can become any kind without allocating.
 /// </summary>
-public sealed class PropertyTween : Tween
+public sealed class PropertyTween : TweenBase
 {
     private TweenKind _kind;
     private TweenAxes _axes = TweenAxes.All;

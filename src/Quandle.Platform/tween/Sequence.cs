@@ -9,9 +9,9 @@ namespace Quandle.Platform.Tween;
 /// loop rewinds them; an incremental loop lets them take fresh start values where the last loop ended.
 /// Items go in before the sequence starts.
 /// </summary>
-public sealed class Sequence : Tween
+public sealed class Sequence : TweenBase
 {
-    private Tween?[] _tweens = new Tween?[8];
+    private TweenBase?[] _tweens = new TweenBase?[8];
     private Action?[] _callbacks = new Action?[8];
     private float[] _starts = new float[8];
     private float[] _ends = new float[8];
@@ -27,20 +27,20 @@ public sealed class Sequence : Tween
     public int ItemCount => _count;
 
     /// <summary>Places <paramref name="tween"/> at the end of the sequence.</summary>
-    public Sequence Append(Tween tween) => Place(Duration, tween);
+    public Sequence Append(TweenBase tween) => Place(Duration, tween);
 
     /// <summary>Places <paramref name="tween"/> at the start time of the item added last.</summary>
-    public Sequence Join(Tween tween) => Place(_lastStart, tween);
+    public Sequence Join(TweenBase tween) => Place(_lastStart, tween);
 
     /// <summary>Places <paramref name="tween"/> at <paramref name="time"/> seconds.</summary>
-    public Sequence Insert(float time, Tween tween)
+    public Sequence Insert(float time, TweenBase tween)
     {
         CheckTime(time, nameof(time));
         return Place(time, tween);
     }
 
     /// <summary>Places <paramref name="tween"/> at the start, moving everything else back by its span.</summary>
-    public Sequence Prepend(Tween tween)
+    public Sequence Prepend(TweenBase tween)
     {
         CheckTween(tween);
         Shift(tween.Delay + tween.FullDuration);
@@ -79,7 +79,7 @@ public sealed class Sequence : Tween
 
     // ----- building -----
 
-    private Sequence Place(float time, Tween tween)
+    private Sequence Place(float time, TweenBase tween)
     {
         CheckTween(tween);
         int i = NewItem();
@@ -105,14 +105,14 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    private void CheckTween(Tween tween)
+    private void CheckTween(TweenBase tween)
     {
         RequireEditable();
         ArgumentNullException.ThrowIfNull(tween);
         if (tween.State != TweenState.Active) throw new ArgumentException("the tween was killed", nameof(tween));
         if (tween.Owner != Owner) throw new ArgumentException("the tween belongs to another tween engine", nameof(tween));
         if (tween.Parent is not null) throw new ArgumentException("the tween is already in a sequence", nameof(tween));
-        for (Tween? p = this; p is not null; p = p.Parent)
+        for (TweenBase? p = this; p is not null; p = p.Parent)
             if (p == tween) throw new ArgumentException("a sequence cannot contain itself", nameof(tween));
         if (tween.IsStarted) throw new ArgumentException("the tween has already started; add tweens to a sequence as they are made", nameof(tween));
         if (tween.Loops < 0) throw new ArgumentException("a tween that loops forever cannot go in a sequence", nameof(tween));
@@ -255,7 +255,7 @@ public sealed class Sequence : Tween
     /// <summary>The tweens inside, for the engine's kill and recycling.</summary>
     internal int NestedCount => _count;
 
-    internal Tween? NestedAt(int index) => _tweens[index];
+    internal TweenBase? NestedAt(int index) => _tweens[index];
 
     internal override void ResetForPool()
     {

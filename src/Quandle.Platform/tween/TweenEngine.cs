@@ -23,7 +23,7 @@ public sealed class TweenEngine : IFrameSystem
     private static readonly ConditionalWeakTable<Engine, TweenEngine> s_byEngine = new();
 
     private readonly TweenPool _pool = new();
-    private Tween[] _active;
+    private TweenBase[] _active;
     private int _activeCount;
     private bool _needsCompact;
     private bool _updating;
@@ -34,7 +34,7 @@ public sealed class TweenEngine : IFrameSystem
     {
         Engine = engine;
         _pool.Reserve(DefaultTweenCapacity, DefaultSequenceCapacity);
-        _active = new Tween[DefaultTweenCapacity + DefaultSequenceCapacity];
+        _active = new TweenBase[DefaultTweenCapacity + DefaultSequenceCapacity];
         engine.AddSystem(FramePhase.Tweens, this);
     }
 
@@ -203,9 +203,24 @@ public sealed class TweenEngine : IFrameSystem
     public PropertyTween LocalPath(Node node, ReadOnlySpan<Vector3> waypoints, float duration, PathType type = PathType.Linear,
         int resolution = DefaultPathResolution) => PathTween(TweenKind.LocalPath, node, waypoints, duration, type, resolution);
 
-    /// <summary>The same as <see cref="LocalPath"/> in world positions.</summary>
+    /// <summary>The same as the span overload, for callers that hold the points in an array (script bindings).</summary>
+    public PropertyTween LocalPath(Node node, Vector3[] waypoints, float duration, PathType type = PathType.Linear,
+        int resolution = DefaultPathResolution)
+    {
+        ArgumentNullException.ThrowIfNull(waypoints);
+        return PathTween(TweenKind.LocalPath, node, waypoints, duration, type, resolution);
+    }
+
+    /// <summary>The same as <see cref="LocalPath(Node, ReadOnlySpan{Vector3}, float, PathType, int)"/> in world positions.</summary>
     public PropertyTween Path(Node node, ReadOnlySpan<Vector3> waypoints, float duration, PathType type = PathType.Linear,
         int resolution = DefaultPathResolution) => PathTween(TweenKind.Path, node, waypoints, duration, type, resolution);
+
+    public PropertyTween Path(Node node, Vector3[] waypoints, float duration, PathType type = PathType.Linear,
+        int resolution = DefaultPathResolution)
+    {
+        ArgumentNullException.ThrowIfNull(waypoints);
+        return PathTween(TweenKind.Path, node, waypoints, duration, type, resolution);
+    }
 
     /// <summary>
     /// Shakes the local position by up to <paramref name="strength"/> on each axis: <paramref name="vibrato"/>
@@ -347,7 +362,7 @@ public sealed class TweenEngine : IFrameSystem
     }
 
     /// <summary>Adds the top-level tweens filed under <paramref name="target"/> to <paramref name="results"/>; returns how many.</summary>
-    public int TweensOf(object? target, List<Tween> results)
+    public int TweensOf(object? target, List<TweenBase> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (target is null) return 0;
@@ -488,17 +503,17 @@ public sealed class TweenEngine : IFrameSystem
         SetTweensCapacity(tweens, sequences);
     }
 
-    private void AddActive(Tween t)
+    private void AddActive(TweenBase t)
     {
         if (_activeCount == _active.Length) Array.Resize(ref _active, Math.Max(16, _active.Length * 2));
         _active[_activeCount++] = t;
     }
 
     /// <summary>A tween just went into a sequence: the sequence drives it from now on.</summary>
-    internal void DetachNested(Tween tween) => _needsCompact = true;
+    internal void DetachNested(TweenBase tween) => _needsCompact = true;
 
     /// <summary>Ends a tween now: it stops, its kill call-back runs, and it goes back to the pool after this pass.</summary>
-    internal void KillTween(Tween tween)
+    internal void KillTween(TweenBase tween)
     {
         if (tween.State != TweenState.Active) return;
         tween.MarkKilled();
@@ -514,7 +529,7 @@ public sealed class TweenEngine : IFrameSystem
         }
     }
 
-    private static void KillNested(Tween tween)
+    private static void KillNested(TweenBase tween)
     {
         if (tween.State != TweenState.Active) return;
         tween.MarkKilled();
@@ -550,7 +565,7 @@ public sealed class TweenEngine : IFrameSystem
         _needsCompact = false;
     }
 
-    private void Recycle(Tween t)
+    private void Recycle(TweenBase t)
     {
         if (t is Sequence s)
         {

@@ -6,10 +6,10 @@ namespace Quandle.Platform.Tween;
 /// </summary>
 public readonly struct TweenHandle : IEquatable<TweenHandle>
 {
-    private readonly Tween? _tween;
+    private readonly TweenBase? _tween;
     private readonly int _generation;
 
-    internal TweenHandle(Tween tween)
+    internal TweenHandle(TweenBase tween)
     {
         _tween = tween;
         _generation = tween.Generation;
@@ -19,7 +19,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     public bool IsValid => _tween is not null && _tween.Generation == _generation && _tween.State == TweenState.Active;
 
     /// <summary>The tween while the handle is valid, otherwise null.</summary>
-    public Tween? Tween => IsValid ? _tween : null;
+    public TweenBase? Tween => IsValid ? _tween : null;
 
     public bool IsPlaying => IsValid && _tween!.IsPlaying;
 

@@ -72,7 +72,7 @@ internal sealed class TweenPool
         return s;
     }
 
-    public void Return(Tween tween)
+    public void Return(TweenBase tween)
     {
         if (tween is Sequence s)
         {

@@ -110,4 +110,19 @@ public sealed class PathTweenTests : TweenTestBase
         Advance(0.5f);
         Assert.Equal(new Vector3(10, 0, 0), node.LocalPosition);
     }
+
+    [Fact]
+    public void An_ease_curve_maps_elapsed_time_to_the_fraction_of_the_path()
+    {
+        var node = NewNode();
+        // Fast at the start, slow around 0.6, fast again at the end.
+        var curve = new EaseCurve(new EaseKey(0, 0, 2, 2), new EaseKey(0.6f, 0.6f, 0, 0), new EaseKey(1, 1, 2, 2));
+        Tweens.LocalPath(node, new[] { new Vector3(50, 0, 0), new Vector3(100, 0, 0) }, 1f).SetEase(curve);
+        Advance(0.25f);
+        Near(curve.Evaluate(0.25f) * 100f, node.LocalPosition.X);
+        Advance(0.25f);
+        Near(curve.Evaluate(0.5f) * 100f, node.LocalPosition.X);
+        Advance(0.5f);
+        Assert.Equal(new Vector3(100, 0, 0), node.LocalPosition);
+    }
 }

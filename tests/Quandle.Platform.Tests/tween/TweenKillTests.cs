@@ -67,7 +67,7 @@ public sealed class TweenKillTests : TweenTestBase
         t.Pause();
         Assert.True(Tweens.IsTweening(node));
         Assert.False(Tweens.IsTweening(node, playingOnly: true));
-        var found = new List<Quandle.Platform.Tween.Tween>();
+        var found = new List<TweenBase>();
         Assert.Equal(1, Tweens.TweensOf(node, found));
         Assert.Same(t, found[0]);
     }
@@ -125,7 +125,7 @@ public sealed class TweenKillTests : TweenTestBase
         var node = NewNode();
         var other = NewNode("other");
         int updates = 0;
-        Quandle.Platform.Tween.Tween? self = null;
+        TweenBase? self = null;
         self = Tweens.LocalMoveX(node, 10, 1f).OnUpdate(() =>
         {
             updates++;

@@ -290,4 +290,33 @@ public sealed class TweenTimelineTests : TweenTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => t.SetEase((Ease)99));
         Assert.Throws<ArgumentNullException>(() => Tweens.LocalMove(null!, Vector3.One, 1f));
     }
+
+    [Fact]
+    public void Tweens_advance_after_the_updates_and_before_the_after_updates_of_the_same_frame()
+    {
+        var node = NewNode();
+        var probe = node.AddComponent(new PhaseProbe(Tweens));
+        E.Step(0.1f);
+        Assert.Equal(new[] { "update x=0", "late x=10" }, probe.Journal);
+    }
+
+    private sealed class PhaseProbe : Quandle.Platform.Scene.Component
+    {
+        private readonly TweenEngine _tweens;
+
+        public PhaseProbe(TweenEngine tweens) => _tweens = tweens;
+
+        public List<string> Journal { get; } = new();
+
+        protected override void Update()
+        {
+            Journal.Add($"update x={Node.LocalPosition.X}");
+            _tweens.LocalMoveX(Node, 10, 0f);
+        }
+
+        protected override void LateUpdate()
+        {
+            Journal.Add($"late x={Node.LocalPosition.X}");
+        }
+    }
 }

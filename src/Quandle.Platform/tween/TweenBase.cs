@@ -11,7 +11,7 @@ namespace Quandle.Platform.Tween;
 /// Timeline: after the delay, loop i plays positions 0..<see cref="Duration"/>; a yoyo plays odd loops
 /// backward; the tween completes at the end of its last loop (never, with infinite loops).
 /// </summary>
-public abstract class Tween
+public abstract class TweenBase
 {
     /// <summary>Loop count meaning "forever".</summary>
     public const int InfiniteLoops = -1;
@@ -51,7 +51,7 @@ public abstract class Tween
     /// <summary>The node a node tween animates (checked for destruction every frame).</summary>
     private protected Node? Subject;
 
-    private protected Tween() { }
+    private protected TweenBase() { }
 
     // ----- state -----
 
@@ -106,7 +106,7 @@ public abstract class Tween
 
     // ----- settings -----
 
-    public Tween SetDelay(float seconds)
+    public TweenBase SetDelay(float seconds)
     {
         RequireTimingEditable();
         if (!(seconds >= 0f) || float.IsInfinity(seconds))
@@ -116,7 +116,7 @@ public abstract class Tween
     }
 
     /// <summary><paramref name="loops"/>: 1 plays once, -1 forever; 0 is taken as 1.</summary>
-    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
+    public TweenBase SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
         RequireTimingEditable();
         if (loops < InfiniteLoops) throw new ArgumentOutOfRangeException(nameof(loops), loops, "loops must be -1 (forever) or a count");
@@ -126,7 +126,7 @@ public abstract class Tween
         return this;
     }
 
-    public Tween SetEase(Ease ease)
+    public TweenBase SetEase(Ease ease)
     {
         RequireUsable();
         if (!Enum.IsDefined(ease)) throw new ArgumentOutOfRangeException(nameof(ease), (int)ease, "unknown ease code");
@@ -138,7 +138,7 @@ public abstract class Tween
     }
 
     /// <summary>With the overshoot of the back eases, the amplitude of the elastic ones or the flash count.</summary>
-    public Tween SetEase(Ease ease, float overshootOrAmplitude)
+    public TweenBase SetEase(Ease ease, float overshootOrAmplitude)
     {
         SetEase(ease);
         _easeOvershoot = overshootOrAmplitude;
@@ -146,7 +146,7 @@ public abstract class Tween
     }
 
     /// <summary>With the amplitude and period of the elastic eases (period in fractions of the duration).</summary>
-    public Tween SetEase(Ease ease, float overshootOrAmplitude, float period)
+    public TweenBase SetEase(Ease ease, float overshootOrAmplitude, float period)
     {
         SetEase(ease);
         _easeOvershoot = overshootOrAmplitude;
@@ -155,7 +155,7 @@ public abstract class Tween
     }
 
     /// <summary>Eases by a curve from elapsed fraction to progress; null goes back to the ease code.</summary>
-    public Tween SetEase(EaseCurve? curve)
+    public TweenBase SetEase(EaseCurve? curve)
     {
         RequireUsable();
         _easeCurve = curve;
@@ -163,7 +163,7 @@ public abstract class Tween
     }
 
     /// <summary>Files the tween under <paramref name="target"/>; a destroyed engine object ends it quietly.</summary>
-    public Tween SetTarget(object? target)
+    public TweenBase SetTarget(object? target)
     {
         RequireUsable();
         _target = target;
@@ -172,7 +172,7 @@ public abstract class Tween
     }
 
     /// <summary>With auto-kill off a completed tween stays, paused at its end, until killed.</summary>
-    public Tween SetAutoKill(bool autoKill)
+    public TweenBase SetAutoKill(bool autoKill)
     {
         RequireUsable();
         _autoKill = autoKill;
@@ -180,14 +180,14 @@ public abstract class Tween
     }
 
     /// <summary>True: the tween runs on unscaled frame time, unaffected by the engine's time scale.</summary>
-    public Tween SetUpdate(bool ignoreTimeScale)
+    public TweenBase SetUpdate(bool ignoreTimeScale)
     {
         RequireUsable();
         _ignoreTimeScale = ignoreTimeScale;
         return this;
     }
 
-    public Tween SetTimeScale(float scale)
+    public TweenBase SetTimeScale(float scale)
     {
         RequireUsable();
         if (!(scale >= 0f) || float.IsInfinity(scale)) throw new ArgumentOutOfRangeException(nameof(scale), scale, "a time scale must be finite and 0 or more");
@@ -196,19 +196,19 @@ public abstract class Tween
     }
 
     /// <summary>Once, when the delay has passed and the tween takes its start values.</summary>
-    public Tween OnStart(Action? callback) { RequireUsable(); _onStart = callback; return this; }
+    public TweenBase OnStart(Action? callback) { RequireUsable(); _onStart = callback; return this; }
 
     /// <summary>Every time the tween moves.</summary>
-    public Tween OnUpdate(Action? callback) { RequireUsable(); _onUpdate = callback; return this; }
+    public TweenBase OnUpdate(Action? callback) { RequireUsable(); _onUpdate = callback; return this; }
 
     /// <summary>At the end of every loop, the last one included.</summary>
-    public Tween OnStepComplete(Action? callback) { RequireUsable(); _onStepComplete = callback; return this; }
+    public TweenBase OnStepComplete(Action? callback) { RequireUsable(); _onStepComplete = callback; return this; }
 
     /// <summary>Once, when the last loop ends (never for a tween that is killed unfinished).</summary>
-    public Tween OnComplete(Action? callback) { RequireUsable(); _onComplete = callback; return this; }
+    public TweenBase OnComplete(Action? callback) { RequireUsable(); _onComplete = callback; return this; }
 
     /// <summary>Once, when the tween leaves the engine for any reason: completion, kill or a destroyed target.</summary>
-    public Tween OnKill(Action? callback) { RequireUsable(); _onKill = callback; return this; }
+    public TweenBase OnKill(Action? callback) { RequireUsable(); _onKill = callback; return this; }
 
     // ----- controls -----
 
