@@ -235,4 +235,41 @@ public sealed class SequenceTests : TweenTestBase
         Assert.Throws<InvalidOperationException>(() => s.Append(MoveX(node, 1, 1f)));
         Assert.Throws<ArgumentOutOfRangeException>(() => Tweens.CreateSequence().Insert(-1f, MoveX(node, 1, 1f)));
     }
+
+    [Fact]
+    public void A_kept_sequence_restarts_from_its_first_item_and_runs_its_call_backs_again()
+    {
+        var node = NewNode();
+        int begin = 0, completed = 0;
+        var s = Tweens.CreateSequence()
+            .AppendCallback(() => begin++)
+            .Append(MoveX(node, 10, 0.5f))
+            .Append(MoveY(node, 10, 0.5f));
+        s.SetAutoKill(false).OnComplete(() => completed++);
+        Advance(1.25f);
+        Assert.True(s.IsComplete);
+
+        s.Restart();
+        Assert.Equal(Vector3.Zero, node.LocalPosition);
+        Advance(0.75f);
+        Near(new Vector3(10, 5, 0), node.LocalPosition);
+        Advance(0.5f);
+        Assert.Equal((2, 2), (begin, completed));
+    }
+
+    [Fact]
+    public void A_looping_sequence_inside_a_sequence_plays_all_its_loops_in_its_span()
+    {
+        var node = NewNode();
+        int innerSteps = 0;
+        var inner = Tweens.CreateSequence().Append(MoveX(node, 10, 0.25f));
+        inner.SetLoops(3).OnStepComplete(() => innerSteps++);
+        var outer = Tweens.CreateSequence().Append(inner).Append(MoveY(node, 10, 0.5f));
+        Assert.Equal(1.25f, outer.Duration);
+        Advance(0.625f); // halfway through the inner's third loop
+        Near(new Vector3(5, 0, 0), node.LocalPosition);
+        Advance(0.625f);
+        Assert.Equal(new Vector3(10, 10, 0), node.LocalPosition);
+        Assert.Equal(3, innerSteps);
+    }
 }
