@@ -29,6 +29,13 @@ public static class ByteMap
         RecvByteMap = (byte[])(recvMap ?? throw new ArgumentNullException(nameof(recvMap))).Clone();
     }
 
+    /// <summary>Forgets both tables (tests start from no tables).</summary>
+    internal static void Clear()
+    {
+        SendByteMap = null;
+        RecvByteMap = null;
+    }
+
     public static byte GetEncodeChar(byte c) => Lookup(Table(SendByteMap, "send"), c, "send");
 
     public static byte GetDecodeChar(byte c) => Lookup(Table(RecvByteMap, "receive"), c, "receive");
