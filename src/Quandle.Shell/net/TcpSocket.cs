@@ -34,11 +34,8 @@ public sealed class TcpSocket : ISocket
         _deliverFrame = frame => _reader(SocketState.Message, frame);
     }
 
-    /// <summary>The address family of the current client, or null while there is none.</summary>
-    public AddressFamily? ClientFamily
-    {
-        get { lock (_sync) return _socket?.Client?.AddressFamily; }
-    }
+    /// <summary>The address family of the client that the last <see cref="Connect"/> made, if it made one.</summary>
+    public AddressFamily? ClientFamily { get; private set; }
 
     public bool IsConnected
     {
@@ -60,7 +57,9 @@ public sealed class TcpSocket : ISocket
         {
             if (address.Length == 0) throw new ArgumentException($"the host string '{host}' has no address");
             if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "the port is not in 0..65535");
+            ClientFamily = null;
             client = new TcpClient(HostString.Family(host)) { SendTimeout = TimeoutMs, ReceiveTimeout = TimeoutMs, NoDelay = true };
+            ClientFamily = client.Client.AddressFamily;
         }
         catch (Exception ex)
         {
