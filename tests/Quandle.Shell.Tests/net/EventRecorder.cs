@@ -30,6 +30,12 @@ internal sealed class EventRecorder
         Assert.Equal(state, got);
     }
 
+    /// <summary>Forgets what arrived so far.</summary>
+    public void Clear()
+    {
+        while (_events.TryTake(out _)) { }
+    }
+
     /// <summary>Nothing more arrives within a short while (for events that must not happen).</summary>
     public void ExpectQuiet(int milliseconds = 300)
     {

@@ -181,6 +181,7 @@ public sealed class TcpSocketTests : IDisposable
     {
         ConnectToPeer();
         _socket.Close();
+        _events.Clear();
         _peer.SendPieces(Frame(4));
         _peer.CloseClient();
         _events.ExpectQuiet(); // the pending read ends, but the connection was closed here
