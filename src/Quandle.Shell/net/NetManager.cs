@@ -58,7 +58,9 @@ public sealed class NetManager : Manager
         _port = port;
         bool wantWebSocket = host.StartsWith("ws://", StringComparison.Ordinal) || host.StartsWith("wss://", StringComparison.Ordinal);
         if (wantWebSocket ? _socket is WebSocket : _socket is TcpSocket) return;
-        // The previous transport is not closed: its events still feed the same queue.
+        // The replaced transport is closed: left open, its connection would live on unseen and its
+        // events would reach the scripts as if they were the new connection's.
+        _socket?.Close();
         _socket = wantWebSocket ? new WebSocket(OnSocketEvent) : new TcpSocket(OnSocketEvent);
     }
 

@@ -47,6 +47,15 @@ internal sealed class LoopbackPeer : IDisposable
         return bytes;
     }
 
+    /// <summary>True when the transport closed its side: the next read ends the stream.</summary>
+    public bool SeesEndOfStream()
+    {
+        var stream = _client!.GetStream();
+        stream.ReadTimeout = 15000;
+        try { return stream.Read(new byte[1]) == 0; }
+        catch (IOException) { return true; } // a reset is an end too
+    }
+
     public void CloseClient() => _client?.Dispose();
 
     public void Dispose()
