@@ -9,7 +9,7 @@ public sealed class DemoServerFixture : IDisposable
 
     public DemoServerFixture()
     {
-        var options = new ServerOptions { TcpPort = 0, HttpPort = 0, DataDir = _dir, BetMs = 700, ResultMs = 1500, Seed = 42, Quiet = false };
+        var options = new ServerOptions { TcpPort = 0, HttpPort = 0, DataDir = _dir, BetMs = 1500, ResultMs = 1500, Seed = 42, Quiet = false };
         Log = new StringWriter();
         Server = new Quandle.DemoServer.DemoServer(options, TextWriter.Synchronized(Log));
         Server.StartAsync().GetAwaiter().GetResult();
