@@ -11,11 +11,16 @@ public static class ArchiveEntryWriter
 {
     private const int CopyBufferSize = 64 * 1024;
 
+    // Entries are marked as made on Unix with plain modes, as Info-ZIP marks them: with a DOS host,
+    // Info-ZIP's unzip translates the names from the DOS code page and garbles every non-ASCII name.
+    private const int FileAttributes = unchecked((int)(0x81A4u << 16));                 // regular file, rw-r--r--
+    private const int DirectoryAttributes = unchecked((int)(0x41EDu << 16)) | 0x10;     // directory, rwxr-xr-x, DOS folder bit
+
     public static void WriteDirectory(ZipOutputStream zip, string name)
     {
         string entryName = name.EndsWith('/') ? name : name + "/";
         CheckName(entryName, isDirectory: true);
-        zip.PutNextEntry(new ZipEntry(entryName) { DateTime = DateTime.Now, Size = 0 });
+        zip.PutNextEntry(NewEntry(entryName, 0, DirectoryAttributes));
         zip.CloseEntry();
     }
 
@@ -23,7 +28,7 @@ public static class ArchiveEntryWriter
     {
         CheckName(name, isDirectory: false);
         using var source = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        zip.PutNextEntry(new ZipEntry(name) { DateTime = DateTime.Now, Size = source.Length });
+        zip.PutNextEntry(NewEntry(name, source.Length, FileAttributes));
         byte[] buffer = new byte[(int)Math.Min(CopyBufferSize, Math.Max(1, source.Length))];
         long copied = 0;
         int read;
@@ -40,10 +45,18 @@ public static class ArchiveEntryWriter
     public static void WriteBytes(ZipOutputStream zip, string name, ReadOnlySpan<byte> data)
     {
         CheckName(name, isDirectory: false);
-        zip.PutNextEntry(new ZipEntry(name) { DateTime = DateTime.Now, Size = data.Length });
+        zip.PutNextEntry(NewEntry(name, data.Length, FileAttributes));
         zip.Write(data);
         zip.CloseEntry();
     }
+
+    private static ZipEntry NewEntry(string name, long size, int attributes) => new(name)
+    {
+        DateTime = DateTime.Now,
+        Size = size,
+        HostSystem = (int)HostSystemID.Unix,
+        ExternalFileAttributes = attributes,
+    };
 
     private static void CheckName(string name, bool isDirectory)
     {

@@ -34,7 +34,7 @@ public sealed class ArchiveUnpackJob
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            XDebug.LogError("FileUtility.Decompress: cannot delete the unpacked archive '" + ArchivePath + "': " + ex.Message);
+            XDebug.LogError("ArchiveUnpackJob: cannot delete the unpacked archive '" + ArchivePath + "': " + ex.Message);
         }
     }
 }
