@@ -116,6 +116,8 @@ public static class PasswordArchiveReader
         try
         {
             stream = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+            // The zip library reads an empty file as an archive with no entries; an empty download is no archive.
+            if (stream.Length == 0) throw new ZipException("the file is empty");
             var zip = new ZipFile(stream, leaveOpen: false, StringCodec.FromEncoding(Encoding.UTF8)) { Password = password };
             return zip;
         }

@@ -26,7 +26,8 @@ public sealed class StagedArchive : IDisposable
     /// Moves the staged content into target, replacing files of the same name and leaving other files
     /// alone. A file that would replace a folder, or a folder a file, is refused before anything moves.
     /// </summary>
-    public void MoveInto(string target)
+    /// <param name="placed">Called after each entry is in place, in placement order (a journal can follow it).</param>
+    public void MoveInto(string target, Action<ArchiveEntryPlan>? placed = null)
     {
         string targetRoot = Path.GetFullPath(target);
         Directory.CreateDirectory(targetRoot);
@@ -36,11 +37,11 @@ public sealed class StagedArchive : IDisposable
         CheckConflicts(targetRoot, destinations);
 
         for (int i = 0; i < Entries.Count; i++)
-            if (Entries[i].IsDirectory) CreateDirectory(Entries[i], destinations[i]);
+            if (Entries[i].IsDirectory) { CreateDirectory(Entries[i], destinations[i]); placed?.Invoke(Entries[i]); }
         for (int i = 0; i < Entries.Count; i++)
-            if (!Entries[i].IsDirectory && !Entries[i].IsAtRoot) MoveFile(Entries[i], destinations[i]);
+            if (!Entries[i].IsDirectory && !Entries[i].IsAtRoot) { MoveFile(Entries[i], destinations[i]); placed?.Invoke(Entries[i]); }
         for (int i = 0; i < Entries.Count; i++)
-            if (Entries[i].IsAtRoot) MoveFile(Entries[i], destinations[i]);
+            if (Entries[i].IsAtRoot) { MoveFile(Entries[i], destinations[i]); placed?.Invoke(Entries[i]); }
     }
 
     public void Dispose()
