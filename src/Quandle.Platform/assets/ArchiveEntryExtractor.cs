@@ -1,3 +1,4 @@
+using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 
@@ -18,78 +19,52 @@ public sealed class ArchiveEntryExtractor
 
     public void Extract(ZipFile zip, string archivePath, ArchiveEntryPlan plan, string destination)
     {
-        ZipEntry entry = zip[plan.Index];
-        Stream input;
         try
         {
-            input = zip.GetInputStream(entry);
+            Copy(zip, archivePath, plan, destination);
         }
-        catch (ZipException ex)
+        catch (ArchiveException)
         {
-            throw new ArchiveException(archivePath, plan.ArchiveName, ReadFailure(ex), ex);
+            throw;
         }
-
-        using (input)
-        using (var output = OpenDestination(archivePath, plan, destination))
+        catch (SharpZipBaseException ex) when (ex.Message.Contains("password", StringComparison.OrdinalIgnoreCase))
         {
-            _crc.Reset();
-            long written = 0;
-            while (true)
-            {
-                int read;
-                try
-                {
-                    read = input.Read(_buffer, 0, _buffer.Length);
-                }
-                catch (Exception ex) when (ex is ZipException or ICSharpCode.SharpZipLib.SharpZipBaseException or EndOfStreamException)
-                {
-                    throw new ArchiveException(archivePath, plan.ArchiveName, "the entry is damaged or the password is wrong: " + ex.Message, ex);
-                }
-                if (read <= 0) break;
-
-                written += read;
-                if (written > plan.Size)
-                    throw new ArchiveException(archivePath, plan.ArchiveName,
-                        $"the entry is damaged: it holds more than the {plan.Size} bytes its header declares");
-                _crc.Update(new ArraySegment<byte>(_buffer, 0, read));
-                Write(output, archivePath, plan, destination, read);
-            }
-
-            if (written != plan.Size)
-                throw new ArchiveException(archivePath, plan.ArchiveName,
-                    $"the entry is damaged: it holds {written} bytes, its header declares {plan.Size}");
-            if (entry.HasCrc && (_crc.Value & 0xFFFFFFFFL) != (entry.Crc & 0xFFFFFFFFL))
-                throw new ArchiveException(archivePath, plan.ArchiveName,
-                    entry.IsCrypted ? "the entry is damaged or the password is wrong (CRC mismatch)" : "the entry is damaged (CRC mismatch)");
+            throw new ArchiveException(archivePath, plan.ArchiveName, "wrong password (the entry's password check failed)", ex);
         }
-    }
-
-    private static string ReadFailure(ZipException ex) =>
-        ex.Message.Contains("password", StringComparison.OrdinalIgnoreCase)
-            ? "wrong password (the entry's password check failed)"
-            : "the entry cannot be read: " + ex.Message;
-
-    private static FileStream OpenDestination(string archivePath, ArchiveEntryPlan plan, string destination)
-    {
-        try
+        catch (Exception ex) when (ex is SharpZipBaseException or EndOfStreamException or InvalidDataException)
         {
-            return new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+            throw new ArchiveException(archivePath, plan.ArchiveName, "the entry is damaged or the password is wrong: " + ex.Message, ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ArchiveException(archivePath, plan.ArchiveName, $"cannot create '{destination}': {ex.Message}", ex);
+            throw new ArchiveException(archivePath, plan.ArchiveName, $"cannot unpack to '{destination}': {ex.Message}", ex);
         }
     }
 
-    private void Write(FileStream output, string archivePath, ArchiveEntryPlan plan, string destination, int count)
+    private void Copy(ZipFile zip, string archivePath, ArchiveEntryPlan plan, string destination)
     {
-        try
+        ZipEntry entry = zip[plan.Index];
+        using Stream input = zip.GetInputStream(entry);
+        // Unbuffered: the copy buffer is already large, and a write error surfaces at the write.
+        using var output = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        _crc.Reset();
+        long written = 0;
+        int read;
+        while ((read = input.Read(_buffer, 0, _buffer.Length)) > 0)
         {
-            output.Write(_buffer, 0, count);
+            written += read;
+            if (written > plan.Size)
+                throw new ArchiveException(archivePath, plan.ArchiveName,
+                    $"the entry is damaged: it holds more than the {plan.Size} bytes its header declares");
+            _crc.Update(new ArraySegment<byte>(_buffer, 0, read));
+            output.Write(_buffer, 0, read);
         }
-        catch (IOException ex)
-        {
-            throw new ArchiveException(archivePath, plan.ArchiveName, $"cannot write '{destination}': {ex.Message}", ex);
-        }
+
+        if (written != plan.Size)
+            throw new ArchiveException(archivePath, plan.ArchiveName,
+                $"the entry is damaged: it holds {written} bytes, its header declares {plan.Size}");
+        if (entry.HasCrc && (_crc.Value & 0xFFFFFFFFL) != (entry.Crc & 0xFFFFFFFFL))
+            throw new ArchiveException(archivePath, plan.ArchiveName,
+                entry.IsCrypted ? "the entry is damaged or the password is wrong (CRC mismatch)" : "the entry is damaged (CRC mismatch)");
     }
 }

@@ -13,6 +13,7 @@ public sealed class DamagedArchiveTests
     {
         { "wrong password", "password" },
         { "flipped byte in an entry's data", "entry 'res/res.ass'" },
+        { "flipped byte in stored data", "entry 'res/res.ass': the entry is damaged or the password is wrong (CRC mismatch)" },
         { "truncated to half", "not a readable zip archive" },
         { "central directory cut off", "not a readable zip archive" },
         { "not a zip at all", "not a readable zip archive" },
@@ -29,7 +30,9 @@ public sealed class DamagedArchiveTests
         string source = temp.Write("source", GameTree.Files(extraFiles: 30));
         string archive = temp["data_v3_hotfix.data"];
         string key = damage == "wrong password" ? "0123456789abcdef" : ConstMap.SecretKey;
-        InfoZip.Ok(source, "zip", "-r", "-q", "-9", "-P", key, archive, ".");
+        // Stored entries have no deflate checks of their own: only the CRC can catch a changed byte.
+        string level = damage.Contains("stored", StringComparison.Ordinal) ? "-0" : "-9";
+        InfoZip.Ok(source, "zip", "-r", "-q", level, "-P", key, archive, ".");
         Damage(archive, damage);
         string target = temp.Write("install",
         [
@@ -57,6 +60,7 @@ public sealed class DamagedArchiveTests
             case "wrong password":
                 return;
             case "flipped byte in an entry's data":
+            case "flipped byte in stored data":
                 // The barely compressible bundle is most of the archive; its data spans the middle.
                 int middle = IndexOfName(bytes, "res/res.ass") + 200_000 / 2;
                 bytes[middle] ^= 0x5A;
