@@ -31,9 +31,9 @@ public sealed class ArchiveEntryExtractor
         {
             throw new ArchiveException(archivePath, plan.ArchiveName, "wrong password (the entry's password check failed)", ex);
         }
-        catch (Exception ex) when (ex is SharpZipBaseException or EndOfStreamException or InvalidDataException)
+        catch (SharpZipBaseException ex)
         {
-            throw new ArchiveException(archivePath, plan.ArchiveName, "the entry is damaged or the password is wrong: " + ex.Message, ex);
+            throw new ArchiveException(archivePath, plan.ArchiveName, "the entry cannot be read: " + ex.Message, ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -50,7 +50,7 @@ public sealed class ArchiveEntryExtractor
         _crc.Reset();
         long written = 0;
         int read;
-        while ((read = input.Read(_buffer, 0, _buffer.Length)) > 0)
+        while ((read = ReadDecoded(input, archivePath, plan)) > 0)
         {
             written += read;
             if (written > plan.Size)
@@ -66,5 +66,21 @@ public sealed class ArchiveEntryExtractor
         if (entry.HasCrc && (_crc.Value & 0xFFFFFFFFL) != (entry.Crc & 0xFFFFFFFFL))
             throw new ArchiveException(archivePath, plan.ArchiveName,
                 entry.IsCrypted ? "the entry is damaged or the password is wrong (CRC mismatch)" : "the entry is damaged (CRC mismatch)");
+    }
+
+    /// <summary>
+    /// One chunk of decoded data. Garbage fed to the inflater (a damaged entry, or a wrong password that
+    /// passed the one-byte check) can fail in any way, index errors included; all of it means damage.
+    /// </summary>
+    private int ReadDecoded(Stream input, string archivePath, ArchiveEntryPlan plan)
+    {
+        try
+        {
+            return input.Read(_buffer, 0, _buffer.Length);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new ArchiveException(archivePath, plan.ArchiveName, "the entry is damaged or the password is wrong: " + ex.Message, ex);
+        }
     }
 }
