@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Framework;
@@ -88,9 +87,7 @@ public static class XNetwork
     public static string BytesToString(byte[]? buffer)
     {
         if (buffer is null || buffer.Length == 0) return string.Empty;
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(buffer);
-        return Convert.ToBase64String(output.ToArray());
+        return Convert.ToBase64String(ZipFileUtility.CompressBytes(buffer));
     }
 
     /// <summary>POST of the form to the URL with a 10 s time-out; <paramref name="func"/> runs once on the main thread.</summary>
