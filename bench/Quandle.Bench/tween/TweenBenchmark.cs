@@ -12,9 +12,9 @@ namespace Quandle.Bench.Tween;
 /// the engine's update is timed against the same moves written straight to the nodes (the reference,
 /// measured in the same run), and against a tenth of a 60 fps frame. Allocations are counted over
 /// steady frames, both with the tweens just running and with hundreds finishing and being replaced
-/// every frame. Exit code 1 when steady frames allocate.
+/// every frame; a line starting "FAIL" says the pool did not hold.
 /// </summary>
-public static class TweenBench
+public static class TweenBenchmark
 {
     private const int NodeCount = 10_000;
     private const int WarmFrames = 120;
@@ -22,7 +22,7 @@ public static class TweenBench
     private const float FrameTime = 1f / 60f;
     private const double BudgetMs = 1000.0 / 60.0 * 0.1;
 
-    public static int Run(string[] args)
+    public static void Run()
     {
         EngineLog.StderrEnabled = false;
         string folder = Directory.CreateTempSubdirectory("quandle-bench-").FullName;
@@ -60,8 +60,8 @@ public static class TweenBench
             Console.WriteLine($"tween.churn: 200 tweens replaced per frame over the running ones: {churnMs:F3} ms/frame; ratio to running only {churnMs / tweenMs:F2}");
             Console.WriteLine($"tween.alloc: {tweenBytes / (double)MeasuredFrames:F1} B/frame running, {churnBytes / (double)MeasuredFrames:F1} B/frame with churn; " +
                               $"{tweens.TweensCreated} tween objects for a capacity of {tweens.TweenCapacity}");
+            if (tweenBytes != 0 || churnBytes != 0) Console.WriteLine("FAIL tween.alloc: steady frames allocated");
             engine.Shutdown();
-            return tweenBytes == 0 && churnBytes == 0 ? 0 : 1;
         }
         finally
         {
