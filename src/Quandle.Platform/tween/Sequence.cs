@@ -89,7 +89,7 @@ public sealed class Sequence : TweenBase
         _lastStart = time;
         if (_ends[i] > Duration) Duration = _ends[i];
         tween.AttachTo(this);
-        Owner.DetachNested(tween);
+        Owner.DetachNested();
         return this;
     }
 

@@ -306,8 +306,6 @@ public abstract class TweenBase
 
     // ----- the engine's side -----
 
-    internal bool IgnoreTimeScaleForEngine => _ignoreTimeScale;
-
     /// <summary>The animated node or the target was destroyed.</summary>
     internal bool IsTargetGone => (Subject is not null && Subject.IsDestroyed) || (_targetObject is not null && _targetObject.IsDestroyed);
 

@@ -137,7 +137,7 @@ public sealed class TweenEngine : IFrameSystem
                     KillTween(t);
                     continue;
                 }
-                float dt = UseUnscaledTime || t.IgnoreTimeScaleForEngine ? unscaledDeltaTime : deltaTime;
+                float dt = UseUnscaledTime || t.IgnoresTimeScale ? unscaledDeltaTime : deltaTime;
                 try
                 {
                     t.Advance(dt * TimeScale);
@@ -510,7 +510,7 @@ public sealed class TweenEngine : IFrameSystem
     }
 
     /// <summary>A tween just went into a sequence: the sequence drives it from now on.</summary>
-    internal void DetachNested(TweenBase tween) => _needsCompact = true;
+    internal void DetachNested() => _needsCompact = true;
 
     /// <summary>Ends a tween now: it stops, its kill call-back runs, and it goes back to the pool after this pass.</summary>
     internal void KillTween(TweenBase tween)
