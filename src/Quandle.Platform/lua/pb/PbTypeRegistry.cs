@@ -24,15 +24,30 @@ public sealed class PbTypeRegistry
 
     public PbLoadResult Load(byte[] data, int offset, int length)
     {
-        FileDescriptorSet set;
+        var set = new FileDescriptorSet();
         var input = new CodedInputStream(data, offset, length);
+        long entryStart = offset;
         try
         {
-            set = FileDescriptorSet.Parser.ParseFrom(input);
+            // The set is read file by file, so that a failure can name the position of the file entry at fault.
+            while (true)
+            {
+                entryStart = input.Position;
+                uint tag = input.ReadTag();
+                if (tag == 0) break;
+                if (tag != FileEntryTag)
+                {
+                    input.SkipLastField();
+                    continue;
+                }
+                var file = new FileDescriptorProto();
+                input.ReadMessage(file);
+                set.File.Add(file);
+            }
         }
         catch (InvalidProtocolBufferException e)
         {
-            return PbLoadResult.Failure((int)input.Position - offset, "invalid descriptor set: " + e.Message);
+            return PbLoadResult.Failure((int)(entryStart - offset), "invalid descriptor set: " + e.Message);
         }
 
         PbSchema schema;
@@ -48,6 +63,8 @@ public sealed class PbTypeRegistry
         Commit(schema);
         return PbLoadResult.Success(length);
     }
+
+    private static readonly uint FileEntryTag = WireFormat.MakeTag(FileDescriptorSet.FileFieldNumber, WireFormat.WireType.LengthDelimited);
 
     /// <summary>Finds a type by the name a script gives: ".pkg.Name" or "pkg.Name".</summary>
     public PbType? Find(string name) => _byName.GetValueOrDefault(name);
