@@ -6,7 +6,7 @@ namespace Quandle.Platform.Tests.Lua.Pb;
 /// A script table as plain .NET values, for driving the codecs without a VM: keys are strings, longs or bools;
 /// values are bool, long, double, string (valid UTF-8) or byte[], and nested tables.
 /// </summary>
-internal sealed class PbTable : Dictionary<object, object?>
+public sealed class PbTable : Dictionary<object, object?>
 {
     /// <summary>The type whose defaults the decoder gave this table as metatable, if any.</summary>
     public string? DefaultsMetatableOf { get; set; }
