@@ -305,7 +305,7 @@ public sealed class PbDecoder
                 sink.PushNumber(value.Number);
                 break;
             default:
-                PushRaw(field.Type, target, new Raw(value.Integer, 0, 0, 0), sink);
+                PushRaw(field.Type, target, new Raw(value.Integer, 0, 0, 0), sink, hooks: false);
                 break;
         }
     }
@@ -342,7 +342,7 @@ public sealed class PbDecoder
         }
     }
 
-    private void PushRaw(PbFieldType type, PbType? target, Raw raw, IPbValueSink sink)
+    private void PushRaw(PbFieldType type, PbType? target, Raw raw, IPbValueSink sink, bool hooks = true)
     {
         switch (type)
         {
@@ -360,7 +360,7 @@ public sealed class PbDecoder
                 var name = _options.EnumAsName ? (target as PbEnumType)?.NameOf(unchecked((int)raw.Integer)) : null;
                 if (name is not null) sink.PushBytes(name.Utf8);
                 else sink.PushInteger(raw.Integer);
-                if (_options.DecodeHooks && target is not null) sink.ApplyDecodeHook(target);
+                if (hooks && _options.DecodeHooks && target is not null) sink.ApplyDecodeHook(target);
                 break;
             }
             case PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64:
