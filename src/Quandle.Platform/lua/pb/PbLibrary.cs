@@ -52,7 +52,7 @@ public static unsafe class PbLibrary
             var data = LuaArgs.CheckBytes(lua, 1).ToArray();
             return PushLoadResult(lua, Context(lua).Registry.Load(data));
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     /// <summary>pb.loadfile(path): as pb.load with the file's bytes; a file that cannot be read is an error.</summary>
@@ -74,7 +74,7 @@ public static unsafe class PbLibrary
             }
             return PushLoadResult(lua, Context(lua).Registry.Load(data));
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     private static int PushLoadResult(LuaState lua, PbLoadResult result)
@@ -110,7 +110,7 @@ public static unsafe class PbLibrary
             }
             return 1;
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     /// <summary>pb.decode(type[, bytes[, table]]) -> table (or what the type's decode hook made of it).</summary>
@@ -143,7 +143,7 @@ public static unsafe class PbLibrary
             }
             return 1;
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     /// <summary>pb.clear() removes every type; pb.clear(type) removes one.</summary>
@@ -166,7 +166,7 @@ public static unsafe class PbLibrary
             context.RefreshCaches(lua, StateIndex);
             return 0;
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     /// <summary>pb.types() -> iterator of name, basename, kind over the types loaded when it was called.</summary>
@@ -188,7 +188,7 @@ public static unsafe class PbLibrary
             lua.PushCFunction(&TypesStep, 3);
             return 1;
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -211,7 +211,7 @@ public static unsafe class PbLibrary
                 return PushTypeInfo(lua, type);
             }
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     /// <summary>pb.type(name) -> full name, basename, "message" | "enum" | "map"; nothing when there is no such type.</summary>
@@ -225,7 +225,7 @@ public static unsafe class PbLibrary
             var type = FindType(lua, Context(lua), 1);
             return type is null ? 0 : PushTypeInfo(lua, type);
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     private static int PushTypeInfo(LuaState lua, PbType type)
@@ -253,7 +253,7 @@ public static unsafe class PbLibrary
             lua.PushCFunction(&FieldsStep, 3);
             return 1;
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -270,7 +270,7 @@ public static unsafe class PbLibrary
             lua.Replace(UpvalueIndex(3));
             return PushFieldInfo(lua, context, type.Fields[(int)index]);
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     /// <summary>pb.field(type, name | number) -> name, number, type, default, label[, oneof name, oneof index].</summary>
@@ -297,7 +297,7 @@ public static unsafe class PbLibrary
             }
             return field is null ? 0 : PushFieldInfo(lua, context, field);
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     private static int PushFieldInfo(LuaState lua, PbLuaContext context, PbField field)
@@ -336,7 +336,7 @@ public static unsafe class PbLibrary
             lua.PushInteger(found.Value);
             return 1;
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     /// <summary>
@@ -374,7 +374,7 @@ public static unsafe class PbLibrary
             }
             return 1;
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     /// <summary>pb.hook(type[, function | nil]) -> the previous decode hook (hooks run while "enable_hooks" is set).</summary>
@@ -382,7 +382,7 @@ public static unsafe class PbLibrary
     private static int Hook(nint L)
     {
         try { return SwapHook(new LuaState(L), PbLuaSlots.DecodeHooks, "pb.hook"); }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     /// <summary>pb.encode_hook(type[, function | nil]) -> the previous encode hook (run while "enable_enchooks" is set).</summary>
@@ -390,7 +390,7 @@ public static unsafe class PbLibrary
     private static int EncodeHook(nint L)
     {
         try { return SwapHook(new LuaState(L), PbLuaSlots.EncodeHooks, "pb.encode_hook"); }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     private static int SwapHook(LuaState lua, int slot, string function)
@@ -423,8 +423,11 @@ public static unsafe class PbLibrary
                 throw new LuaException($"pb.option: unknown option '{name}'");
             return 0;
         }
-        catch (Exception e) { return LuaError.Raise(L, e); }
+        catch (Exception e) { return Fail(L, e); }
     }
+
+    /// <summary>Raises a failure in the script; schema and codec failures carry their own message as it is.</summary>
+    private static int Fail(nint L, Exception e) => LuaError.Raise(L, e is PbException ? e.Message : LuaError.MessageOf(e));
 
     private static PbMessageType CheckMessage(LuaState lua, PbLuaContext context, int arg, string function)
     {
