@@ -38,9 +38,22 @@ public static unsafe class PbLibrary
         ], sharedUpvalues: 2);
     }
 
-    private static PbLuaContext Context(LuaState lua) =>
-        LuaUserdata.Target(lua.ToUserdata(ContextIndex)) as PbLuaContext
-        ?? throw new LuaException("pb: the library state is gone");
+    /// <summary>The library's context, for the module functions (which also share the state table).</summary>
+    private static PbLuaContext Context(LuaState lua)
+    {
+        // Raw table access on anything but a table would crash the VM, so the upvalue is checked.
+        if (lua.TypeOf(StateIndex) != LuaType.Table) throw new LuaException("pb: the library state is gone");
+        return ContextOnly(lua);
+    }
+
+    /// <summary>The library's context, for the iterators (whose second upvalue is their own).</summary>
+    private static PbLuaContext ContextOnly(LuaState lua)
+    {
+        if (lua.TypeOf(ContextIndex) != LuaType.Userdata
+            || LuaUserdata.Target(lua.ToUserdata(ContextIndex)) is not PbLuaContext context)
+            throw new LuaException("pb: the library state is gone");
+        return context;
+    }
 
     /// <summary>pb.load(bytes) -> true, length | false, position, message. A failed load registers nothing.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -197,7 +210,8 @@ public static unsafe class PbLibrary
         try
         {
             var lua = new LuaState(L);
-            var context = Context(lua);
+            var context = ContextOnly(lua);
+            if (lua.TypeOf(UpvalueIndex(2)) != LuaType.Table) return 0;
             long index = lua.ToInteger(UpvalueIndex(3));
             while (true)
             {
@@ -262,7 +276,7 @@ public static unsafe class PbLibrary
         try
         {
             var lua = new LuaState(L);
-            var context = Context(lua);
+            var context = ContextOnly(lua);
             if (FindType(lua, context, UpvalueIndex(2)) is not PbMessageType type) return 0;
             long index = lua.ToInteger(UpvalueIndex(3));
             if (index >= type.Fields.Count) return 0;

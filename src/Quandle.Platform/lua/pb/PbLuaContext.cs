@@ -52,16 +52,28 @@ internal sealed class PbLuaContext
     public void PushDefaultsMetatable(LuaState lua, int stateTable, PbMessageType type, IPbValueSink sink)
     {
         if (PushSlotEntry(lua, stateTable, PbLuaSlots.Metatables, type, LuaType.Table)) return;
+        PbLuaStack.Reserve(lua, 4);
         lua.NewTable(0, 1);
         PushDefaultsTable(lua, stateTable, type, sink);
         lua.RawSetField(-2, "__index");
         StoreSlotEntry(lua, stateTable, PbLuaSlots.Metatables, type);
     }
 
+    /// <summary>Pushes state[slot], making it anew should it not be a table (raw table access needs one).</summary>
+    private static void PushSlot(LuaState lua, int stateTable, int slot)
+    {
+        PbLuaStack.Reserve(lua, 4);
+        if (lua.RawGetInteger(stateTable, slot) == LuaType.Table) return;
+        lua.Pop(1);
+        lua.NewTable();
+        lua.PushValue(-1);
+        lua.RawSetInteger(stateTable, slot);
+    }
+
     /// <summary>state[slot][type name] = the value on top (which stays).</summary>
     public static void StoreSlotEntry(LuaState lua, int stateTable, int slot, PbType type)
     {
-        lua.RawGetInteger(stateTable, slot);
+        PushSlot(lua, stateTable, slot);
         lua.PushBytes(type.FullName.Utf8);
         lua.PushValue(-3);
         lua.RawSet(-3);
@@ -71,7 +83,7 @@ internal sealed class PbLuaContext
     /// <summary>Pushes state[slot][type name] when it is of the expected kind; false (nothing pushed) otherwise.</summary>
     public static bool PushSlotEntry(LuaState lua, int stateTable, int slot, PbType type, LuaType expected)
     {
-        lua.RawGetInteger(stateTable, slot);
+        PushSlot(lua, stateTable, slot);
         lua.PushBytes(type.FullName.Utf8);
         var found = lua.RawGet(-2);
         lua.Remove(-2);

@@ -9,6 +9,7 @@ internal static unsafe class PbLuaHooks
     /// <summary>Pushes the hook of <paramref name="type"/> from a hook slot; false (nothing pushed) when none is set.</summary>
     public static bool PushHook(LuaState lua, int stateTable, int slot, PbType type)
     {
+        PbLuaStack.Reserve(lua, 4);
         if (lua.RawGetInteger(stateTable, slot) != LuaType.Table)
         {
             lua.Pop(1);
@@ -28,6 +29,7 @@ internal static unsafe class PbLuaHooks
     /// </summary>
     public static void CallOnTop(LuaState lua, PbType type, string what)
     {
+        PbLuaStack.Reserve(lua, 4);
         lua.PushValue(-2);
         lua.PushBytes(type.FullName.Utf8);
         int status = lua_pcallk(lua, 2, 1, 0, 0, 0);

@@ -20,7 +20,7 @@ internal sealed class PbLuaSink : IPbValueSink
 
     public void PushTable(int listSize, int fieldCount)
     {
-        _lua.CheckStack(8);
+        PbLuaStack.Reserve(_lua, 8);
         _lua.NewTable(listSize, fieldCount);
     }
 
@@ -48,6 +48,7 @@ internal sealed class PbLuaSink : IPbValueSink
 
     public void PushFieldTable(PbName name)
     {
+        PbLuaStack.Reserve(_lua, 8);
         _lua.PushBytes(name.Utf8);
         if (_lua.RawGet(-2) == LuaType.Table) return;
         _lua.Pop(1);
@@ -77,6 +78,7 @@ internal sealed class PbLuaSink : IPbValueSink
     {
         if (!_context.PushCustomDefaults(_lua, _stateTable, type)) return false;
         // [t, D] : copy D's entries that t lacks.
+        PbLuaStack.Reserve(_lua, 6);
         _lua.PushNil();
         while (_lua.Next(-2))
         {

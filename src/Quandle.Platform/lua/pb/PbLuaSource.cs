@@ -43,16 +43,22 @@ internal sealed unsafe class PbLuaSource : IPbValueSource
 
     public void PushField(PbName name)
     {
+        PbLuaStack.Reserve(_lua, 2);
         _lua.PushBytes(name.Utf8);
         _lua.RawGet(-2);
     }
 
-    public void PushIndex(long index) => _lua.RawGetInteger(-1, index);
+    public void PushIndex(long index)
+    {
+        PbLuaStack.Reserve(_lua, 1);
+        _lua.RawGetInteger(-1, index);
+    }
 
     public long Length() => (long)_lua.RawLength(-1);
 
     public void BeginEntries()
     {
+        PbLuaStack.Reserve(_lua, 6);
         _walks.Add(_snapshotMaps);
         if (!_snapshotMaps)
         {

@@ -7,7 +7,7 @@ public sealed class PbMessageType : PbType
     private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, PbField> _byNumber = new();
     private readonly List<PbOneof> _oneofs = new();
-    private PbField[] _inNumberOrder = [];
+    private PbField[]? _inNumberOrder;
 
     public override PbTypeKind Kind => IsMapEntry ? PbTypeKind.Map : PbTypeKind.Message;
 
@@ -27,7 +27,7 @@ public sealed class PbMessageType : PbType
     public IReadOnlyList<PbField> Fields => _fields;
 
     /// <summary>Fields by ascending number: the order in which they are written.</summary>
-    public ReadOnlySpan<PbField> FieldsInNumberOrder => _inNumberOrder;
+    public ReadOnlySpan<PbField> FieldsInNumberOrder => _inNumberOrder ??= _fields.OrderBy(f => f.Number).ToArray();
 
     public IReadOnlyList<PbOneof> Oneofs => _oneofs;
 
@@ -50,7 +50,7 @@ public sealed class PbMessageType : PbType
         _fields.Add(field);
         _byName.Add(field.Name.Text, field);
         _byNumber.Add(field.Number, field);
-        _inNumberOrder = _fields.OrderBy(f => f.Number).ToArray();
+        _inNumberOrder = null;
         return true;
     }
 
@@ -60,6 +60,6 @@ public sealed class PbMessageType : PbType
         if (!_fields.Remove(field)) return;
         _byName.Remove(field.Name.Text);
         _byNumber.Remove(field.Number);
-        _inNumberOrder = _fields.OrderBy(f => f.Number).ToArray();
+        _inNumberOrder = null;
     }
 }

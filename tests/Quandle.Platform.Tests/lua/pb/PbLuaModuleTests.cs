@@ -227,6 +227,37 @@ public sealed class PbLuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void Messages_nested_to_the_limit_fit_on_the_Lua_stack_and_a_cycle_is_an_error()
+    {
+        _s.Run("""
+            assert(pb.load(GAME_PB))
+            local root = { value = 0 }
+            local at = root
+            for i = 1, 98 do
+              local node = { value = i, kids = { { value = -i } } }
+              at.next = node
+              at = node
+            end
+            pb.option "enable_enchooks"          -- lists and maps go through snapshots and hook look-ups too
+            local bytes = pb.encode("game.Node", root)
+            local t = pb.decode("game.Node", bytes)
+            local depth = 0
+            while t.next do t = t.next; depth = depth + 1 end
+            eq(depth, 98); eq(t.kids[1].value, -98)
+            local function wrap(inner)                -- inner as field 2 (next) of one more level
+              local n, len = #inner, ""
+              while n >= 128 do len = len .. string.char(n % 128 + 128); n = n // 128 end
+              return "\18" .. len .. string.char(n) .. inner
+            end
+            eq(pb.decode("game.Node", wrap(bytes)).next.value, 0, "100 levels")
+            fails("nest deeper than 100 levels", pb.decode, "game.Node", wrap(wrap(bytes)))
+            local cycle = { value = 1 }
+            cycle.next = cycle
+            fails("nest deeper than 100 levels", pb.encode, "game.Node", cycle)
+            """);
+    }
+
+    [Fact]
     public void Many_messages_through_the_VM_with_garbage_collection_in_between()
     {
         var result = _s.Run("""
