@@ -1,4 +1,6 @@
+using Quandle.Bench.Archive;
 using Quandle.Bench.Scene;
+using Quandle.Bench.Tween;
 
 namespace Quandle.Bench;
 
@@ -8,6 +10,8 @@ public static class Program
     private static readonly Dictionary<string, Action> s_benchmarks = new()
     {
         ["frameloop"] = FrameLoopBenchmark.Run,
+        ["decompress"] = DecompressBenchmark.Run,
+        ["tween"] = TweenBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -1,6 +1,7 @@
 using Quandle.Platform.Lua.Bit;
 using Quandle.Platform.Lua.Cjson;
 using Quandle.Platform.Lua.Socket;
+using LuaPbModule = Quandle.Platform.Lua.Pb.PbLibrary;
 
 namespace Quandle.Platform.Lua;
 
@@ -12,7 +13,8 @@ public static class LuaNativeLibraries
 {
     public static void OpenAll(LuaVm vm)
     {
-        // pb and lpeg open here, first, once their libraries exist.
+        vm.OpenLibrary(LuaPbModule.ModuleName, LuaPbModule.Open);
+        // lpeg opens here, after pb, once its library exists.
         vm.OpenLibrary(LuaBitLibrary.ModuleName, LuaBitLibrary.Open, global: true);
         vm.OpenLibrary(LuaSocketCore.ModuleName, LuaSocketCore.Open);
         OpenJson(vm);
