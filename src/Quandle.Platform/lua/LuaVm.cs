@@ -93,10 +93,10 @@ public sealed unsafe class LuaVm : IDisposable
         lua.Pop(1);
     }
 
-    /// <summary>Runs a script file found by the loader ("Version" runs Version.lua); returns its results' count.</summary>
+    /// <summary>Runs a script file found by the loader ("Version" runs Version.lua), or a file by its full path; returns its results' count.</summary>
     public int DoFile(string name, int results = 0)
     {
-        string path = Loader.Find(name) ?? throw new LuaException($"cannot open {name}: no such script in {string.Join(", ", Loader.Patterns)}");
+        string path = (Path.IsPathRooted(name) && File.Exists(name) ? name : Loader.Find(name)) ?? throw new LuaException($"cannot open {name}: no such script in {string.Join(", ", Loader.Patterns)}");
         byte[] chunk = File.ReadAllBytes(path);
         int top = State.Top;
         Load(chunk, "@" + path);

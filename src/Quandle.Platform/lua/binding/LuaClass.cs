@@ -26,6 +26,8 @@ public sealed class LuaClass
     internal Dictionary<string, LuaMethod> Methods { get; } = new(StringComparer.Ordinal);
     internal Dictionary<string, LuaProperty> Properties { get; } = new(StringComparer.Ordinal);
     internal LuaMethod? Constructor { get; set; }
+    /// <summary>Values stored raw in the class table (enum members, constants).</summary>
+    internal Dictionary<string, object?> Constants { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Registry reference of the metatable of this class's userdata.</summary>
     internal int MetatableRef { get; set; } = LuaNative.LUA_NOREF;

@@ -64,6 +64,20 @@ public sealed partial class LuaClassBuilder
         return this;
     }
 
+    /// <summary>A value kept in the class table itself (read with no call; scripts could overwrite it).</summary>
+    public LuaClassBuilder Constant(string name, object? value)
+    {
+        Class.Constants[name] = value;
+        return this;
+    }
+
+    /// <summary>Every member of an enum as an integer constant.</summary>
+    public LuaClassBuilder EnumValues<TEnum>() where TEnum : struct, Enum
+    {
+        foreach (var v in Enum.GetValues<TEnum>()) Class.Constants[v.ToString()] = Convert.ToInt64(v);
+        return this;
+    }
+
     public LuaClassBuilder Constructor<T>(Func<T> make) => AddConstructor(LuaOverload.Of(make));
     public LuaClassBuilder Constructor<T1, T>(Func<T1, T> make) => AddConstructor(LuaOverload.Of(make));
     public LuaClassBuilder Constructor<T1, T2, T>(Func<T1, T2, T> make) => AddConstructor(LuaOverload.Of(make));

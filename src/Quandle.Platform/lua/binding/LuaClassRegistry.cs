@@ -54,19 +54,20 @@ public sealed unsafe class LuaClassRegistry
     /// <summary>A callback type entry: calling it with a Lua function makes a <typeparamref name="TDelegate"/> of it.</summary>
     public void Callback<TDelegate>(string name) where TDelegate : Delegate
     {
-        var b = Add(typeof(TDelegate), name, isStatic: false);
+        var b = Add(typeof(TDelegate), name, isStatic: false, allowSecondName: true);
         b.Constructor<LuaFunction, TDelegate>(fn => fn is null
             ? throw new LuaException($"{b.Class.Path} needs a function")
             : LuaDelegates.Create<TDelegate>(fn) ?? throw new LuaException($"{b.Class.Path} has no callback shape"));
     }
 
-    private LuaClassBuilder Add(Type type, string name, bool isStatic)
+    private LuaClassBuilder Add(Type type, string name, bool isStatic, bool allowSecondName = false)
     {
         if (_finished) throw new InvalidOperationException("the binding is finished; classes are added before Finish");
         var cls = new LuaClass(CurrentModule, name, type, isStatic);
-        if (_byType.ContainsKey(type) && !isStatic) throw new InvalidOperationException($"{type.Name} is bound twice");
+        bool known = _byType.ContainsKey(type);
+        if (known && !isStatic && !allowSecondName) throw new InvalidOperationException($"{type.Name} is bound twice");
         _classes.Add(cls);
-        if (!isStatic) _byType[type] = cls;
+        if (!isStatic && !known) _byType[type] = cls;
         return new LuaClassBuilder(cls);
     }
 
@@ -156,6 +157,7 @@ public sealed unsafe class LuaClassRegistry
             PushDispatch(lua, m);
             lua.RawSetField(-2, m.Name);
         }
+        SetConstants(lua, c);
         // properties through the table's metatable, only reached for names the table does not hold
         lua.NewTable(0, 2);
         PushMembersTable(lua, c, methods: false);
@@ -242,6 +244,7 @@ public sealed unsafe class LuaClassRegistry
             PushDispatch(lua, m);
             lua.RawSetField(-2, m.Name);
         }
+        SetConstants(lua, c);
         if (c.Constructor is not null)
         {
             PushDispatch(lua, c.Constructor);
@@ -254,6 +257,15 @@ public sealed unsafe class LuaClassRegistry
         lua.PushValue(-1);
         c.TableRef = lua.Ref();
         lua.Pop(1);
+    }
+
+    private static void SetConstants(LuaState lua, LuaClass c)
+    {
+        foreach (var (name, value) in c.Constants)
+        {
+            LuaConverters.PushAny(lua, value);
+            lua.RawSetField(-2, name);
+        }
     }
 
     private static void PushConstructorCall(LuaState lua, LuaMethod ctor)
