@@ -27,6 +27,18 @@ public sealed class LuaFunctionStore
         _heldRef = lua.Ref();
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<LuaFunction> _releaseLater = new();
+
+    /// <summary>Queues a handle to dispose on the VM's thread (from a finaliser, say).</summary>
+    internal void ReleaseLater(LuaFunction f) => _releaseLater.Enqueue(f);
+
+    /// <summary>Disposes the handles queued by <see cref="ReleaseLater"/>; runs on the VM's thread.</summary>
+    public void DrainReleases()
+    {
+        if (_vm.IsDisposed || !_vm.OnOwnerThread) return;
+        while (_releaseLater.TryDequeue(out var f)) f.Dispose();
+    }
+
     /// <summary>Handles not yet disposed.</summary>
     public int LiveCount => _live.Count;
 
@@ -34,6 +46,7 @@ public sealed class LuaFunctionStore
     public LuaFunction? Get(LuaState lua, int index)
     {
         if (lua.TypeOf(index) != LuaType.Function) return null;
+        if (!_releaseLater.IsEmpty) DrainReleases();
         index = lua.AbsIndex(index);
         lua.GetRef(_idsRef);
         lua.PushValue(index);

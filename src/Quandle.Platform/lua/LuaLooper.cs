@@ -30,6 +30,7 @@ public sealed class LuaLooper : Component
 
     protected override void Update()
     {
+        _vm?.Functions.DrainReleases();
         var f = _update;
         if (f is null || !Usable()) return;
         try { f.Call(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime); }

@@ -117,31 +117,51 @@ public sealed unsafe class LuaVm : IDisposable
         int top = lua.Top;
         try
         {
-            if (PushPath(lua, name) && lua.TypeOf(-1) == LuaType.Function) return Functions.Get(lua, -1);
+            if (PushPath(lua, PathParts(name)) && lua.TypeOf(-1) == LuaType.Function) return Functions.Get(lua, -1);
             if (logMiss) Log.EngineLog.Error($"Lua function {name} does not exist");
             return null;
         }
         finally { lua.SetTop(top); }
     }
 
-    /// <summary>Pushes the value at a dotted global path (raw reads); false when a table on the way is missing.</summary>
-    public static bool PushPath(LuaState lua, string path)
+    /// <summary>
+    /// Pushes the function at a global or dotted name for a call without a handle (what the shell does every
+    /// frame; nothing is allocated). False, with the stack unchanged, when there is none (logged when asked).
+    /// </summary>
+    public bool PushFunction(string name, bool logMiss = true)
     {
-        int dot = path.IndexOf('.');
-        if (dot < 0)
+        var lua = State;
+        int top = lua.Top;
+        if (PushPath(lua, PathParts(name)) && lua.TypeOf(-1) == LuaType.Function) return true;
+        lua.SetTop(top);
+        if (logMiss) Log.EngineLog.Error($"Lua function {name} does not exist");
+        return false;
+    }
+
+    // Names called every frame are split once.
+    private readonly Dictionary<string, string[]> _pathParts = new(StringComparer.Ordinal);
+
+    private string[] PathParts(string path)
+    {
+        if (!_pathParts.TryGetValue(path, out var parts))
         {
-            lua.GetGlobal(path);
-            return true;
+            parts = path.Split('.');
+            if (_pathParts.Count < 4096) _pathParts[path] = parts;
         }
-        lua.GetGlobal(path[..dot]);
-        while (dot >= 0)
+        return parts;
+    }
+
+    /// <summary>Pushes the value at a dotted global path (raw reads); false when a table on the way is missing.</summary>
+    public static bool PushPath(LuaState lua, string path) => PushPath(lua, path.Split('.'));
+
+    private static bool PushPath(LuaState lua, string[] parts)
+    {
+        lua.GetGlobal(parts[0]);
+        for (int i = 1; i < parts.Length; i++)
         {
             if (lua.TypeOf(-1) != LuaType.Table) return false;
-            int next = path.IndexOf('.', dot + 1);
-            string part = next < 0 ? path[(dot + 1)..] : path[(dot + 1)..next];
-            lua.RawGetField(-1, part);
+            lua.RawGetField(-1, parts[i]);
             lua.Remove(-2);
-            dot = next;
         }
         return true;
     }

@@ -51,22 +51,29 @@ public sealed class LuaManager : Manager
     /// <summary>Runs the script file <paramref name="filename"/> (no extension) from the search folders.</summary>
     public void DoFile(string filename) => Vm.DoFile(filename);
 
+    // The function is found by name for each call (the scripts may replace it at any time) and called without
+    // keeping a handle, so a call every frame allocates nothing. A missing function is logged and skipped.
     public void CallLua(string funcName)
     {
-        using var f = Vm.GetFunction(funcName);
-        f?.Call();
+        var vm = Vm;
+        if (vm.PushFunction(funcName)) vm.Call(0, 0);
     }
 
     public void CallLua<T>(string funcName, T args)
     {
-        using var f = Vm.GetFunction(funcName);
-        f?.Call(args);
+        var vm = Vm;
+        if (!vm.PushFunction(funcName)) return;
+        LuaConvert<T>.Push(vm.State, args);
+        vm.Call(1, 0);
     }
 
     public void CallLua<T1, T2>(string funcName, T1 args1, T2 args2)
     {
-        using var f = Vm.GetFunction(funcName);
-        f?.Call(args1, args2);
+        var vm = Vm;
+        if (!vm.PushFunction(funcName)) return;
+        LuaConvert<T1>.Push(vm.State, args1);
+        LuaConvert<T2>.Push(vm.State, args2);
+        vm.Call(2, 0);
     }
 
     /// <summary>Runs Lua source text and returns its first result as <typeparamref name="R1"/>; empty text returns the empty value at once.</summary>

@@ -32,6 +32,8 @@ public sealed class BindingTests : IDisposable
         public static double Twice(double x) => x * 2;
         public static Vector3 Scale(Vector3 v, float f) => v * f;
         public static void Throw(string m) => throw new InvalidOperationException(m);
+        public static Action<int>? Kept;
+        public static void Keep(Action<int>? a) => Kept = a;
     }
 
     private readonly LuaVm _vm = new();
@@ -59,6 +61,7 @@ public sealed class BindingTests : IDisposable
             .Method("Scale", (Vector3 v, float f) => Calc.Scale(v, f))
             .Method("Throw", (string m) => Calc.Throw(m))
             .Method("Rex", () => _rex)
+            .Method("Keep", (Action<int>? a) => Calc.Keep(a))
             .Property("Counter", () => Calc.Counter, v => Calc.Counter = v)
             .Property("Version", () => Calc.Version);
         reg.EndModule();
@@ -118,6 +121,36 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(0, _vm.Objects.Count);
         Assert.Equal("rex", Eval("return Zoo.Calc.Rex().Name"));
         Assert.True(_vm.Objects.Holds(_rex));
+    }
+
+    [Fact]
+    public void Lua_functions_become_typed_callbacks_and_are_let_go_with_them()
+    {
+        Eval("got = 0 Zoo.Calc.Keep(function(v) got = got + v end) return 1");
+        Fire(5);
+        Fire(2);
+        Assert.Equal("7", Eval("return got"));
+        Assert.Equal(1, _vm.Functions.LiveCount);
+        MakeGarbage();
+        Assert.Equal(0, _vm.Functions.LiveCount);
+        Eval("Zoo.Calc.Keep(function() error('from a callback') end) return 1");
+        var e = Assert.Throws<LuaException>(() => Fire(1));
+        Assert.Contains("from a callback", e.Message);
+        LuaDelegates.Release(Calc.Kept);
+        Assert.Equal(0, _vm.Functions.LiveCount);
+        Calc.Kept = null;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Fire(int v) => Calc.Kept!(v);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void MakeGarbage()
+    {
+        Calc.Kept = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _vm.Functions.DrainReleases();
     }
 
     [Fact]

@@ -2,11 +2,20 @@ namespace Quandle.Platform.Lua.Binding;
 
 /// <summary>
 /// The object behind a delegate made from a Lua function: its methods call the function. The delegate holds one
-/// reference of the handle; <see cref="LuaDelegates.Release"/> gives it back.
+/// reference of the handle; <see cref="LuaDelegates.Release"/> gives it back at once, and a delegate that is
+/// simply dropped gives it back when .NET collects it (on the VM's thread, at its next chance).
 /// </summary>
 public sealed class LuaDelegateTarget
 {
     public LuaDelegateTarget(LuaFunction function) => Function = function;
+
+    ~LuaDelegateTarget() => Function.Vm.Functions.ReleaseLater(Function);
+
+    internal void ReleaseNow()
+    {
+        GC.SuppressFinalize(this);
+        Function.Dispose();
+    }
 
     public LuaFunction Function { get; }
 

@@ -55,5 +55,5 @@ public static class LuaDelegates
     }
 
     /// <summary>Gives back the handle a delegate made here holds.</summary>
-    public static void Release(Delegate? d) => FunctionOf(d)?.Dispose();
+    public static void Release(Delegate? d) => (d?.Target as LuaDelegateTarget)?.ReleaseNow();
 }
