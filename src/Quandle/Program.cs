@@ -20,6 +20,10 @@ public static class Program
                 case "run":
                     var options = HostOptions.Parse(rest);
                     return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
+                case "ui-gallery":
+                    // Hidden: the widget toolkit's test scene, for the window tests and for a look by eye.
+                    var galleryOptions = HostOptions.Parse(rest);
+                    return RaylibWindowHost.Run(galleryOptions, (engine, _) => UiGallery.Build(engine));
                 case "help":
                 case "--help":
                     Console.WriteLine(Usage + "\n" + HostOptions.Usage);
