@@ -125,7 +125,7 @@ public sealed class LayoutAndValueTests : IDisposable
         var bounds = UiMath.CalculateRelativeWidgetBounds(holder);
         Assert.Equal(new Vector3(-30, -5, 0), bounds.Min);
         Assert.Equal(new Vector3(40, 15, 0), bounds.Max);
-        Assert.Equal(new Vector3(505, 5, 0), UiMath.CalculateRelativeWidgetBounds(holder, holder, considerInactive: true).Max);
+        Assert.Equal(new Vector3(505, 15, 0), UiMath.CalculateRelativeWidgetBounds(holder, holder, considerInactive: true).Max);
 
         // Rotating the holder leaves its own-space bounds as they are.
         holder.LocalEulerAngles = new Vector3(0, 0, 90);
