@@ -10,6 +10,7 @@ public static class Program
     {
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
+        ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
     };
 
     public static int Main(string[] args)
