@@ -91,6 +91,7 @@ public sealed class UiSystem
             }
             catch (Exception ex)
             {
+                _widgets[i].FillFailed();
                 Log.EngineLog.Exception(ex, $"filling widget '{_widgets[i].Name}'");
             }
         }

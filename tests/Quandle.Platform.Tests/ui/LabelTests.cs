@@ -250,6 +250,28 @@ public sealed class LabelTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_label_that_cannot_be_filled_logs_once_and_tries_again_after_a_change()
+    {
+        var sink = new Log.MemoryLogSink();
+        Log.EngineLog.AddSink(sink);
+        try
+        {
+            var l = Label("x");
+            l.Modifier = t => throw new InvalidOperationException("modifier broke");
+            _s.Draw();
+            _s.Draw();
+            Assert.Single(sink.Lines, e => e.Message.Contains("modifier broke"));
+            l.Modifier = null;
+            _s.Draw();
+            Assert.True(l.Geometry.QuadCount > 0);
+        }
+        finally
+        {
+            Log.EngineLog.RemoveSink(sink);
+        }
+    }
+
     private static string Chars(UiLabel l, PrintedLine line) =>
         new(l.Layout.Glyphs.Skip(line.FirstGlyph).Take(line.GlyphCount).Select(g => (char)g.Codepoint).ToArray());
 }
