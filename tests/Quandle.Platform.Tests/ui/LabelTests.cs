@@ -262,6 +262,26 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
+    public void A_growing_glyph_page_makes_its_labels_refill_their_texture_coordinates()
+    {
+        var font = new UiFont("growth", s_font.Regular);
+        var l = Label("A", 200);
+        l.Font = font;
+        _s.Draw();
+        var atlas = font.GetAtlas(UiFontStyle.Normal, 200);
+        var before = l.Geometry.Uvs[2];
+        int width = atlas.Page.Width;
+        // Enough large glyphs (Latin, Greek, Cyrillic) to overflow the first page.
+        var many = string.Concat(Enumerable.Range(0x100, 0x17F - 0x100).Concat(Enumerable.Range(0x391, 0x3C9 - 0x391)).Concat(Enumerable.Range(0x410, 0x44F - 0x410)).Select(c => (char)c));
+        atlas.Request(many);
+        Assert.True(atlas.Page.Width > width);
+        _s.Draw();
+        var after = l.Geometry.Uvs[2];
+        Assert.Equal(before.X * width / atlas.Page.Width, after.X, 4);
+        Assert.Equal(before.Y * width / atlas.Page.Height, after.Y, 4);
+    }
+
+    [Fact]
     public void Bad_font_files_are_refused_with_their_name()
     {
         var dir = Directory.CreateTempSubdirectory("quandle-font-").FullName;
