@@ -19,6 +19,9 @@ public sealed class ResManager : Manager
     private readonly Dictionary<string, string[]> _heldDependencies = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
+    /// <summary>The component loaders its templates are read with (the shell's registered set unless a test gives its own).</summary>
+    internal ComponentLoaderRegistry Components { get; set; } = ComponentLoaderRegistry.Default;
+
     /// <summary>The resource folder (data directory + "res/"), set by <see cref="Initialize"/>.</summary>
     public string ResPath { get; private set; } = string.Empty;
 
@@ -44,7 +47,7 @@ public sealed class ResManager : Manager
     {
         TemplateComponents.EnsureRegistered();
         ResPath = XUtils.DataPath + "res/";
-        var master = ResourceBundle.LoadFromFile(ResPath + MasterBundleName);
+        var master = ResourceBundle.LoadFromFile(ResPath + MasterBundleName, Components);
         if (master is not null)
         {
             try
@@ -103,7 +106,7 @@ public sealed class ResManager : Manager
             {
                 if (LoadBundleRef(dependency) is not null) taken.Add(dependency);
             }
-            var bundle = ResourceBundle.LoadFromFile(ResPath + bundleName);
+            var bundle = ResourceBundle.LoadFromFile(ResPath + bundleName, Components);
             if (bundle is null)
             {
                 // Nothing will hold the dependencies taken for a bundle that did not load.
@@ -229,7 +232,7 @@ public sealed class ResManager : Manager
     /// <summary>Reads one asset from its bundle file without reference counting, then closes the file and keeps the asset.</summary>
     private T? ReadDirect<T>(string name) where T : Asset
     {
-        var bundle = ResourceBundle.LoadFromFile(ResPath + BundleFileName(name));
+        var bundle = ResourceBundle.LoadFromFile(ResPath + BundleFileName(name), Components);
         if (bundle is null) return null;
         try
         {
