@@ -1,3 +1,4 @@
+using Quandle.Bench.Assets;
 using Quandle.Bench.Scene;
 
 namespace Quandle.Bench;
@@ -8,6 +9,7 @@ public static class Program
     private static readonly Dictionary<string, Action> s_benchmarks = new()
     {
         ["frameloop"] = FrameLoopBenchmark.Run,
+        ["template"] = TemplateBenchmark.Run,
     };
 
     public static int Main(string[] args)

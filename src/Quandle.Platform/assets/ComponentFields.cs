@@ -53,13 +53,13 @@ public sealed class ComponentFields
 
     public bool Bool(string field, bool fallback) => ReadValue(field, false, v => v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Kind(field, "true or false", v)) ?? fallback;
 
-    public int Int(string field, int min = int.MinValue, int max = int.MaxValue) => ReadValue(field, true, v => IntOf(field, v, min, max)) ?? 0;
+    /// <summary>A whole number in min..max; required unless a fallback is given (<c>Int("depth", 0)</c>, <c>Int("count", min: 1)</c>).</summary>
+    public int Int(string field, int? fallback = null, int min = int.MinValue, int max = int.MaxValue) =>
+        ReadValue(field, fallback is null, v => IntOf(field, v, min, max)) ?? fallback ?? 0;
 
-    public int Int(string field, int fallback, int min = int.MinValue, int max = int.MaxValue) => ReadValue(field, false, v => IntOf(field, v, min, max)) ?? fallback;
-
-    public float Float(string field, float min = float.MinValue, float max = float.MaxValue) => ReadValue(field, true, v => FloatOf(field, v, min, max)) ?? 0f;
-
-    public float Float(string field, float fallback, float min = float.MinValue, float max = float.MaxValue) => ReadValue(field, false, v => FloatOf(field, v, min, max)) ?? fallback;
+    /// <summary>A number in min..max; required unless a fallback is given.</summary>
+    public float Float(string field, float? fallback = null, float min = float.MinValue, float max = float.MaxValue) =>
+        ReadValue(field, fallback is null, v => FloatOf(field, v, min, max)) ?? fallback ?? 0f;
 
     /// <summary>An enumeration value by its name (as declared) or by its number.</summary>
     public T Enum<T>(string field) where T : struct, Enum => ReadValue(field, true, v => EnumOf<T>(field, v)) ?? default;
@@ -249,8 +249,9 @@ public sealed class ComponentFields
 
     private T EnumOf<T>(string field, JsonElement v) where T : struct, Enum
     {
-        if (v.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(v.GetString(), ignoreCase: false, out var named)
-            && System.Enum.IsDefined(named) && !char.IsDigit(v.GetString()![0]) && v.GetString()![0] != '-')
+        // By name: the parser also takes digits ("3"), which a name field should not.
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } text && !char.IsDigit(text[0]) && text[0] != '-'
+            && System.Enum.TryParse<T>(text, ignoreCase: false, out var named) && System.Enum.IsDefined(named))
             return named;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int number))
         {
