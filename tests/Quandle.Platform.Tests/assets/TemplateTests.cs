@@ -157,4 +157,51 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(("common", typeof(AtlasAsset), "LoginView/Panel/Ok", "components[0].atlas", "common.ass"), (r.AssetName, r.AssetClass, r.NodePath, r.Field, r.BundleName));
         Assert.Equal(new[] { "common.ass" }, template.ReferencedBundles);
     }
+
+    private enum Pivot { Center = 0, Left = 1, Right = 2 }
+
+    private sealed class Grid : Component
+    {
+        public Pivot Pivot;
+        public Vector2 Cell;
+        public string[] Labels = [];
+        public (string Name, int Count)[] Rows = [];
+        public AtlasAsset? Optional;
+        public int Columns;
+    }
+
+    [Fact]
+    public void EveryFieldKindReadsAndNestedObjectsAreCheckedToo()
+    {
+        _registry.Register("Grid", f =>
+        {
+            var pivot = f.Enum("pivot", Pivot.Center);
+            var cell = f.Vector2("cell");
+            var labels = f.Strings("labels", []);
+            var rows = f.Objects("rows").Select(r => (r.String("name"), r.Int("count", min: 1))).ToArray();
+            var optional = f.OptionalAsset<AtlasAsset>("atlas");
+            int columns = f.Int("columns", 4, min: 1, max: 16);
+            return ComponentSpec.Of(n =>
+            {
+                var g = n.AddComponent<Grid>();
+                (g.Pivot, g.Cell, g.Labels, g.Rows, g.Optional, g.Columns) = (pivot, cell, labels, rows, optional, columns);
+                return g;
+            });
+        });
+        var grid = Read("""
+            { "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "pivot": "Right", "cell": [32, 48.5],
+              "labels": ["a", "b"], "rows": [ { "name": "x", "count": 2 }, { "name": "y", "count": 1 } ] } ] } }
+            """).Instantiate(_t.Engine).GetComponent<Grid>()!;
+        Assert.Equal((Pivot.Right, new Vector2(32, 48.5f), 4), (grid.Pivot, grid.Cell, grid.Columns));
+        Assert.Equal(new[] { "a", "b" }, grid.Labels);
+        Assert.Equal(new[] { ("x", 2), ("y", 1) }, grid.Rows);
+        Assert.Null(grid.Optional);
+
+        var ex = Assert.Throws<TemplateFormatException>(() => Read("""{ "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "pivot": "Middle", "cell": [1, 1] } ] } }"""));
+        Assert.Contains("expected one of Center, Left, Right, got the string \"Middle\"", ex.Reason);
+        ex = Assert.Throws<TemplateFormatException>(() => Read("""{ "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "pivot": 2, "cell": [1, 1], "rows": [ { "name": "x", "count": 0 } ] } ] } }"""));
+        Assert.Equal("components[0].rows[0].count", ex.Field);
+        ex = Assert.Throws<TemplateFormatException>(() => Read("""{ "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "cell": [1, 1], "rows": [ { "name": "x", "count": 1, "extra": true } ] } ] } }"""));
+        Assert.Equal(("components[0].rows[0].extra", "Grid has no field 'extra' (it reads count, name)"), (ex.Field, ex.Reason));
+    }
 }
