@@ -1,5 +1,10 @@
+<<<<<<< HEAD
 using Quandle.Bench.Assets;
+=======
+using Quandle.Bench.Archive;
+>>>>>>> main
 using Quandle.Bench.Scene;
+using Quandle.Bench.Tween;
 
 namespace Quandle.Bench;
 
@@ -9,7 +14,12 @@ public static class Program
     private static readonly Dictionary<string, Action> s_benchmarks = new()
     {
         ["frameloop"] = FrameLoopBenchmark.Run,
+<<<<<<< HEAD
         ["template"] = TemplateBenchmark.Run,
+=======
+        ["decompress"] = DecompressBenchmark.Run,
+        ["tween"] = TweenBenchmark.Run,
+>>>>>>> main
     };
 
     public static int Main(string[] args)
