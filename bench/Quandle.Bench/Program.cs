@@ -1,8 +1,5 @@
-<<<<<<< HEAD
-using Quandle.Bench.Assets;
-=======
 using Quandle.Bench.Archive;
->>>>>>> main
+using Quandle.Bench.Assets;
 using Quandle.Bench.Scene;
 using Quandle.Bench.Tween;
 
@@ -14,12 +11,9 @@ public static class Program
     private static readonly Dictionary<string, Action> s_benchmarks = new()
     {
         ["frameloop"] = FrameLoopBenchmark.Run,
-<<<<<<< HEAD
-        ["template"] = TemplateBenchmark.Run,
-=======
         ["decompress"] = DecompressBenchmark.Run,
         ["tween"] = TweenBenchmark.Run,
->>>>>>> main
+        ["template"] = TemplateBenchmark.Run,
     };
 
     public static int Main(string[] args)

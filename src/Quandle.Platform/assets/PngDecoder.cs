@@ -37,7 +37,7 @@ public static class PngDecoder
             var type = data.Slice(pos + 4, 4);
             var body = data.Slice(pos + 8, (int)length);
             uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
-            if (Crc32.Compute(data.Slice(pos + 4, 4 + (int)length)) != storedCrc)
+            if (Crc32Checksum.Compute(data.Slice(pos + 4, 4 + (int)length)) != storedCrc)
                 throw new InvalidDataException($"the PNG chunk '{ChunkName(type)}' at byte {pos} is damaged (CRC mismatch)");
             string name = ChunkName(type);
             if (!haveHeader && name != "IHDR") throw new InvalidDataException("the PNG file does not start with an IHDR chunk");

@@ -91,7 +91,7 @@ public static class PngEncoder
         for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
         output.Write(head);
         output.Write(body);
-        uint crc = Crc32.Append(Crc32.Compute(head[4..]), body);
+        uint crc = Crc32Checksum.Append(Crc32Checksum.Compute(head[4..]), body);
         Span<byte> tail = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
         output.Write(tail);

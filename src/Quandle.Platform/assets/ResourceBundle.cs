@@ -178,7 +178,7 @@ public sealed class ResourceBundle
             }
             if (s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{entry.FullName}' is longer than it claims");
         }
-        if (Crc32.Compute(data) != entry.Crc32) throw new InvalidDataException($"the entry '{entry.FullName}' is damaged (CRC mismatch)");
+        if (Crc32Checksum.Compute(data) != entry.Crc32) throw new InvalidDataException($"the entry '{entry.FullName}' is damaged (CRC mismatch)");
         return data;
     }
 

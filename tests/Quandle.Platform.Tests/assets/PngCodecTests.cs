@@ -88,7 +88,7 @@ public sealed class PngCodecTests
     private static byte[] SetHeaderByte(byte[] png, int offset, byte value)
     {
         png[16 + offset] = value;
-        uint crc = Crc32.Compute(png.AsSpan(12, 17));
+        uint crc = Crc32Checksum.Compute(png.AsSpan(12, 17));
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), crc);
         return png;
     }

@@ -1,7 +1,7 @@
 namespace Quandle.Platform.Assets;
 
 /// <summary>The CRC-32 of zip and PNG (polynomial 0xEDB88320, reflected, inverted in and out).</summary>
-public static class Crc32
+public static class Crc32Checksum
 {
     private static readonly uint[] Table = BuildTable();
 
