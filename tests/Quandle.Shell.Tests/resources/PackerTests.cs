@@ -1,5 +1,6 @@
 using System.Text;
 using Extension;
+using Framework;
 using KeraLua;
 using Quandle.Packer;
 using Quandle.Platform.Assets;
@@ -26,14 +27,18 @@ public sealed class PackerTests : IDisposable
 
     private string Out(string name = "out") => Path.Combine(_work, name);
 
-    private PackResult Pack(string output, string? since = null, bool byteCode = false, RecordingProgress? progress = null) =>
-        GamePacker.Pack(new PackOptions { Source = Source, Output = output, Since = since, ByteCode = byteCode, Components = _components }, progress ?? new RecordingProgress());
+    private PackResult Pack(string output, string? since = null, bool byteCode = false, RecordingProgress? progress = null, bool archives = false) =>
+        GamePacker.Pack(new PackOptions
+        {
+            Source = Source, Output = output, Since = since, ByteCode = byteCode, Components = _components,
+            Archives = archives ? new ZipArchiveWriter() : null,
+        }, progress ?? new RecordingProgress());
 
     [Fact]
     public void APackedGameLoadsAndInstantiatesThroughTheResourceManager()
     {
         var progress = new RecordingProgress();
-        var result = Pack(Out(), progress: progress);
+        var result = Pack(Out(), progress: progress, archives: true);
         Assert.Equal(8, result.Bundles);
         Assert.Contains("languages/language_en.txt: line ends changed from LF to CR LF", progress.Notes);
         Assert.Contains(progress.Notes, n => n.StartsWith("atlas common: 3 sprites on a 64 x 64 page", StringComparison.Ordinal));
@@ -43,8 +48,10 @@ public sealed class PackerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(result.Output, "packs/cards/res/cardtable.ass")));
         Assert.False(File.Exists(Path.Combine(result.DataFolder, "res/cardtable.ass")));
 
+        // Installed the way the shell installs it: the password archive unpacked into the data directory.
         using var f = new ResFixture("Indonesian");
-        CopyTree(result.DataFolder, f.Engine.App.PersistentDataPath + "/GameFramework");
+        Assert.True(ZipFileUtility.Decompress(result.Archive!, XUtils.DataPath));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(result.DataFolder, "res/loginview.ass")), File.ReadAllBytes(XUtils.DataPath + "res/loginview.ass"));
         f.Res.Components = _components;
         f.Res.Initialize();
 
@@ -73,7 +80,7 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(0xC62828FFu, page.PixelAt(cancel.X, cancel.Y));
 
         // A remote pack installs next to the resources; its template finds the atlas of the main bundles.
-        CopyTree(Path.Combine(result.Output, "packs/cards"), f.Engine.App.PersistentDataPath + "/GameFramework");
+        Assert.True(ZipFileUtility.Decompress(Path.Combine(result.Output, "packs/cards.data"), XUtils.DataPath));
         Assert.Equal("CardTable", f.Res.LoadTemplate("CardTable")!.Instantiate(f.Engine).Name);
         Assert.Equal(2, f.Res.refCount["common.ass"]);
 
@@ -85,15 +92,24 @@ public sealed class PackerTests : IDisposable
     [Fact]
     public void TheSameSourcePacksToTheSameBytesAndAHotUpdateCarriesOnlyWhatChanged()
     {
-        var first = Pack(Out("v1"));
-        var again = Pack(Out("v1b"), since: first.Output);
+        var first = Pack(Out("v1"), archives: true);
+        var again = Pack(Out("v1b"), since: first.Output, archives: true);
         Assert.Empty(again.HotUpdateFiles);
+        Assert.Null(again.HotUpdate);
 
         File.WriteAllText(Path.Combine(Source, "templates/CardTable.json"), """{ "format": 1, "root": { "name": "CardTable", "active": false } }""");
         File.AppendAllText(Path.Combine(Source, "lua/game/Main.lua"), "\n-- changed\n");
-        var second = Pack(Out("v2"), since: first.Output);
-        Assert.Equal(new[] { "lua/game/Main.lua", "lua64/game/Main.lua", "res/res" }, second.HotUpdateFiles.Order());
+        var second = Pack(Out("v2"), since: first.Output, archives: true);
         // CardTable lives in a remote pack: it changes the manifest (its dependencies went), not the data tree.
+        Assert.Equal(new[] { "lua/game/Main.lua", "lua64/game/Main.lua", "res/res" }, second.HotUpdateFiles.Order());
+
+        // Unpacked over the first version, the hot update gives exactly the second version's data tree.
+        string installed = Path.Combine(_work, "installed");
+        Assert.True(ZipFileUtility.Decompress(first.Archive!, installed, is64Bit: false));
+        Assert.True(ZipFileUtility.Decompress(second.HotUpdate!, installed, is64Bit: false));
+        var diff = HotUpdateDiff.Compare(second.DataFolder, installed);
+        Assert.Empty(diff.Changed);
+        Assert.All(diff.Removed, f => Assert.StartsWith("lua64/", f));   // a 32-bit install keeps only lua/
     }
 
     public static TheoryData<string, Action<string>, string, string> BadSources => new()
@@ -178,6 +194,29 @@ public sealed class PackerTests : IDisposable
         Assert.Contains("quandle pack: error: templates/LoginView.json: node 'LoginView/Background', field 'components[0].type': unknown component type 'TestImage'", stderr.ToString());
         Assert.Contains("[1/8] Reading the game source", stdout.ToString());
         Assert.Contains("nothing was written to", stderr.ToString());
+    }
+
+    [Fact]
+    public void TheArchiveOpensWithInfoZipAndEachProcessWidthGetsItsScripts()
+    {
+        var result = Pack(Out(), byteCode: true, archives: true);
+        var psi = new System.Diagnostics.ProcessStartInfo("unzip", ["-P", ConstMap.SecretKey, "-l", result.Archive!]) { RedirectStandardOutput = true };
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            string listing = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+            foreach (var entry in new[] { "data_v3.txt", "lua/Version.lua", "lua64/game/Main.lua", "res/res", "res/loginview.ass" })
+                Assert.Contains(entry, listing);
+        }
+
+        string for64 = Path.Combine(_work, "as64"), for32 = Path.Combine(_work, "as32");
+        Assert.True(ZipFileUtility.Decompress(result.Archive!, for64, is64Bit: true));
+        Assert.True(ZipFileUtility.Decompress(result.Archive!, for32, is64Bit: false));
+        Assert.Equal("\u001bLua"u8.ToArray(), File.ReadAllBytes(Path.Combine(for64, "lua/game/Main.lua"))[..4]);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Source, "lua/game/Main.lua")), File.ReadAllBytes(Path.Combine(for32, "lua/game/Main.lua")));
+        Assert.False(Directory.Exists(Path.Combine(for64, "lua64")));
+        Assert.True(File.Exists(Path.Combine(for64, "data_v3.txt")));
     }
 
     private static void Edit(string source, string file, Func<string, string> change)
