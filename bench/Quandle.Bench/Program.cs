@@ -14,6 +14,7 @@ public static class Program
         ["decompress"] = DecompressBenchmark.Run,
         ["tween"] = TweenBenchmark.Run,
         ["template"] = TemplateBenchmark.Run,
+        ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -23,6 +23,10 @@ public static class Program
                     return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
                 case "pack":
                     return Quandle.Packer.PackCommand.Run(rest, Quandle.Packer.PackArchives.Writer);
+                case "ui-gallery":
+                    // Hidden: the widget toolkit's test scene, for the window tests and for a look by eye.
+                    var galleryOptions = HostOptions.Parse(rest);
+                    return RaylibWindowHost.Run(galleryOptions, (engine, _) => UiGallery.Build(engine));
                 case "help":
                 case "--help":
                     Console.WriteLine(Usage + "\n" + HostOptions.Usage);
