@@ -3,13 +3,13 @@ namespace Quandle.Platform.Assets;
 /// <summary>An atlas: one PNG page and the table of sprites cut from it, looked up by name.</summary>
 public sealed class AtlasAsset : Asset
 {
-    private readonly Dictionary<string, AtlasSprite> _byName;
+    private readonly Dictionary<string, PackedSprite> _byName;
 
-    public AtlasAsset(string name, TextureAsset page, IReadOnlyList<AtlasSprite> sprites) : base(name)
+    public AtlasAsset(string name, TextureAsset page, IReadOnlyList<PackedSprite> sprites) : base(name)
     {
         Page = page;
         Sprites = sprites;
-        _byName = new Dictionary<string, AtlasSprite>(sprites.Count, StringComparer.Ordinal);
+        _byName = new Dictionary<string, PackedSprite>(sprites.Count, StringComparer.Ordinal);
         foreach (var s in sprites)
         {
             if (!_byName.TryAdd(s.Name, s)) throw new ArgumentException($"atlas '{name}' lists the sprite '{s.Name}' twice", nameof(sprites));
@@ -21,7 +21,7 @@ public sealed class AtlasAsset : Asset
     public TextureAsset Page { get; }
 
     /// <summary>The sprites in table order.</summary>
-    public IReadOnlyList<AtlasSprite> Sprites { get; }
+    public IReadOnlyList<PackedSprite> Sprites { get; }
 
     internal override void Unload()
     {
@@ -31,5 +31,5 @@ public sealed class AtlasAsset : Asset
 
     public bool HasSprite(string name) => _byName.ContainsKey(name);
 
-    public AtlasSprite? GetSprite(string name) => _byName.GetValueOrDefault(name);
+    public PackedSprite? GetSprite(string name) => _byName.GetValueOrDefault(name);
 }

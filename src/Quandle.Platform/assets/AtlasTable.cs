@@ -36,7 +36,7 @@ public static class AtlasTable
 
         if (!root.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException("the atlas table has no 'sprites' array");
-        var list = new List<AtlasSprite>();
+        var list = new List<PackedSprite>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         int index = 0;
         foreach (var s in sprites.EnumerateArray())
@@ -54,7 +54,7 @@ public static class AtlasTable
             if (border.Left + border.Right > w || border.Top + border.Bottom > h)
                 throw new InvalidDataException($"{where}: the border is wider or taller than the sprite ({w} x {h})");
             var padding = Edges(s, "padding", where);
-            list.Add(new AtlasSprite(spriteName, x, y, w, h, border, padding));
+            list.Add(new PackedSprite(spriteName, x, y, w, h, border, padding));
             index++;
         }
         return new AtlasAsset(name, page, list);
@@ -73,7 +73,7 @@ public static class AtlasTable
     }
 
     /// <summary>Writes the table for a page entry; sprites in the order given, zero edges left out.</summary>
-    public static byte[] ToJson(string pageEntry, int width, int height, IEnumerable<AtlasSprite> sprites)
+    public static byte[] ToJson(string pageEntry, int width, int height, IEnumerable<PackedSprite> sprites)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))

@@ -71,11 +71,11 @@ public static class AtlasBuilder
         var placed = Pack(sprites, settings, atlas.Relative);
         int pageW = placed.Width, pageH = placed.Height;
         var page = new RgbaImage(pageW, pageH);
-        var table = new List<AtlasSprite>();
+        var table = new List<PackedSprite>();
         foreach (var (s, px, py) in placed.Places.OrderBy(p => p.Sprite.Name, StringComparer.Ordinal))
         {
             page.Blit(s.Image, s.X, s.Y, s.W, s.H, px, py);
-            table.Add(new AtlasSprite(s.Name, px, py, s.W, s.H, s.Border, s.Padding));
+            table.Add(new PackedSprite(s.Name, px, py, s.W, s.H, s.Border, s.Padding));
         }
         byte[] pageBytes = PngEncoder.Encode(page);
         byte[] tableBytes = AtlasTable.ToJson(atlas.Name + ".png", pageW, pageH, table);

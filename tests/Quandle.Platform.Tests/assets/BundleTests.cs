@@ -212,6 +212,23 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(reason, ex.Message);
     }
 
+    [Fact]
+    public void TheToolkitGetsItsAtlasAndTextureOncePerAssetAndLosesThemOnUnload()
+    {
+        WriteCommon();
+        var b = ResourceBundle.Open(PathOf("common.ass"), _registry);
+        var asset = b.LoadAsset<AtlasAsset>("common")!;
+        var atlas = asset.ToAtlas();
+        Assert.Same(atlas, asset.ToAtlas());
+        Assert.Equal((4, 4), (atlas.Texture.Width, atlas.Texture.Height));
+        var cancel = atlas.GetSprite("cancel")!;
+        Assert.Equal((2, 0, 2, 4, 1, 1, 6), (cancel.X, cancel.Y, cancel.Width, cancel.Height, cancel.BorderLeft, cancel.PaddingTop, cancel.FullHeight));
+        Assert.Equal(new[] { "ok", "cancel" }, atlas.GetSpriteNames());
+
+        b.Unload(true);
+        Assert.True(atlas.Texture.IsDisposed);
+    }
+
     private sealed class Disposable : IDisposable
     {
         public bool Disposed;

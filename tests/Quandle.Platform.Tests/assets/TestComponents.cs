@@ -112,8 +112,8 @@ internal static class TestAtlas
         byte[] page = PngEncoder.Encode(new RgbaImage(4, 4));
         var sprites = new[]
         {
-            new AtlasSprite("ok", 0, 0, 2, 2, SpriteEdges.Zero, SpriteEdges.Zero),
-            new AtlasSprite("cancel", 2, 0, 2, 4, new SpriteEdges(1, 1, 1, 1), new SpriteEdges(0, 1, 0, 1)),
+            new PackedSprite("ok", 0, 0, 2, 2, SpriteEdges.Zero, SpriteEdges.Zero),
+            new PackedSprite("cancel", 2, 0, 2, 4, new SpriteEdges(1, 1, 1, 1), new SpriteEdges(0, 1, 0, 1)),
         };
         return (AtlasTable.ToJson(name + ".png", 4, 4, sprites), page);
     }

@@ -6,7 +6,7 @@ namespace Quandle.Shell.Tests.Resources;
 /// <summary>Components the fixture game's templates use: a sprite with an atlas reference and an image with a texture.</summary>
 internal sealed class TestSprite : Component
 {
-    public AtlasSprite? Sprite;
+    public PackedSprite? Sprite;
 
     public static ComponentSpec Load(ComponentFields f)
     {

@@ -5,7 +5,7 @@ namespace Quandle.Platform.Assets;
 /// nine-slice border inside that rectangle, and the transparent padding the packer trimmed from the
 /// original image (so the original size is the rectangle plus the padding).
 /// </summary>
-public sealed record AtlasSprite(string Name, int X, int Y, int Width, int Height, SpriteEdges Border, SpriteEdges Padding)
+public sealed record PackedSprite(string Name, int X, int Y, int Width, int Height, SpriteEdges Border, SpriteEdges Padding)
 {
     public int OriginalWidth => Width + Padding.Left + Padding.Right;
 
