@@ -124,6 +124,7 @@ public static class GamePacker
         if (options.Archives is { } archiver)
         {
             archive = Path.Combine(output.Staging, AppConfig.DataName + ".data");
+            progress.Note($"writing {AppConfig.DataName}.data from {Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).Count()} files");
             archiver.Write(data, archive);
             progress.Note($"{AppConfig.DataName}.data: {new FileInfo(archive).Length} bytes");
             foreach (var pack in packNames)
