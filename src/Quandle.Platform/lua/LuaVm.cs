@@ -172,6 +172,7 @@ public sealed unsafe class LuaVm : IDisposable
     /// <summary>Loads a chunk of source or bytecode and leaves the function on the stack.</summary>
     public void Load(ReadOnlySpan<byte> chunk, string chunkName)
     {
+        CheckThread();
         var lua = State;
         int nameLen = Encoding.UTF8.GetByteCount(chunkName);
         byte* name = stackalloc byte[nameLen + 1];
@@ -202,6 +203,7 @@ public sealed unsafe class LuaVm : IDisposable
     /// </summary>
     public void Call(int args, int results)
     {
+        CheckThread();
         var lua = State;
         int funcIndex = lua.Top - args;
         lua.PushCFunction(&MessageHandler);
@@ -209,6 +211,12 @@ public sealed unsafe class LuaVm : IDisposable
         int status = lua_pcallk(lua, args, results, funcIndex, 0, 0);
         lua.Remove(funcIndex);
         if (status != LUA_OK) throw PopError(lua, status);
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != OwnerThread)
+            throw new InvalidOperationException("the Lua VM is entered from its own thread only");
     }
 
     /// <summary>Makes a <see cref="LuaException"/> of the error value on top and pops it.</summary>
