@@ -113,6 +113,7 @@ public sealed unsafe class LuaVm : IDisposable
     /// </summary>
     public LuaFunction? GetFunction(string name, bool logMiss = true)
     {
+        CheckThread();
         var lua = State;
         int top = lua.Top;
         try
@@ -130,6 +131,7 @@ public sealed unsafe class LuaVm : IDisposable
     /// </summary>
     public bool PushFunction(string name, bool logMiss = true)
     {
+        CheckThread();
         var lua = State;
         int top = lua.Top;
         if (PushPath(lua, PathParts(name)) && lua.TypeOf(-1) == LuaType.Function) return true;
