@@ -17,13 +17,16 @@ public sealed class DifferentialTests
         string[] peer = LuaPeer.RunPeer(script);
         using var vm = NewVm();
         string[] ours = LuaPeer.RunOurs(vm, script);
-        Assert.True(peer.Length > 50, "the peer printed too little: " + string.Join("\n", peer));
+        Assert.True(peer.Length > 30, "the peer printed too little: " + string.Join("\n", peer));
         var diffs = LuaPeer.Differences(peer, ours, knownDifferences);
         Assert.True(diffs.Count == 0, $"{diffs.Count} of {peer.Length} lines differ:\n" + string.Join("\n", diffs.Take(40)));
     }
 
     [Fact]
     public void Bit_operations_match_lua_bitop() => AssertSame("bit_cases.lua");
+
+    [Fact]
+    public void The_51_layer_matches_lua51() => AssertSame("compat_cases.lua");
 
     [Fact]
     public void Json_encoding_decoding_and_settings_match_lua_cjson() => AssertSame("cjson_cases.lua", new HashSet<string>

@@ -164,7 +164,7 @@ module = function(name, ...)
   if m._NAME == nil then
     m._M = m
     m._NAME = name
-    m._PACKAGE = string.match(name, "^(.*)%.[^%.]*$") or ""
+    m._PACKAGE = string.match(name, "^(.*%.)[^%.]*$") or ""
   end
   for i = 1, select("#", ...) do
     local option = select(i, ...)
