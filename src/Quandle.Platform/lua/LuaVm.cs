@@ -68,6 +68,10 @@ public sealed unsafe class LuaVm : IDisposable
 
     private readonly Dictionary<Type, object> _services = new();
 
+    // The two services every conversion needs, kept out of the dictionary.
+    internal Binding.LuaValueTypes? ValueTypes;
+    internal Binding.LuaClassRegistry? ClassRegistry;
+
     public bool IsDisposed => _state == 0;
 
     /// <summary>The main thread's stack.</summary>

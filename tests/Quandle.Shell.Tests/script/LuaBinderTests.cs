@@ -44,6 +44,7 @@ public sealed class LuaBinderTests : IDisposable
     [InlineData("return type(Framework.Manager) .. type(Framework.Base) .. type(Framework.View.Close)", "tabletablefunction")]
     [InlineData("return type(System.Action_bool_bytes) .. type(System.Comparison_int) .. type(Engine.Events.Action)", "tabletabletable")]
     [InlineData("return Engine.KeyCode.Escape", "27")]
+    [InlineData("return type(Engine.Application.LowMemoryCallback) .. type(Engine.Application.LogCallback) .. Engine.Application.targetFrameRate", "tabletable60")]
     [InlineData("return type(require('cjson').encode) .. type(require('pb').decode) .. type(bit.bxor)", "functionfunctionfunction")]
     [InlineData("local ok, m = pcall(Extension.XNetwork.Request, 'a', 'b', 'c', 'd') return m", "invalid arguments to method: Extension.XNetwork.Request")]
     public void Scripts_see_the_binding_table(string code, string expected) => Assert.Equal(expected, Eval(code));

@@ -24,7 +24,7 @@ public sealed unsafe class LuaClassRegistry
         BuildInstanceMetatable(_objectClass);
     }
 
-    public static LuaClassRegistry Of(LuaVm vm) => vm.GetService(v => new LuaClassRegistry(v));
+    public static LuaClassRegistry Of(LuaVm vm) => vm.ClassRegistry ??= vm.GetService(v => new LuaClassRegistry(v));
 
     public IReadOnlyList<LuaClass> Classes => _classes;
 

@@ -37,7 +37,7 @@ public sealed unsafe class LuaValueTypes
     }
 
     /// <summary>The value types of a VM, installed (as globals) on first use.</summary>
-    public static LuaValueTypes Of(LuaVm vm) => vm.GetService(v => new LuaValueTypes(v));
+    public static LuaValueTypes Of(LuaVm vm) => vm.ValueTypes ??= vm.GetService(v => new LuaValueTypes(v));
 
     internal static string LoadScript(string name)
     {
