@@ -1,5 +1,6 @@
 using Quandle.Bench.Archive;
 using Quandle.Bench.Scene;
+using Quandle.Bench.Tween;
 
 namespace Quandle.Bench;
 
@@ -11,6 +12,7 @@ public static class Program
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
+        ["tween"] = TweenBenchmark.Run,
     };
 
     public static int Main(string[] args)
