@@ -11,8 +11,8 @@ public static class Program
     {
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
-        ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["tween"] = TweenBenchmark.Run,
+        ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
     };
 
     public static int Main(string[] args)
