@@ -1,4 +1,5 @@
 using Quandle.Bench.Archive;
+using Quandle.Bench.Assets;
 using Quandle.Bench.Scene;
 using Quandle.Bench.Tween;
 
@@ -12,6 +13,7 @@ public static class Program
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
         ["tween"] = TweenBenchmark.Run,
+        ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
     };
 
