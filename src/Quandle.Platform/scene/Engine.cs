@@ -10,7 +10,7 @@ namespace Quandle.Platform.Scene;
 
 /// <summary>
 /// The engine: scenes, components, frame tasks and the frame loop. Each <see cref="Step"/> runs, in order:
-/// input, fixed steps (accumulated at <see cref="FrameTime.FixedDeltaTime"/>), Start of new components and
+/// input, Start of new components, fixed steps (accumulated at <see cref="FrameTime.FixedDeltaTime"/>),
 /// updates, resumed frame tasks and delayed calls, tweens, after-updates, render, end-of-frame tasks,
 /// deferred destruction. Everything here runs on the thread that owns the engine.
 /// </summary>
@@ -140,7 +140,7 @@ public sealed class Engine
     {
         if (target is null || target.IsDestroyed) return;
         if (delay <= 0) target.IsDestroyPending = true;
-        _pendingDestroy.Add((target, Time.Time + Math.Max(0, delay)));
+        _pendingDestroy.Add((target, Time.TimeAsDouble + Math.Max(0, delay)));
     }
 
     /// <summary>Destroys at once; for teardown paths that cannot wait for the frame's end.</summary>
@@ -202,11 +202,13 @@ public sealed class Engine
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaled;
         t.DeltaTime = unscaled * t.TimeScale;
-        t.UnscaledTime += unscaled;
-        t.Time += t.DeltaTime;
+        t.UnscaledTimeAsDouble += unscaled;
+        t.TimeAsDouble += t.DeltaTime;
         t.RealtimeSinceStartup = (float)Clock.Now;
 
         PollInput();
+        // New components start before their first fixed step as well as before their first update.
+        Components.RunPendingStarts();
         RunFixedSteps();
 
         Components.RunPendingStarts();
@@ -289,7 +291,7 @@ public sealed class Engine
     private void RunDeferredDestruction()
     {
         if (_pendingDestroy.Count == 0) return;
-        double now = Time.Time;
+        double now = Time.TimeAsDouble;
         for (int i = _pendingDestroy.Count - 1; i >= 0; i--)
         {
             if (_pendingDestroy[i].Due <= now)

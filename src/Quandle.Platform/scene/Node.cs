@@ -210,10 +210,10 @@ public sealed class Node : EngineObject
 
     // ----- components -----
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     /// <summary>Attaches an already constructed component; its when-created call-back runs now if the node is active.</summary>
-    public Component AddComponent(Component component)
+    public T AddComponent<T>(T component) where T : Component
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed node '{Name}'");
         component.Attach(this);

@@ -34,7 +34,7 @@ public sealed class DelayedCallScheduler
         {
             Owner = owner,
             Name = name,
-            Due = _engine.Time.Time + Math.Max(0f, delay),
+            Due = _engine.Time.TimeAsDouble + Math.Max(0f, delay),
             Interval = interval,
             Action = action,
         });
@@ -61,7 +61,7 @@ public sealed class DelayedCallScheduler
 
     internal void Run()
     {
-        double now = _engine.Time.Time;
+        double now = _engine.Time.TimeAsDouble;
         int n = _entries.Count;
         for (int i = 0; i < n; i++)
         {

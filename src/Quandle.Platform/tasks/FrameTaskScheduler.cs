@@ -14,6 +14,7 @@ public sealed class FrameTaskScheduler
     private readonly List<FrameTask> _tasks = new();
     private bool _hasFinished;
     private bool _inEndOfFrame;
+    private bool _inFixedStep;
     private long _fixedSteps;
 
     internal FrameTaskScheduler(Engine engine) => _engine = engine;
@@ -52,11 +53,19 @@ public sealed class FrameTaskScheduler
     internal void OnFixedStep()
     {
         _fixedSteps++;
-        int n = _tasks.Count;
-        for (int i = 0; i < n; i++)
+        _inFixedStep = true;
+        try
         {
-            var t = _tasks[i];
-            if (!t.IsDone && t.Wait == FrameTask.WaitKind.FixedStep && t.ReadyStep <= _fixedSteps) Advance(t);
+            int n = _tasks.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = _tasks[i];
+                if (!t.IsDone && t.Wait == FrameTask.WaitKind.FixedStep && t.ReadyStep <= _fixedSteps) Advance(t);
+            }
+        }
+        finally
+        {
+            _inFixedStep = false;
         }
         Compact();
     }
@@ -64,8 +73,8 @@ public sealed class FrameTaskScheduler
     internal void OnAfterUpdates()
     {
         int frame = _engine.Time.FrameCount;
-        double now = _engine.Time.Time;
-        double unscaled = _engine.Time.UnscaledTime;
+        double now = _engine.Time.TimeAsDouble;
+        double unscaled = _engine.Time.UnscaledTimeAsDouble;
         int n = _tasks.Count;
         for (int i = 0; i < n; i++)
         {
@@ -151,6 +160,8 @@ public sealed class FrameTaskScheduler
         {
             case null:
                 task.Wait = FrameTask.WaitKind.NextFrame;
+                // Fixed steps come before the updates, so a task that yields inside one resumes this frame.
+                if (_inFixedStep) task.ReadyFrame = time.FrameCount;
                 break;
             case WaitForEndOfFrame:
                 task.Wait = FrameTask.WaitKind.EndOfFrame;
@@ -162,11 +173,11 @@ public sealed class FrameTaskScheduler
                 break;
             case WaitForSeconds s:
                 task.Wait = FrameTask.WaitKind.Seconds;
-                task.ReadyTime = time.Time + s.Seconds;
+                task.ReadyTime = time.TimeAsDouble + s.Seconds;
                 break;
             case WaitForSecondsRealtime r:
                 task.Wait = FrameTask.WaitKind.UnscaledSeconds;
-                task.ReadyTime = time.UnscaledTime + r.Seconds;
+                task.ReadyTime = time.UnscaledTimeAsDouble + r.Seconds;
                 break;
             case FrameTask other:
                 WaitFor(task, other);

@@ -5,12 +5,17 @@ public sealed class FrameTime
 {
     public const float DefaultFixedDeltaTime = 0.02f;
 
-    /// <summary>Scaled seconds since start at the beginning of this frame (or of the current fixed step while in it).</summary>
-    public float Time { get; internal set; }
+    /// <summary>Scaled seconds since start at the beginning of this frame.</summary>
+    public float Time => (float)TimeAsDouble;
+
+    /// <summary>The same time kept in double precision, so long sessions and timers do not drift.</summary>
+    public double TimeAsDouble { get; internal set; }
 
     public float DeltaTime { get; internal set; }
 
-    public float UnscaledTime { get; internal set; }
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    public double UnscaledTimeAsDouble { get; internal set; }
 
     public float UnscaledDeltaTime { get; internal set; }
 

@@ -1,0 +1,30 @@
+using Quandle.Bench.Archive;
+using Quandle.Bench.Scene;
+
+namespace Quandle.Bench;
+
+/// <summary>Runs the benchmarks named on the command line (all when none is named); each prints its own figures.</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, Action> s_benchmarks = new()
+    {
+        ["frameloop"] = FrameLoopBenchmark.Run,
+        ["decompress"] = DecompressBenchmark.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        var names = args.Length == 0 ? s_benchmarks.Keys.ToArray() : args;
+        foreach (var name in names)
+        {
+            if (!s_benchmarks.TryGetValue(name, out var run))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", s_benchmarks.Keys)}");
+                return 64;
+            }
+            Console.WriteLine($"== {name}");
+            run();
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,56 @@
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Quandle.Platform.Assets;
+
+/// <summary>
+/// Reads an archive's central directory and decides, before anything is written, which entries go where.
+/// Every name is checked first, so a hostile archive is refused whole rather than half unpacked. When two
+/// entries land on the same path the later one wins, as it would when written in archive order.
+/// </summary>
+public static class ArchivePlanner
+{
+    private const int UnixFileTypeMask = 0xF000;
+    private const int UnixSymbolicLink = 0xA000;
+    private const int DosReparsePoint = 0x400;
+
+    public static List<ArchiveEntryPlan> Plan(ZipFile zip, string archivePath, ArchiveNameMap? map)
+    {
+        var byPath = new Dictionary<string, ArchiveEntryPlan>(StringComparer.Ordinal);
+        var order = new List<string>();
+        for (int i = 0; i < zip.Count; i++)
+        {
+            ZipEntry entry = zip[i];
+            if (IsLink(entry))
+                throw new ArchiveException(archivePath, entry.Name, "refused: the entry is a symbolic link, which could point outside the target folder");
+
+            string relative = ArchiveEntryName.Normalize(archivePath, entry.Name, entry.IsDirectory);
+            if (relative.Length == 0) continue;
+            string? mapped = map is null ? relative : map(relative);
+            if (mapped is null) continue;
+            if (!ReferenceEquals(mapped, relative))
+            {
+                mapped = ArchiveEntryName.Normalize(archivePath, mapped, entry.IsDirectory);
+                if (mapped.Length == 0) continue;
+            }
+
+            var plan = new ArchiveEntryPlan(i, entry.Name, mapped, entry.IsDirectory, entry.IsDirectory ? 0 : entry.Size);
+            if (!byPath.ContainsKey(mapped)) order.Add(mapped);
+            byPath[mapped] = plan;
+        }
+
+        var plans = new List<ArchiveEntryPlan>(order.Count);
+        foreach (string path in order) plans.Add(byPath[path]);
+        return plans;
+    }
+
+    private static bool IsLink(ZipEntry entry)
+    {
+        int attributes = entry.ExternalFileAttributes;
+        return entry.HostSystem switch
+        {
+            (int)HostSystemID.Unix or (int)HostSystemID.OSX => ((attributes >> 16) & UnixFileTypeMask) == UnixSymbolicLink,
+            (int)HostSystemID.Msdos or (int)HostSystemID.WindowsNT => (attributes & DosReparsePoint) != 0,
+            _ => false,
+        };
+    }
+}

@@ -1,0 +1,21 @@
+using Quandle.Platform.Scene;
+
+namespace Framework;
+
+/// <summary>The scenes built into the shell. Scene 0 holds the start-up node that carries <see cref="AppMain"/>.</summary>
+public static class ShellScenes
+{
+    public const string StartupNodeName = "AppMain";
+
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register((int)GameScene.Main, "Main", BuildMain);
+    }
+
+    private static void BuildMain(Scene scene)
+    {
+        var engine = Engine.Current!;
+        var startup = engine.CreateNode(StartupNodeName);
+        startup.AddComponent<AppMain>();
+    }
+}

@@ -1,0 +1,38 @@
+using Quandle.Host;
+using Quandle.Window;
+
+namespace Quandle;
+
+public static class Program
+{
+    private const string Usage =
+        "usage: quandle [run] [options]     open the window and play the game (default verb)\n" +
+        "       quandle help                this text\n";
+
+    public static int Main(string[] args)
+    {
+        string verb = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "run";
+        var rest = args.Length > 0 && verb == args[0] ? args[1..] : args;
+        try
+        {
+            switch (verb)
+            {
+                case "run":
+                    var options = HostOptions.Parse(rest);
+                    return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
+                case "help":
+                case "--help":
+                    Console.WriteLine(Usage + "\n" + HostOptions.Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"quandle: unknown verb '{verb}'\n{Usage}");
+                    return 64;
+            }
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"quandle {verb}: {ex.Message}\n{HostOptions.Usage}");
+            return 64;
+        }
+    }
+}

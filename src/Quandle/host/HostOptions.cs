@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Quandle.Host;
+
+/// <summary>The options of <c>quandle run</c>.</summary>
+public sealed class HostOptions
+{
+    public string? AssetsDir { get; set; }
+    public string? DataDir { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string? Language { get; set; }
+    public bool Headless { get; set; }
+    /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotFrame { get; set; } = 1;
+    public bool Debug { get; set; }
+
+    public const string Usage =
+        "usage: quandle run [options]\n" +
+        "  --assets DIR           packaged assets folder (default: assets/ beside the executable)\n" +
+        "  --data DIR             app data folder (default: the per-user data folder + /Quandle)\n" +
+        "  --width N --height N   window size in pixels (default 1280 x 720)\n" +
+        "  --language NAME        device language, e.g. English or Indonesian (default: the system's)\n" +
+        "  --headless             no window; frames run on a virtual clock\n" +
+        "  --frames N             exit after N frames\n" +
+        "  --screenshot PATH      save a PNG of the window at frame --screenshot-frame (default 1)\n" +
+        "  --debug                debug build behaviour: full log and the debug console";
+
+    /// <summary>Parses the arguments after the verb; throws <see cref="ArgumentException"/> naming the bad option.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--assets": o.AssetsDir = Value(args, ref i, a); break;
+                case "--data": o.DataDir = Value(args, ref i, a); break;
+                case "--width": o.Width = Positive(args, ref i, a); break;
+                case "--height": o.Height = Positive(args, ref i, a); break;
+                case "--language": o.Language = Value(args, ref i, a); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Positive(args, ref i, a); break;
+                case "--screenshot": o.ScreenshotPath = Value(args, ref i, a); break;
+                case "--screenshot-frame": o.ScreenshotFrame = Positive(args, ref i, a); break;
+                case "--debug": o.Debug = true; break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        if (o.ScreenshotPath is not null && o.Headless) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"option '{name}' needs a value");
+        return args[++i];
+    }
+
+    private static int Positive(IReadOnlyList<string> args, ref int i, string name)
+    {
+        string v = Value(args, ref i, name);
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+            throw new ArgumentException($"option '{name}' needs a positive whole number, not '{v}'");
+        return n;
+    }
+}

@@ -1,0 +1,70 @@
+using Raylib_cs;
+
+namespace Quandle.Window.Tests;
+
+public sealed class WindowHostTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("quandle-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string[] Folders => new[] { "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") };
+
+    [Fact]
+    public void Headless_run_stops_after_the_asked_frames()
+    {
+        var r = QuandleProcess.Run(new[] { "run", "--headless", "--frames", "120" }.Concat(Folders));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_refused_with_exit_code_2()
+    {
+        var r = QuandleProcess.Run(new[] { "run", "--frames", "5" }.Concat(Folders),
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("cannot open a window", r.Stderr);
+        Assert.Contains("--headless", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "positive whole number")]
+    [InlineData("--width", "wide", "positive whole number")]
+    [InlineData("--colour", "red", "unknown option '--colour'")]
+    [InlineData("--data", null, "needs a value")]
+    public void Bad_options_are_named(string option, string? value, string message)
+    {
+        var args = new List<string> { "run", "--headless", option };
+        if (value is not null) args.Add(value);
+        var r = QuandleProcess.Run(args);
+        Assert.Equal(64, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+    }
+
+    [SkippableFact]
+    public void The_window_shows_the_clear_colour()
+    {
+        Skip.IfNot(QuandleProcess.HasDisplay, "needs an X display (the test command runs this under Xvfb)");
+        string shot = Path.Combine(_dir, "window.png");
+        var r = QuandleProcess.Run(new[] { "run", "--width", "640", "--height", "360", "--frames", "20",
+            "--screenshot", shot, "--screenshot-frame", "10" }.Concat(Folders));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        Image img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(640, img.Width);
+            Assert.Equal(360, img.Height);
+            foreach (var (x, y) in new[] { (5, 5), (320, 180), (630, 350) })
+            {
+                Color c = Raylib.GetImageColor(img, x, y);
+                Assert.Equal((20, 23, 31), (c.R, c.G, c.B));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}
