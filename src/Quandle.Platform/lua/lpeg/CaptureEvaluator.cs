@@ -304,31 +304,75 @@ internal ref struct CaptureEvaluator
         }
     }
 
-    /// <summary>patt / "format": appends the format with %0 (the match) and %1..%9 (nested captures) replaced.</summary>
+    /// <summary>A piece a string capture's %n can refer to: a simple capture's text, or another capture.</summary>
+    private struct FormatPart
+    {
+        public int Start;
+        public int End;
+        public int Capture; // -1 for text
+    }
+
+    /// <summary>Most pieces a format can name: %0 to %9.</summary>
+    private const int MaxFormatParts = 10;
+
+    /// <summary>
+    /// Lists the pieces of the capture at <paramref name="i"/> (which must be open) after <paramref name="n"/>:
+    /// simple captures give their text and then their own pieces, other captures count as one piece.
+    /// </summary>
+    private readonly void CollectParts(ref int i, Span<FormatPart> parts, ref int n)
+    {
+        i++;
+        while (!_caps[i].IsClose)
+        {
+            ref readonly var c = ref _caps[i];
+            if (n >= MaxFormatParts)
+            {
+                Skip(ref i);
+            }
+            else if (c.Kind == CaptureKind.Simple)
+            {
+                int k = n++;
+                parts[k].Start = c.Index;
+                parts[k].Capture = -1;
+                if (!c.IsOpen)
+                {
+                    parts[k].End = c.Index + c.Length;
+                    i++;
+                }
+                else
+                {
+                    CollectParts(ref i, parts, ref n);
+                    parts[k].End = _caps[i - 1].Index;
+                }
+            }
+            else
+            {
+                parts[n].Capture = i;
+                n++;
+                Skip(ref i);
+            }
+        }
+        i++;
+    }
+
+    /// <summary>patt / "format": appends the format with %0 (the match) and %1..%9 (the pieces) replaced.</summary>
     private void AppendFormatted(ref int i)
     {
         ref readonly var open = ref _caps[i];
         ReadOnlySpan<byte> format = _program.Literals[open.Key];
-        int start = open.Index;
-        Span<int> nested = stackalloc int[9];
-        int count = 0;
-        int end;
+        Span<FormatPart> parts = stackalloc FormatPart[MaxFormatParts];
+        int count = 1;
+        parts[0].Start = open.Index;
+        parts[0].Capture = -1;
         if (!open.IsOpen)
         {
-            end = open.Index + open.Length;
+            parts[0].End = open.Index + open.Length;
             i++;
         }
         else
         {
-            i++;
-            while (!_caps[i].IsClose)
-            {
-                if (count < nested.Length) nested[count] = i;
-                count++;
-                Skip(ref i);
-            }
-            end = _caps[i].Index;
-            i++;
+            CollectParts(ref i, parts, ref count);
+            parts[0].End = _caps[i - 1].Index;
         }
         for (int k = 0; k < format.Length; k++)
         {
@@ -338,21 +382,22 @@ internal ref struct CaptureEvaluator
                 _buffer.Append(b);
                 continue;
             }
-            if (++k >= format.Length) break;
-            byte d = format[k];
+            // A lone '%' at the end stands for the byte after it, which LPeg reads as the string's terminating NUL.
+            byte d = ++k < format.Length ? format[k] : (byte)0;
             if (d < (byte)'0' || d > (byte)'9')
             {
                 _buffer.Append(d);
                 continue;
             }
             int index = d - '0';
-            if (index == 0 || (index == 1 && count == 0))
+            if (index >= count) throw new LpegException($"invalid capture index ({index})");
+            ref readonly var part = ref parts[index];
+            if (part.Capture < 0)
             {
-                _buffer.Append(_subject.Slice(start, end - start));
+                _buffer.Append(_subject.Slice(part.Start, part.End - part.Start));
                 continue;
             }
-            if (index > count) throw new LpegException($"invalid capture index ({index})");
-            int cursor = nested[index - 1];
+            int cursor = part.Capture;
             int baseSlot = _host.Top;
             int n = PushCapture(ref cursor);
             if (n == 0) throw new LpegException($"no values in capture index {index}");

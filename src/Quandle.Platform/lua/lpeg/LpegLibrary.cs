@@ -131,8 +131,14 @@ public static unsafe class LpegLibrary
         try
         {
             var lua = new LuaState(L);
-            if (lua.IsNoneOrNil(1)) throw LuaArgs.Error(lua, 1, "non-nil value expected");
             long key = LpegKeys.Next();
+            if (lua.TypeOf(1) == LuaType.None)
+            {
+                // LPeg accepts V() and names the rule by a value no grammar can hold, so it is never defined.
+                Push(lua, Patterns.Ref(key, "(a userdata)"), []);
+                return 1;
+            }
+            if (lua.IsNoneOrNil(1)) throw LuaArgs.Error(lua, 1, "non-nil value expected");
             Push(lua, Patterns.Ref(key, DescribeName(lua, 1)), [], [(key, 1)]);
             return 1;
         }

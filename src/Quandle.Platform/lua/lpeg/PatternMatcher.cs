@@ -23,13 +23,12 @@ public static class PatternMatcher
     public static void Prepare(PatternNode pattern) => pattern.Compiled ??= Compiler.Compile(pattern);
 
     /// <summary>
-    /// The 0-based start of a match from its 1-based init argument: negative values count from the end,
-    /// and values out of range are clamped to the subject.
+    /// The 0-based start of a match from its 1-based init argument: values up to 0 count from the end (0 is
+    /// the end itself), and values out of range are clamped to the subject.
     /// </summary>
     public static int StartOf(long init, int length)
     {
         if (init > 0) return (int)Math.Min(init - 1, length);
-        if (init == 0) return 0;
         return -init <= length ? (int)(length + init) : 0;
     }
 

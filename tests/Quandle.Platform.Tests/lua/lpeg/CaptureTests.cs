@@ -103,8 +103,8 @@ public sealed class CaptureTests
 
     [Theory]
     [InlineData("%%", "%")]
-    [InlineData("%", "")]
-    [InlineData("x%", "x")]
+    [InlineData("%", "\0")]
+    [InlineData("x%", "x\0")]
     [InlineData("[%0]", "[ab]")]
     [InlineData("%a", "a")]
     [InlineData("%2%1%0", "baab")]
@@ -123,10 +123,10 @@ public sealed class CaptureTests
             (Fmt(C(P("a")).Then(_k.Query(P("b"), new ManagedTable())), "%2"), "no values in capture index 2"),
             (Fmt(C(P("a")).Then(_k.Cg(P("b"), "n")), "%2"), "no values in capture index 2"),
             (Fmt(C(P("a")).Then(_k.Cc(true)), "%2"), "invalid capture value (a boolean)"),
+            (Fmt(P("a"), "%1"), "invalid capture index (1)"),
         ];
         foreach (var (p, message) in cases)
             Assert.Equal(message, Assert.Throws<LpegException>(() => _k.Match(p, "abc")).Message);
-        Assert.Equal(V("a"), _k.Match(Fmt(P("a"), "%1"), "a"));
     }
 
     [Fact]

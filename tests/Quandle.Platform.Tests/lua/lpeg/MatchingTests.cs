@@ -64,7 +64,7 @@ public sealed class MatchingTests
     [InlineData(-1, 3)]
     [InlineData(-10, 1)]
     [InlineData(10, 4)]
-    [InlineData(0, 1)]
+    [InlineData(0, 4)]
     [InlineData(4, 4)]
     [InlineData(2, 2)]
     public void InitPositionIsClampedAndCountsFromTheEnd(long init, long position)
