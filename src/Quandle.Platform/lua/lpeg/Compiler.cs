@@ -274,7 +274,7 @@ internal sealed class Compiler
             Add(new Instruction(Opcode.Span, arg: SetOf(set)));
             return;
         }
-        if (p.HeadFail || p.First.IsDisjoint(follow))
+        if (!p.Nullable && (p.HeadFail || p.First.IsDisjoint(follow)))
         {
             int top = Pc;
             int test = AddTest(p.First);
@@ -293,7 +293,8 @@ internal sealed class Compiler
     private void EmitOptional(PatternNode p, int max, CharSet follow, CharSet? tested)
     {
         var bodyFollow = p.First.Union(follow);
-        if (p.HeadFail || p.First.IsDisjoint(follow))
+        // Byte tests can stand for the backtrack point only when the body must consume its first byte.
+        if (!p.Nullable && (p.HeadFail || p.First.IsDisjoint(follow)))
         {
             var tests = new List<int>();
             for (int i = 0; i < max; i++)

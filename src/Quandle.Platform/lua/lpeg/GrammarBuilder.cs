@@ -385,8 +385,10 @@ public sealed class GrammarBuilder
             }
             case NodeKind.Not: case NodeKind.And: case NodeKind.Behind:
                 return 0;
-            case NodeKind.Repeat: case NodeKind.Optional:
+            case NodeKind.Repeat:
                 return -1;
+            case NodeKind.Optional:
+                return FixedLength(n.Left!) == 0 ? 0 : -1;
             case NodeKind.Capture:
                 return n.Capture == CaptureKind.Runtime ? -1 : FixedLength(n.Left!);
             case NodeKind.OpenRef:

@@ -127,7 +127,7 @@ public sealed class PatternNode
 
     internal static PatternNode MakeOptional(PatternNode p, int max) =>
         new(NodeKind.Optional, p, null, default, max, 0, 0, null, null, null, new Facts(
-            true, true, false, p.HasCaptures, p.HasOpenRefs, -1, p.First));
+            true, true, false, p.HasCaptures, p.HasOpenRefs, p.FixedLength == 0 ? 0 : -1, p.First));
 
     internal static PatternNode MakeCapture(CaptureKind kind, PatternNode p, long key, byte[]? bytes = null)
     {

@@ -7,8 +7,9 @@ using Quandle.Platform.Lua.Lpeg;
 namespace Quandle.Platform.Tests.Lua.Lpeg;
 
 /// <summary>
-/// The corpus in fixtures/lpeg-corpus.lua, run by the same runner under Debian's lua5.1 with the C LPeg and
-/// under our VM with our lpeg: every case must print the same line (values, or the error message).
+/// The corpora in fixtures/ (hand-written cases, and random expressions from a seeded generator) run by the
+/// same runner under Debian's lua5.1 with the C LPeg and under our VM with our lpeg: every case must print the
+/// same line (values, or the error message).
 /// </summary>
 public sealed class LpegDifferentialTests
 {
@@ -57,14 +58,16 @@ public sealed class LpegDifferentialTests
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    [Fact]
-    public void EveryCaseMatchesDebianLpeg()
+    [Theory]
+    [InlineData("lpeg-corpus.lua", 450)]
+    [InlineData("lpeg-random-corpus.lua", 3000)]
+    public void EveryCaseMatchesDebianLpeg(string corpusFile, int minimumCases)
     {
         string runner = Path.Combine(Fixtures(), "lpeg-runner.lua");
-        string corpus = Path.Combine(Fixtures(), "lpeg-corpus.lua");
+        string corpus = Path.Combine(Fixtures(), corpusFile);
         var expected = RunDebian(runner, corpus);
         var actual = RunOurs(runner, corpus);
-        Assert.True(expected.Length > 400, $"the corpus ran only {expected.Length} cases under lua5.1");
+        Assert.True(expected.Length >= minimumCases, $"the corpus ran only {expected.Length} cases under lua5.1");
         var report = new StringBuilder();
         int differences = 0;
         for (int i = 0; i < Math.Max(expected.Length, actual.Length); i++)
