@@ -187,43 +187,79 @@ internal sealed class Compiler
         }
     }
 
+    /// <summary>
+    /// Ordered choice over the flattened alternatives. Consecutive alternatives that the next byte tells apart
+    /// form a group dispatched by byte tests; a group needs a backtrack point only when what follows it could
+    /// still match after one of its members failed part way.
+    /// </summary>
     private void EmitChoice(PatternNode n, CharSet follow, CharSet? tested)
     {
         var alts = TreeWalk.Flatten(n);
-        var restFirst = new CharSet[alts.Count];
-        var acc = CharSet.Empty;
-        for (int i = alts.Count - 1; i >= 0; i--)
-        {
-            restFirst[i] = acc;
-            acc = acc.Union(FirstWithFollow(alts[i], follow));
-        }
+        int count = alts.Count;
+        var firsts = new CharSet[count];
+        for (int i = 0; i < count; i++) firsts[i] = FirstWithFollow(alts[i], follow);
+        var restFirst = new CharSet[count + 1];
+        for (int i = count - 1; i >= 0; i--) restFirst[i] = restFirst[i + 1].Union(firsts[i]);
         var exits = new List<int>();
-        for (int i = 0; i < alts.Count; i++)
+        int lo = 0;
+        while (lo < count)
         {
-            var a = alts[i];
-            bool last = i == alts.Count - 1;
             // Every alternative starts where the choice did, so a test made before it holds for all.
-            if (last || a.NoFail)
+            if (lo == count - 1 || alts[lo].NoFail)
             {
-                Emit(a, follow, tested);
+                Emit(alts[lo], follow, tested);
                 break;
             }
-            if (a.HeadFail || (!a.Nullable && a.First.IsDisjoint(restFirst[i])))
+            int hi = lo;
+            var untested = alts[lo].HeadFail ? CharSet.Empty : firsts[lo];
+            while (hi + 1 < count && !alts[hi].NoFail && !alts[hi].Nullable && untested.IsDisjoint(firsts[hi + 1]))
             {
-                // The next byte decides: once it fits this alternative, no later one could match.
-                int test = AddTest(a.First);
-                Emit(a, follow, tested is { } t ? t.Intersect(a.First) : a.First);
+                hi++;
+                if (!alts[hi].HeadFail) untested = untested.Union(firsts[hi]);
+            }
+            var groupFirst = CharSet.Empty;
+            bool allHeadFail = true;
+            for (int i = lo; i <= hi; i++)
+            {
+                groupFirst = groupFirst.Union(firsts[i]);
+                allHeadFail &= alts[i].HeadFail;
+            }
+            bool last = hi == count - 1;
+            if (last)
+            {
+                EmitGroup(alts, firsts, lo, hi, follow, tested);
+            }
+            else if (allHeadFail || (!alts[hi].Nullable && groupFirst.IsDisjoint(restFirst[hi + 1])))
+            {
+                int test = AddTest(groupFirst);
+                EmitGroup(alts, firsts, lo, hi, follow, tested is { } t ? t.Intersect(groupFirst) : groupFirst);
                 exits.Add(Add(new Instruction(Opcode.Jmp)));
                 SetTarget(test, Pc);
             }
             else
             {
                 int choice = Add(new Instruction(Opcode.Choice));
-                Emit(a, follow, tested);
+                EmitGroup(alts, firsts, lo, hi, follow, tested);
                 exits.Add(Add(new Instruction(Opcode.Commit)));
                 SetTarget(choice, Pc);
             }
+            lo = hi + 1;
         }
+        foreach (int pc in exits) SetTarget(pc, Pc);
+    }
+
+    /// <summary>Alternatives lo..hi, each but the last tried only when the next byte may start it.</summary>
+    private void EmitGroup(List<PatternNode> alts, CharSet[] firsts, int lo, int hi, CharSet follow, CharSet? tested)
+    {
+        var exits = new List<int>();
+        for (int i = lo; i < hi; i++)
+        {
+            int test = AddTest(firsts[i]);
+            Emit(alts[i], follow, tested is { } t ? t.Intersect(firsts[i]) : firsts[i]);
+            exits.Add(Add(new Instruction(Opcode.Jmp)));
+            SetTarget(test, Pc);
+        }
+        Emit(alts[hi], follow, tested);
         foreach (int pc in exits) SetTarget(pc, Pc);
     }
 

@@ -59,7 +59,7 @@ internal static class Machine
         stack[sp++] = new BacktrackEntry(i, program.GiveupPc, 0, 0);
         while (true)
         {
-            var ins = code[pc];
+            ref readonly var ins = ref code[pc];
             switch (ins.Op)
             {
                 case Opcode.Any:
