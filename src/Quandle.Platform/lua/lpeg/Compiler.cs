@@ -238,10 +238,14 @@ internal sealed class Compiler
             }
             else
             {
+                // A byte the group cannot start with skips it without saving a backtrack point.
+                int pretest = alts[hi].Nullable ? -1 : AddTest(groupFirst);
                 int choice = Add(new Instruction(Opcode.Choice));
-                EmitGroup(alts, firsts, lo, hi, follow, tested);
+                var known = pretest < 0 ? tested : tested is { } t ? t.Intersect(groupFirst) : groupFirst;
+                EmitGroup(alts, firsts, lo, hi, follow, known);
                 exits.Add(Add(new Instruction(Opcode.Commit)));
                 SetTarget(choice, Pc);
+                if (pretest >= 0) SetTarget(pretest, Pc);
             }
             lo = hi + 1;
         }
@@ -319,11 +323,13 @@ internal sealed class Compiler
             SetTarget(test, Pc);
             return;
         }
+        int pretest = AddTest(p.First);
         int choice = Add(new Instruction(Opcode.Choice));
         int body = Pc;
         Emit(p, bodyFollow, null);
         Add(new Instruction(Opcode.PartialCommit, target: body));
         SetTarget(choice, Pc);
+        SetTarget(pretest, Pc);
     }
 
     private void EmitOptional(PatternNode p, int max, CharSet follow, CharSet? tested)
@@ -341,8 +347,9 @@ internal sealed class Compiler
             foreach (int t in tests) SetTarget(t, Pc);
             return;
         }
+        int pretest = p.Nullable ? -1 : AddTest(p.First);
         int choice = Add(new Instruction(Opcode.Choice));
-        Emit(p, bodyFollow, tested);
+        Emit(p, bodyFollow, pretest >= 0 ? p.First : tested);
         for (int i = 1; i < max; i++)
         {
             Add(new Instruction(Opcode.PartialCommit, target: Pc + 1));
@@ -351,6 +358,7 @@ internal sealed class Compiler
         int commit = Add(new Instruction(Opcode.Commit));
         SetTarget(choice, Pc);
         SetTarget(commit, Pc);
+        if (pretest >= 0) SetTarget(pretest, Pc);
     }
 
     private void EmitCapture(PatternNode n, CharSet follow, CharSet? tested)

@@ -10,6 +10,9 @@ internal static class Machine
     /// <summary>Backtrack entries always available, whatever the configured limit.</summary>
     public const int InitialBacktrack = 400;
 
+    /// <summary>Most backtrack entries any limit allows, so a huge setting cannot exhaust memory.</summary>
+    public const int MaxBacktrackEntries = 1 << 24;
+
     /// <summary>
     /// Matches from <paramref name="start"/> (0-based). Returns the number of values pushed on the host's
     /// stack, or 0 (nothing pushed) when the subject does not match.
@@ -48,8 +51,10 @@ internal static class Machine
     {
         var code = program.Code;
         var sets = program.Sets;
-        int limit = Math.Max(InitialBacktrack, maxBacktrack);
+        int limit = Math.Min(Math.Max(InitialBacktrack, maxBacktrack), MaxBacktrackEntries);
         var stack = ctx.Stack;
+        // A pooled stack may be larger than this match's limit; the limit, not the array, bounds it.
+        int room = Math.Min(stack.Length, limit);
         var caps = ctx.Captures;
         int sp = 0;
         int captop = 0;
@@ -100,7 +105,7 @@ internal static class Machine
                     captureTop = captop;
                     return i;
                 case Opcode.Choice:
-                    if (sp == stack.Length) stack = Grow(ctx, limit, maxBacktrack);
+                    if (sp == room) stack = Grow(ctx, sp, limit, maxBacktrack, ref room);
                     stack[sp++] = new BacktrackEntry(i, ins.Target, captop, values);
                     pc++;
                     continue;
@@ -108,7 +113,7 @@ internal static class Machine
                     pc = ins.Target;
                     continue;
                 case Opcode.Call:
-                    if (sp == stack.Length) stack = Grow(ctx, limit, maxBacktrack);
+                    if (sp == room) stack = Grow(ctx, sp, limit, maxBacktrack, ref room);
                     stack[sp++] = new BacktrackEntry(-1, pc + 1, 0, 0);
                     pc = ins.Target;
                     continue;
@@ -209,12 +214,12 @@ internal static class Machine
 
     private static bool InSet(ulong[] sets, int set, byte c) => ((sets[set * 4 + (c >> 6)] >> (c & 63)) & 1UL) != 0;
 
-    private static BacktrackEntry[] Grow(MatchContext ctx, int limit, int maxBacktrack)
+    private static BacktrackEntry[] Grow(MatchContext ctx, int used, int limit, int maxBacktrack, ref int room)
     {
-        int size = ctx.Stack.Length;
-        if (size >= limit)
+        if (used >= limit)
             throw new LpegException($"backtrack stack overflow (current limit is {maxBacktrack})");
-        Array.Resize(ref ctx.Stack, (int)Math.Min((long)size * 2, limit));
+        if (ctx.Stack.Length <= used) Array.Resize(ref ctx.Stack, (int)Math.Min((long)ctx.Stack.Length * 2, limit));
+        room = Math.Min(ctx.Stack.Length, limit);
         return ctx.Stack;
     }
 

@@ -184,6 +184,13 @@ public sealed class CaptureTests
     }
 
     [Fact]
+    public void OptionalRepetitionsOfEmptyPatternsStillRun()
+    {
+        Assert.Equal(V(1L), _k.Match(_k.Cc(1L).Rep(-1), "x"));
+        Assert.Equal(V(1L, 1L), _k.Match(Cp().Rep(-2), "x"));
+    }
+
+    [Fact]
     public void AndPredicatesKeepNoCaptures()
     {
         Assert.Equal(V(1L), _k.Match(C(P(1)).Then(C(P(1))).And().Then(Cp()), "ab"));

@@ -35,6 +35,9 @@ public sealed class GrammarTests
         Assert.Equal("backtrack stack overflow (current limit is 1000)", e.Message);
         // A smaller limit than the initial stack changes nothing but the message.
         Assert.NotNull(_k.Host.Match(Parens(), Nest(398), 1, 5));
+        // The stack grown by the large limit is reused, but the limit is this match's.
+        e = Assert.Throws<LpegException>(() => _k.Match(Parens(), Nest(399)));
+        Assert.Equal("backtrack stack overflow (current limit is 400)", e.Message);
     }
 
     [Fact]
