@@ -4,23 +4,6 @@ using Quandle.Platform.Lua.Lpeg;
 
 namespace Quandle.Platform.Tests.Lua.Lpeg;
 
-/// <summary>A table value of the managed test host.</summary>
-public sealed class ManagedTable
-{
-    public Dictionary<object, object?> Entries { get; } = new();
-
-    public object? this[object key]
-    {
-        get => Entries.TryGetValue(ManagedCaptureHost.NormalizeKey(key), out var v) ? v : null;
-        set
-        {
-            key = ManagedCaptureHost.NormalizeKey(key);
-            if (value is null) Entries.Remove(key);
-            else Entries[key] = value;
-        }
-    }
-}
-
 /// <summary>
 /// The engine's value stack over plain .NET values: strings (one char per byte), long and double numbers,
 /// booleans, null for nil, <see cref="ManagedTable"/> and functions taking and returning value arrays.
