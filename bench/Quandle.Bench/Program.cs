@@ -1,5 +1,7 @@
 using Quandle.Bench.Archive;
+using Quandle.Bench.Assets;
 using Quandle.Bench.Scene;
+using Quandle.Bench.Tween;
 
 namespace Quandle.Bench;
 
@@ -10,6 +12,9 @@ public static class Program
     {
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
+        ["tween"] = TweenBenchmark.Run,
+        ["template"] = TemplateBenchmark.Run,
+        ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
     };
 
     public static int Main(string[] args)
