@@ -35,7 +35,7 @@ public sealed class UiTweenerWindowTests : IDisposable
         foreach (var s in shots)
         {
             Assert.True(File.Exists(s.Path), "no screenshot was written: " + s.Path);
-            KeepArtifact(s.Path);
+            ScreenshotArtifacts.Keep(s.Path);
         }
 
         var mid = shots[0];
@@ -105,19 +105,5 @@ public sealed class UiTweenerWindowTests : IDisposable
         var got = at(x, y);
         bool close = Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
         Assert.True(close, $"{what} at ({x}, {y}): expected {want}, got {got}");
-    }
-
-    /// <summary>Copies the screenshot to QUANDLE_TEST_ARTIFACTS, or to artifacts/ at the repository root.</summary>
-    private static void KeepArtifact(string file)
-    {
-        string? dir = Environment.GetEnvironmentVariable("QUANDLE_TEST_ARTIFACTS");
-        if (string.IsNullOrEmpty(dir))
-        {
-            var d = new DirectoryInfo(AppContext.BaseDirectory);
-            while (d is not null && !File.Exists(Path.Combine(d.FullName, "Quandle.slnx"))) d = d.Parent;
-            dir = Path.Combine(d?.FullName ?? AppContext.BaseDirectory, "artifacts");
-        }
-        Directory.CreateDirectory(dir);
-        File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), overwrite: true);
     }
 }
