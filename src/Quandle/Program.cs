@@ -27,6 +27,9 @@ public static class Program
                     // Hidden: the widget toolkit's test scene, for the window tests and for a look by eye.
                     var galleryOptions = HostOptions.Parse(rest);
                     return RaylibWindowHost.Run(galleryOptions, (engine, _) => UiGallery.Build(engine));
+                case "ui-tweeners":
+                    // Hidden: toolkit tweeners played by a tween player, screenshotted at two moments.
+                    return UiTweenerShowcase.Run(rest);
                 case "help":
                 case "--help":
                     Console.WriteLine(Usage + "\n" + HostOptions.Usage);
