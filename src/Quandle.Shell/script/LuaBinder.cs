@@ -20,10 +20,17 @@ public static class LuaBinder
         LuaValueTypes.Of(vm);
         LuaDelegates.Register(t => new EngineLog.MessageHandler(t.Call));
         LuaDelegates.Register(t => new Action<byte, byte[]>(t.Call));
+        WidgetBindings.RegisterShapes();
         var r = LuaClassRegistry.Of(vm);
 
         // root: the value types (Vector3, Vector2, Color, Quaternion, Bounds) and the coroutine waits are globals
-        // already; the widget classes, MotionArgs, NativeCall and LuaBehaviour go here as they are built.
+        // already; the debugger and profiler, UISliderValue, UISliderRange, MotionArgs, NativeCall and
+        // LuaBehaviour go here, in that order, as they are built.
+        WidgetBindings.Label(r);
+        WidgetBindings.Sprite(r);
+        WidgetBindings.Widget(r);
+        WidgetBindings.Rect(r);
+        WidgetBindings.BasicSprite(r);
 
         r.BeginModule(BindingModule);
         r.EndModule();
@@ -78,7 +85,13 @@ public static class LuaBinder
         r.Callback<Action<bool, byte[]>>("Action_bool_bytes");
         r.EndModule();
 
-        // the label, widget and draw-call modules with their callback types come with the widget toolkit.
+        r.BeginModule("UiLabel");
+        WidgetBindings.LabelCallbacks(r);
+        r.EndModule();
+        r.BeginModule("UiWidget");
+        WidgetBindings.WidgetCallbacks(r);
+        r.EndModule();
+        // the draw-call module and its render callback type come when the toolkit has a draw-call class.
 
         r.Finish();
     }

@@ -50,6 +50,19 @@ public sealed class LuaBinderTests : IDisposable
     public void Scripts_see_the_binding_table(string code, string expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]
+    public void Widgets_keep_their_class_tree()
+    {
+        var label = _shell.Engine.CreateNode("label").AddComponent<Quandle.Platform.Ui.UiLabel>();
+        Quandle.Platform.Lua.Binding.LuaConverters.PushObject(_vm.State, label);
+        _vm.State.SetGlobal("label");
+        Assert.Equal("hi 120 0.5 true", Eval("label.text = 'hi' label.width = 120 label.alpha = 0.5 " +
+            "label.modifier = function(s) return s:upper() end " +
+            "return label.text .. ' ' .. label.width .. ' ' .. label.alpha .. ' ' .. tostring(label.modifier ~= nil)"));
+        Assert.Equal("HI", label.Modifier!("hi"));
+        Assert.Equal("t:1: field or property 'spriteName' does not exist in UiLabel", Eval("local ok, m = pcall(function() label.spriteName = 'x' end) return m"));
+    }
+
+    [Fact]
     public void Every_class_is_under_its_module_in_order()
     {
         var registry = Quandle.Platform.Lua.Binding.LuaClassRegistry.Of(_vm);
