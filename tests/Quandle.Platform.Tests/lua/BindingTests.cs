@@ -148,9 +148,12 @@ public sealed class BindingTests : IDisposable
     private void MakeGarbage()
     {
         Calc.Kept = null;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        _vm.Functions.DrainReleases();
+        for (int i = 0; i < 10 && _vm.Functions.LiveCount > 0; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _vm.Functions.DrainReleases();
+        }
     }
 
     [Fact]
