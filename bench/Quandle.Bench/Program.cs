@@ -1,5 +1,6 @@
 using Quandle.Bench.Archive;
 using Quandle.Bench.Assets;
+using Quandle.Bench.Lua;
 using Quandle.Bench.Scene;
 using Quandle.Bench.Tween;
 
@@ -13,6 +14,7 @@ public static class Program
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
         ["tween"] = TweenBenchmark.Run,
+        ["lua"] = LuaBenchmark.Run,
         ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
     };

@@ -1,5 +1,6 @@
 using Quandle.Platform.Lua.Bit;
 using Quandle.Platform.Lua.Cjson;
+using Quandle.Platform.Lua.Lpeg;
 using Quandle.Platform.Lua.Socket;
 using LuaPbModule = Quandle.Platform.Lua.Pb.PbLibrary;
 
@@ -7,14 +8,14 @@ namespace Quandle.Platform.Lua;
 
 /// <summary>
 /// Opens the host's native libraries in their fixed order: pb, lpeg, bit, socket.core, then cjson and cjson.safe
-/// into package.loaded only (scripts <c>require</c> them). A library not built yet is simply not in the list.
+/// into package.loaded only (scripts <c>require</c> them).
 /// </summary>
 public static class LuaNativeLibraries
 {
     public static void OpenAll(LuaVm vm)
     {
         vm.OpenLibrary(LuaPbModule.ModuleName, LuaPbModule.Open);
-        // lpeg opens here, after pb, once its library exists.
+        vm.OpenLibrary(LpegLibrary.ModuleName, LpegLibrary.Open, global: true);
         vm.OpenLibrary(LuaBitLibrary.ModuleName, LuaBitLibrary.Open, global: true);
         vm.OpenLibrary(LuaSocketCore.ModuleName, LuaSocketCore.Open);
         OpenJson(vm);
