@@ -28,6 +28,7 @@ public static class LuaBinder
         // LuaBehaviour go here, in that order, as they are built.
         WidgetBindings.Label(r);
         WidgetBindings.Sprite(r);
+        TweenBindings.MotionArgs(r);
         WidgetBindings.Widget(r);
         WidgetBindings.Rect(r);
         WidgetBindings.BasicSprite(r);
@@ -71,6 +72,7 @@ public static class LuaBinder
         ExtensionBindings.XDevice(r);
         ExtensionBindings.XNetwork(r);
         // XObject and XTween go here as they are built.
+        TweenBindings.XTween(r);
         ExtensionBindings.XUtils(r);
         r.EndModule();
 
