@@ -33,6 +33,7 @@ public static class Program
                 case "ui-tweeners":
                     // Hidden: toolkit tweeners played by a tween player, screenshotted at two moments.
                     return UiTweenerShowcase.Run(rest);
+                case "xtween-flight": return BezierFlightShowcase.Run(rest); // hidden: a card's Bezier flight, screenshotted three times
                 case "help":
                 case "--help":
                     Console.WriteLine(Usage + "\n" + HostOptions.Usage);
