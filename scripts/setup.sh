@@ -16,6 +16,9 @@ for p in $(cat scripts/apt-extra.txt 2>/dev/null || true); do
   pkg_installed "$p" || need_apt+=("$p")
 done
 
+# npm comes with some Node.js builds; Debian ships it apart.
+have npm || need_apt+=(npm)
+
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ] && ! have sudo; then
     echo "setup: missing Debian packages: ${need_apt[*]} (install them as root)" >&2

@@ -1,5 +1,6 @@
 using Quandle.Bench.Archive;
 using Quandle.Bench.Scene;
+using Quandle.Bench.Tween;
 
 namespace Quandle.Bench;
 
@@ -10,6 +11,7 @@ public static class Program
     {
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
+        ["tween"] = TweenBenchmark.Run,
     };
 
     public static int Main(string[] args)

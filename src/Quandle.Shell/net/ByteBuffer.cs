@@ -1,0 +1,261 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Framework;
+
+/// <summary>
+/// Reader and writer of the fields of one socket message. Integers are big-endian; floats and doubles
+/// are little-endian IEEE (the server reads them unswapped). Write mode grows an empty stream; read mode
+/// is a fixed view over the bytes given. The mode never changes; after <see cref="Close"/> every call fails.
+/// Script byte strings (raw bytes of a Lua string) are exchanged as byte arrays.
+/// </summary>
+public sealed class ByteBuffer
+{
+    private MemoryStream? stream;
+    private BinaryWriter? writer;
+    private BinaryReader? reader;
+
+    /// <summary>An empty buffer in write mode.</summary>
+    public ByteBuffer()
+    {
+        stream = new MemoryStream();
+        writer = new BinaryWriter(stream);
+    }
+
+    /// <summary>Read mode over <paramref name="data"/>; with null, an empty write-mode buffer.</summary>
+    public ByteBuffer(byte[]? data)
+    {
+        if (data is null)
+        {
+            stream = new MemoryStream();
+            writer = new BinaryWriter(stream);
+        }
+        else
+        {
+            stream = new MemoryStream(data, writable: false);
+            reader = new BinaryReader(stream);
+        }
+    }
+
+    public bool IsClosed => stream is null;
+
+    public bool IsReadMode => reader is not null;
+
+    public void Close()
+    {
+        writer?.Close();
+        reader?.Close();
+        stream?.Close();
+        writer = null;
+        reader = null;
+        stream = null;
+    }
+
+    // ----- writing -----
+
+    public void WriteByte(byte v) => Writer(nameof(WriteByte)).Write(v);
+
+    public void WriteShort(ushort v)
+    {
+        Span<byte> b = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16BigEndian(b, v);
+        Writer(nameof(WriteShort)).Write(b);
+    }
+
+    public void WriteInt(int v) => WriteCount(Writer(nameof(WriteInt)), v);
+
+    public void WriteLong(long v)
+    {
+        Span<byte> b = stackalloc byte[8];
+        BinaryPrimitives.WriteInt64BigEndian(b, v);
+        Writer(nameof(WriteLong)).Write(b);
+    }
+
+    public void WriteFloat(float v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(b, v);
+        Writer(nameof(WriteFloat)).Write(b);
+    }
+
+    public void WriteDouble(double v)
+    {
+        Span<byte> b = stackalloc byte[8];
+        BinaryPrimitives.WriteDoubleLittleEndian(b, v);
+        Writer(nameof(WriteDouble)).Write(b);
+    }
+
+    public void WriteString(string v)
+    {
+        var w = Writer(nameof(WriteString));
+        if (v is null) throw new ArgumentNullException(nameof(v), "ByteBuffer.WriteString: the string is nil");
+        byte[] bytes = Encoding.UTF8.GetBytes(v);
+        WriteCount(w, bytes.Length);
+        w.Write(bytes);
+    }
+
+    public void WriteBytes(byte[] v, bool isWriteLength) => WriteRaw(nameof(WriteBytes), v, isWriteLength);
+
+    /// <summary>Writes the bytes of a script byte string, with its count first when asked.</summary>
+    public void WriteBuffer(byte[] strBuffer, bool isWriteLength) => WriteRaw(nameof(WriteBuffer), strBuffer, isWriteLength);
+
+    public void Flush() => Stream(nameof(Flush));
+
+    /// <summary>The whole content from offset 0 to the length, whatever the position.</summary>
+    public byte[] ToBytes()
+    {
+        var s = Stream(nameof(ToBytes));
+        writer?.Flush();
+        return s.ToArray();
+    }
+
+    // ----- reading -----
+
+    public byte ReadByte()
+    {
+        Span<byte> b = stackalloc byte[1];
+        ReadExactly(nameof(ReadByte), b);
+        return b[0];
+    }
+
+    public ushort ReadShort()
+    {
+        Span<byte> b = stackalloc byte[2];
+        ReadExactly(nameof(ReadShort), b);
+        return BinaryPrimitives.ReadUInt16BigEndian(b);
+    }
+
+    public int ReadInt() => ReadCount(nameof(ReadInt));
+
+    public long ReadLong()
+    {
+        Span<byte> b = stackalloc byte[8];
+        ReadExactly(nameof(ReadLong), b);
+        return BinaryPrimitives.ReadInt64BigEndian(b);
+    }
+
+    public float ReadFloat()
+    {
+        Span<byte> b = stackalloc byte[4];
+        ReadExactly(nameof(ReadFloat), b);
+        return BinaryPrimitives.ReadSingleLittleEndian(b);
+    }
+
+    public double ReadDouble()
+    {
+        Span<byte> b = stackalloc byte[8];
+        ReadExactly(nameof(ReadDouble), b);
+        return BinaryPrimitives.ReadDoubleLittleEndian(b);
+    }
+
+    /// <summary>A counted UTF-8 string; invalid sequences decode to replacement characters.</summary>
+    public string ReadString()
+    {
+        int count = ReadCount(nameof(ReadString));
+        return Encoding.UTF8.GetString(ReadUpTo(nameof(ReadString), count));
+    }
+
+    /// <summary>A counted byte array; a count past the end yields the bytes that remain.</summary>
+    public byte[] ReadBytes() => ReadUpTo(nameof(ReadBytes), ReadCount(nameof(ReadBytes)));
+
+    public byte[] ReadBytes(int len) => ReadUpTo(nameof(ReadBytes), len);
+
+    /// <summary>A counted script byte string; empty, without reading, when the buffer is at its end.</summary>
+    public byte[] ReadBuffer()
+    {
+        Reader(nameof(ReadBuffer));
+        return IsReadEnd() ? Array.Empty<byte>() : ReadBytes();
+    }
+
+    public byte[] ReadBuffer(int len)
+    {
+        Reader(nameof(ReadBuffer));
+        return IsReadEnd() ? Array.Empty<byte>() : ReadUpTo(nameof(ReadBuffer), len);
+    }
+
+    // ----- position and size -----
+
+    public bool IsReadEnd()
+    {
+        var s = Stream(nameof(IsReadEnd));
+        return s.Position >= s.Length;
+    }
+
+    public void SetPosition(int position)
+    {
+        var s = Stream(nameof(SetPosition));
+        if (position < 0) throw new ArgumentOutOfRangeException(nameof(position), position, "ByteBuffer.SetPosition: the position is negative");
+        writer?.Flush();
+        s.Position = position;
+    }
+
+    public int GetSize()
+    {
+        var s = Stream(nameof(GetSize));
+        writer?.Flush();
+        return (int)s.Length;
+    }
+
+    // ----- helpers -----
+
+    private void WriteRaw(string op, byte[] v, bool isWriteLength)
+    {
+        var w = Writer(op);
+        if (v is null) throw new ArgumentNullException(nameof(v), $"ByteBuffer.{op}: the bytes are nil");
+        if (isWriteLength) WriteCount(w, v.Length);
+        w.Write(v);
+    }
+
+    private int ReadCount(string op)
+    {
+        Span<byte> b = stackalloc byte[4];
+        ReadExactly(op, b);
+        return BinaryPrimitives.ReadInt32BigEndian(b);
+    }
+
+    private void ReadExactly(string op, Span<byte> into)
+    {
+        var r = Reader(op);
+        var s = stream!;
+        long remaining = Math.Max(0, s.Length - s.Position);
+        if (remaining < into.Length)
+            throw new EndOfStreamException($"ByteBuffer.{op}: {into.Length} bytes needed at position {s.Position}, {remaining} remain");
+        r.BaseStream.ReadExactly(into);
+    }
+
+    // The count is bounded by what remains before anything is allocated: a hostile count cannot
+    // make the buffer allocate more than the message holds.
+    private byte[] ReadUpTo(string op, int count)
+    {
+        Reader(op);
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, $"ByteBuffer.{op}: the count is negative");
+        var s = stream!;
+        int take = (int)Math.Min(count, Math.Max(0, s.Length - s.Position));
+        if (take == 0) return Array.Empty<byte>();
+        var bytes = new byte[take];
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private MemoryStream Stream(string op) =>
+        stream ?? throw new ObjectDisposedException(nameof(ByteBuffer), $"ByteBuffer.{op}: the buffer is closed");
+
+    private BinaryWriter Writer(string op)
+    {
+        Stream(op);
+        return writer ?? throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in read mode");
+    }
+
+    private BinaryReader Reader(string op)
+    {
+        Stream(op);
+        return reader ?? throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in write mode");
+    }
+
+    private static void WriteCount(BinaryWriter w, int v)
+    {
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(b, v);
+        w.Write(b);
+    }
+}

@@ -1,0 +1,104 @@
+namespace Framework;
+
+/// <summary>
+/// The byte-substitution codec of socket messages. Encoding prefixes the payload with its length
+/// (32-bit big-endian), substitutes every byte through <see cref="SendByteMap"/> and yields a check byte,
+/// the two's complement of the sum of the plain bytes. Decoding substitutes through
+/// <see cref="RecvByteMap"/>, adds the plain bytes to the check byte given (0 for an intact message) and
+/// drops the length prefix. The tables are given by the scripts at run time.
+/// </summary>
+public static class ByteMap
+{
+    public static byte[]? SendByteMap { get; private set; }
+
+    public static byte[]? RecvByteMap { get; private set; }
+
+    /// <summary>Sets both tables from Base64 texts.</summary>
+    public static void SetMap(string sendMap, string recvMap)
+    {
+        byte[] send = DecodeTable(sendMap, nameof(sendMap));
+        byte[] recv = DecodeTable(recvMap, nameof(recvMap));
+        SendByteMap = send;
+        RecvByteMap = recv;
+    }
+
+    /// <summary>Sets both tables directly (copies are kept).</summary>
+    public static void SetMap(byte[] sendMap, byte[] recvMap)
+    {
+        SendByteMap = (byte[])(sendMap ?? throw new ArgumentNullException(nameof(sendMap))).Clone();
+        RecvByteMap = (byte[])(recvMap ?? throw new ArgumentNullException(nameof(recvMap))).Clone();
+    }
+
+    /// <summary>Forgets both tables (tests start from no tables).</summary>
+    internal static void Clear()
+    {
+        SendByteMap = null;
+        RecvByteMap = null;
+    }
+
+    public static byte GetEncodeChar(byte c) => Lookup(Table(SendByteMap, "send"), c, "send");
+
+    public static byte GetDecodeChar(byte c) => Lookup(Table(RecvByteMap, "receive"), c, "receive");
+
+    /// <summary>Encodes a payload; returns the check byte and the n + 4 substituted bytes.</summary>
+    public static (byte Check, byte[] Encoded) EncodeBuffer(byte[] buffer)
+    {
+        if (buffer is null) throw new ArgumentNullException(nameof(buffer), "ByteMap.EncodeBuffer: the buffer is nil");
+        byte[] map = Table(SendByteMap, "send");
+        var output = new byte[buffer.Length + 4];
+        int n = buffer.Length;
+        output[0] = (byte)(n >> 24);
+        output[1] = (byte)(n >> 16);
+        output[2] = (byte)(n >> 8);
+        output[3] = (byte)n;
+        Buffer.BlockCopy(buffer, 0, output, 4, n);
+        byte sum = 0;
+        for (int i = 0; i < output.Length; i++)
+        {
+            byte plain = output[i];
+            sum += plain;
+            output[i] = Lookup(map, plain, "send");
+        }
+        return ((byte)(256 - sum), output);
+    }
+
+    /// <summary>
+    /// Decodes received bytes; returns the check result (0 when the sender's check byte matches) and the
+    /// plain bytes without the 4-byte length prefix (nothing is dropped from 4 bytes or fewer).
+    /// </summary>
+    public static (byte Check, byte[] Decoded) DecodeBuffer(byte[] buffer, byte verifyCode)
+    {
+        if (buffer is null) throw new ArgumentNullException(nameof(buffer), "ByteMap.DecodeBuffer: the buffer is nil");
+        byte[] map = Table(RecvByteMap, "receive");
+        var plain = new byte[buffer.Length];
+        byte check = verifyCode;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            byte b = Lookup(map, buffer[i], "receive");
+            plain[i] = b;
+            check += b;
+        }
+        return (check, plain.Length > 4 ? plain[4..] : plain);
+    }
+
+    private static byte[] DecodeTable(string base64, string name)
+    {
+        if (base64 is null) throw new ArgumentNullException(name, $"ByteMap.SetMap: the {name} is nil");
+        try
+        {
+            return Convert.FromBase64String(base64);
+        }
+        catch (FormatException ex)
+        {
+            throw new FormatException($"ByteMap.SetMap: the {name} is not Base64: {ex.Message}", ex);
+        }
+    }
+
+    private static byte[] Table(byte[]? table, string which) =>
+        table ?? throw new InvalidOperationException($"ByteMap: no {which} table; the byte maps must be set first (SetByteMap)");
+
+    private static byte Lookup(byte[] table, byte value, string which) =>
+        value < table.Length
+            ? table[value]
+            : throw new IndexOutOfRangeException($"ByteMap: the {which} table has {table.Length} entries, none for byte {value}");
+}

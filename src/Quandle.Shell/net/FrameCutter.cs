@@ -1,0 +1,69 @@
+namespace Framework;
+
+/// <summary>
+/// Cuts the server's byte stream into frames: a 4-byte header (16-bit big-endian total length, "B", "W")
+/// and the body. Pending bytes always start at offset 0 of <see cref="Buffer"/>; new bytes are received
+/// right behind them and handed to <see cref="Process"/>. The buffer is allocated once and never grows,
+/// so a frame is at most <see cref="MaxRead"/> bytes. Not thread-safe: its owner serialises the calls.
+/// </summary>
+public sealed class FrameCutter
+{
+    public const int MaxRead = 16384;
+    public const int HeaderSize = 4;
+    public const byte MarkerB = 0x42;
+    public const byte MarkerW = 0x57;
+
+    private readonly byte[] _buffer = new byte[MaxRead];
+    private int _offset;
+
+    /// <summary>The accumulation buffer; receive into it at <see cref="Offset"/>, at most <see cref="FreeSpace"/> bytes.</summary>
+    public byte[] Buffer => _buffer;
+
+    /// <summary>Bytes at the start of the buffer that belong to a frame not complete yet.</summary>
+    public int Offset => _offset;
+
+    public int FreeSpace => MaxRead - _offset;
+
+    /// <summary>How many pending byte runs were thrown away for an invalid header.</summary>
+    public long DiscardCount { get; private set; }
+
+    public void Reset() => _offset = 0;
+
+    /// <summary>
+    /// Takes <paramref name="count"/> new bytes that were placed at <see cref="Offset"/> and hands every
+    /// complete frame to <paramref name="deliver"/>, in order, as a fresh array of exactly its length.
+    /// A header with a wrong marker or a length below the header's own size discards all pending bytes.
+    /// </summary>
+    public void Process(int count, Action<byte[]> deliver)
+    {
+        if ((uint)count > (uint)FreeSpace)
+            throw new ArgumentOutOfRangeException(nameof(count), count, $"frame cutter: {count} new bytes do not fit the {FreeSpace} free bytes");
+        int total = _offset + count;
+        int start = 0;
+        try
+        {
+            while (total - start >= HeaderSize)
+            {
+                int length = (_buffer[start] << 8) | _buffer[start + 1];
+                if (_buffer[start + 2] != MarkerB || _buffer[start + 3] != MarkerW || length < HeaderSize)
+                {
+                    DiscardCount++;
+                    start = total;
+                    break;
+                }
+                if (total - start < length) break;
+                var frame = new byte[length];
+                System.Buffer.BlockCopy(_buffer, start, frame, 0, length);
+                start += length;
+                deliver(frame);
+            }
+        }
+        finally
+        {
+            // The remainder moves to the front once per call, not once per frame.
+            int rest = total - start;
+            if (rest > 0 && start > 0) System.Buffer.BlockCopy(_buffer, start, _buffer, 0, rest);
+            _offset = rest;
+        }
+    }
+}

@@ -1,0 +1,229 @@
+using System.Net.Sockets;
+using Extension;
+
+namespace Framework;
+
+/// <summary>
+/// The game server over plain TCP (IPv4 or IPv6 by the host string's family word). Connect, reads and
+/// writes complete on I/O threads; every frame and connection event goes to the receiver given at
+/// construction. Each connection has a generation: an event of a connection that was closed or replaced
+/// is dropped, never reported as the current connection's. One lock (<c>_sync</c>) guards the generation,
+/// the client and the frame cutter; the receiver is called under it, so a <see cref="Close"/> that has
+/// returned is never followed by an event of the closed connection.
+/// </summary>
+public sealed class TcpSocket : ISocket
+{
+    public const int MaxRead = FrameCutter.MaxRead;
+    public const int TimeoutMs = 10000;
+
+    // Unsent messages of a closed connection get this long to go out before the client is disposed.
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
+
+    private readonly SocketReader _reader;
+    private readonly FrameCutter _cutter = new();
+    private readonly Action<byte[]> _deliverFrame;
+    private readonly object _sync = new();
+    private TcpClient? _socket;
+    private NetworkStream? _outStream;
+    private SendQueue? _sendQueue;
+    private int _generation;
+
+    public TcpSocket(SocketReader reader)
+    {
+        _reader = reader ?? throw new ArgumentNullException(nameof(reader));
+        _deliverFrame = frame => _reader(SocketState.Message, frame);
+    }
+
+    /// <summary>The address family of the client that the last <see cref="Connect"/> made, if it made one.</summary>
+    public AddressFamily? ClientFamily { get; private set; }
+
+    public bool IsConnected
+    {
+        get { lock (_sync) return _socket is { Connected: true } && _outStream is not null; }
+    }
+
+    public void Connect(string host, int port)
+    {
+        if (host is null) throw new ArgumentNullException(nameof(host));
+        int generation;
+        lock (_sync)
+        {
+            DropClientLocked(bumpGeneration: true);
+            generation = _generation;
+        }
+        string address = HostString.Address(host);
+        TcpClient client;
+        try
+        {
+            if (address.Length == 0) throw new ArgumentException($"the host string '{host}' has no address");
+            if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "the port is not in 0..65535");
+            ClientFamily = null;
+            client = new TcpClient(HostString.Family(host)) { SendTimeout = TimeoutMs, ReceiveTimeout = TimeoutMs, NoDelay = true };
+            ClientFamily = client.Client.AddressFamily;
+        }
+        catch (Exception ex)
+        {
+            XDebug.LogError($"TcpSocket connect to '{host}' port {port} failed: {ex.Message}");
+            lock (_sync) _cutter.Reset();
+            return;
+        }
+        lock (_sync)
+        {
+            if (generation != _generation)
+            {
+                client.Dispose();
+                return;
+            }
+            _socket = client;
+        }
+        _ = RunConnectionAsync(client, address, port, generation);
+    }
+
+    public void Send(byte[] bytes)
+    {
+        if (bytes is null) throw new ArgumentNullException(nameof(bytes));
+        SendQueue? queue;
+        lock (_sync)
+        {
+            if (_socket is not { Connected: true }) return;
+            queue = _sendQueue;
+        }
+        queue?.Enqueue(bytes);
+    }
+
+    public void Read(int state, byte[]? bytes) => _reader(state, bytes);
+
+    public void Close()
+    {
+        lock (_sync) DropClientLocked(bumpGeneration: true);
+    }
+
+    // ----- the connection's life, on I/O threads -----
+
+    private async Task RunConnectionAsync(TcpClient client, string address, int port, int generation)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeoutMs);
+            await client.ConnectAsync(address, port, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            string why = ex is OperationCanceledException ? $"no answer within {TimeoutMs} ms" : ex.Message;
+            XDebug.LogError($"TcpSocket connect to {address}:{port} failed: {why}");
+            Report(generation, SocketState.Exception, endsConnection: true);
+            return;
+        }
+        if (!client.Connected) return;
+
+        NetworkStream stream;
+        lock (_sync)
+        {
+            if (generation != _generation) return;
+            try
+            {
+                stream = client.GetStream();
+            }
+            catch (Exception ex)
+            {
+                XDebug.LogError($"TcpSocket read failed to start: {ex.Message}");
+                EndLocked(generation, SocketState.Exception);
+                return;
+            }
+            _cutter.Reset();
+            _outStream = stream;
+            _sendQueue = new SendQueue(
+                (bytes, token) => stream.WriteAsync(bytes, token),
+                ex => XDebug.LogError($"TcpSocket write failed: {ex.Message}"));
+            _reader(SocketState.Connect, null);
+        }
+        await ReadLoopAsync(stream, generation).ConfigureAwait(false);
+    }
+
+    private async Task ReadLoopAsync(NetworkStream stream, int generation)
+    {
+        try
+        {
+            while (true)
+            {
+                int offset, free;
+                lock (_sync)
+                {
+                    if (generation != _generation) return;
+                    offset = _cutter.Offset;
+                    free = _cutter.FreeSpace;
+                }
+                // A full buffer without a complete frame asks for nothing and gets nothing: the frame is
+                // longer than the buffer can ever hold, and the connection ends as a read of no data.
+                int count = free == 0 ? 0 : await stream.ReadAsync(_cutter.Buffer.AsMemory(offset, free)).ConfigureAwait(false);
+                lock (_sync)
+                {
+                    if (generation != _generation) return;
+                    if (count <= 0)
+                    {
+                        XDebug.Log("read error:bytesRead < 1");
+                        EndLocked(generation, SocketState.Disconnect);
+                        return;
+                    }
+                    _cutter.Process(count, _deliverFrame);
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            lock (_sync)
+            {
+                if (generation != _generation) return;
+                XDebug.LogError($"TcpSocket read failed: {ex.Message}");
+                EndLocked(generation, SocketState.Exception);
+            }
+        }
+    }
+
+    private void Report(int generation, int state, bool endsConnection)
+    {
+        lock (_sync)
+        {
+            if (generation != _generation)
+            {
+                XDebug.Log($"TcpSocket: event {state} of a closed connection dropped");
+                return;
+            }
+            if (endsConnection) EndLocked(generation, state);
+            else _reader(state, null);
+        }
+    }
+
+    // Reports the end of the current connection and lets go of its client; the generation stays, so a
+    // later Connect starts the next one.
+    private void EndLocked(int generation, int state)
+    {
+        if (generation != _generation) return;
+        _reader(state, null);
+        DropClientLocked(bumpGeneration: false);
+    }
+
+    private void DropClientLocked(bool bumpGeneration)
+    {
+        if (bumpGeneration) _generation++;
+        var client = _socket;
+        var queue = _sendQueue;
+        _socket = null;
+        _outStream = null;
+        _sendQueue = null;
+        _cutter.Reset();
+        if (client is null) return;
+        // Ends a pending read at once (it completes with no data and is dropped as stale), while
+        // the messages already queued may still go out.
+        try { client.Client?.Shutdown(SocketShutdown.Receive); }
+        catch (Exception) { /* not connected: nothing to stop */ }
+        if (queue is null) client.Dispose();
+        else _ = DisposeAfterSendsAsync(queue, client);
+    }
+
+    private static async Task DisposeAfterSendsAsync(SendQueue queue, TcpClient client)
+    {
+        try { await queue.CloseAsync(CloseGrace).ConfigureAwait(false); }
+        finally { client.Dispose(); }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Extension;
+using Framework;
+using Quandle.DemoServer.Game;
+using Quandle.DemoServer.Protocol;
+
+namespace Quandle.Shell.Tests.Net;
+
+[Collection("Engine")]
+public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposable
+{
+    private readonly DemoServerFixture _server;
+    private readonly NetTestEngine _engine = new();
+
+    public DemoServerTests(DemoServerFixture server) => _server = server;
+
+    public void Dispose() => _engine.Dispose();
+
+    private (bool Ok, byte[] Body) Post(string url, params (string, string)[] fields)
+    {
+        var form = new WebForm();
+        foreach (var (k, v) in fields) form.AddField(k, v);
+        (bool, byte[])? result = null;
+        XNetwork.Request(url, form, (ok, body) => result = (ok, body));
+        _engine.StepUntil(() => result is not null, "the answer of " + url);
+        return result!.Value;
+    }
+
+    /// <summary>The scripts' login: keys, then the hybrid-encrypted guest login, then the byte maps.</summary>
+    private JsonElement GuestLogin(string device)
+    {
+        var (ok, body) = Post(_server.ApiUrl, ("act", "keys"));
+        Assert.True(ok);
+        var keys = JsonDocument.Parse(body).RootElement;
+        XNetwork.SetPrivateKey(keys.GetProperty("aesKey").GetString()!, keys.GetProperty("aesVec").GetString()!, keys.GetProperty("eventKey").GetString()!);
+        Assert.Equal(_server.Server.Keys!.PublicKeyBase64, XNetwork.AES_Key);
+
+        string[] sealedLogin = XNetwork.EncryptData(JsonSerializer.Serialize(new { device, name = "Tess" }));
+        (ok, body) = Post(_server.ApiUrl, ("act", "guest"), ("key", sealedLogin[0]), ("data", sealedLogin[1]));
+        Assert.True(ok, Encoding.UTF8.GetString(body));
+        var answer = JsonDocument.Parse(XNetwork.DecryptData(body)).RootElement.Clone();
+        XNetwork.SetByteMap(answer.GetProperty("sendMap").GetString()!, answer.GetProperty("recvMap").GetString()!);
+        return answer;
+    }
+
+    private static void SocketLogin(GameClient client, int uid, string token, byte expectedResult = LoginResult.Ok)
+    {
+        var payload = new ByteBuffer();
+        payload.WriteInt(uid);
+        payload.WriteString(token);
+        XNetwork.EncodeBuffer(payload.ToBytes(), (check, encoded) => client.Send(Cmd.Login, b =>
+        {
+            b.WriteByte(check);
+            b.WriteBytes(encoded, true);
+        }));
+        var reply = client.Next(Cmd.Login);
+        byte replyCheck = reply.ReadByte();
+        byte[] sealedReply = reply.ReadBytes();
+        XNetwork.DecodeBuffer(sealedReply, replyCheck, (result, decoded) =>
+        {
+            Assert.Equal(0, result);
+            var fields = new ByteBuffer(decoded);
+            Assert.Equal(expectedResult, fields.ReadByte());
+            if (expectedResult == LoginResult.Ok) Assert.Equal(uid, fields.ReadInt());
+        });
+    }
+
+    [Fact]
+    public void A_guest_logs_in_sits_bets_and_is_paid_by_the_rules()
+    {
+        var login = GuestLogin("device-play");
+        int uid = login.GetProperty("uid").GetInt32();
+        Assert.Equal(Accounts.StartingBalance, login.GetProperty("balance").GetInt64());
+        using var client = new GameClient(webSocket: false);
+        client.Connect(login.GetProperty("tcpHost").GetString()!, login.GetProperty("tcpPort").GetInt32());
+        SocketLogin(client, uid, login.GetProperty("token").GetString()!);
+
+        client.Send(Cmd.Lobby);
+        var lobby = client.Next(Cmd.Lobby);
+        Assert.Equal(3, lobby.ReadShort());
+        Assert.Equal(1, lobby.ReadInt());
+        Assert.Equal("Jade Room", lobby.ReadString());
+        Assert.Equal(10, lobby.ReadInt());
+        Assert.Equal(500, lobby.ReadInt());
+
+        client.Send(Cmd.Bet, b => { b.WriteByte(DragonTiger.Dragon); b.WriteInt(100); });
+        Assert.Equal(BetResult.NotSeated, client.Next(Cmd.Bet).ReadByte());
+
+        client.Send(Cmd.Sit, b => b.WriteInt(1));
+        var sit = client.Next(Cmd.Sit);
+        Assert.Equal(SitResult.Ok, sit.ReadByte());
+        Assert.Equal(1, sit.ReadInt());
+        byte seat = sit.ReadByte();
+        var state = client.Next(Cmd.TableState);
+        Assert.Equal(1, state.ReadInt());
+
+        client.Next(Cmd.RoundStart);
+        client.Send(Cmd.Bet, b => { b.WriteByte(DragonTiger.Dragon); b.WriteInt(5); });
+        Assert.Equal(BetResult.OutsideLimits, client.Next(Cmd.Bet).ReadByte());
+        client.Send(Cmd.Bet, b => { b.WriteByte(7); b.WriteInt(50); });
+        Assert.Equal(BetResult.BadArea, client.Next(Cmd.Bet).ReadByte());
+        client.Send(Cmd.Bet, b => { b.WriteByte(DragonTiger.Dragon); b.WriteInt(100); });
+        var bet = client.Next(Cmd.Bet);
+        Assert.Equal(BetResult.Ok, bet.ReadByte());
+        bet.ReadByte();
+        bet.ReadInt();
+        Assert.Equal(Accounts.StartingBalance - 100, bet.ReadLong());
+        client.Send(Cmd.Bet, b => { b.WriteByte(DragonTiger.Tie); b.WriteInt(401); }); // 100 + 401 is over the table's 500
+        Assert.Equal(BetResult.OutsideLimits, client.Next(Cmd.Bet).ReadByte());
+
+        var deal = client.Next(Cmd.Deal);
+        var dragon = deal.ReadByte();
+        var tiger = deal.ReadByte();
+        var result = client.Next(Cmd.Result);
+        result.ReadInt();
+        byte winner = result.ReadByte();
+        int dragonRank = dragon & 15, tigerRank = tiger & 15;
+        Assert.Equal(dragonRank > tigerRank ? DragonTiger.Dragon : tigerRank > dragonRank ? DragonTiger.Tiger : DragonTiger.Tie, winner);
+        Assert.Equal(100, result.ReadLong());
+        long expectedPayout = winner == DragonTiger.Dragon ? 200 : winner == DragonTiger.Tie ? 50 : 0;
+        Assert.Equal(expectedPayout, result.ReadLong());
+        Assert.Equal(Accounts.StartingBalance - 100 + expectedPayout, result.ReadLong());
+
+        client.Send(Cmd.Bet, b => { b.WriteByte(DragonTiger.Tiger); b.WriteInt(10); }); // the cards are out
+        Assert.Equal(BetResult.NotBettingTime, client.Next(Cmd.Bet).ReadByte());
+        client.Send(Cmd.Balance);
+        Assert.Equal(Accounts.StartingBalance - 100 + expectedPayout, client.Next(Cmd.Balance).ReadLong());
+        Assert.Contains(Cmd.PlayerBet, client.Skipped); // the table's bots and our own bet were announced
+        Assert.True(seat < 6);
+    }
+
+    [Fact]
+    public void The_WebSocket_endpoint_carries_the_same_frames()
+    {
+        var login = GuestLogin("device-ws");
+        using var client = new GameClient(webSocket: true);
+        client.Connect(login.GetProperty("ws").GetString()!, 0);
+        SocketLogin(client, login.GetProperty("uid").GetInt32(), login.GetProperty("token").GetString()!);
+        client.Send(Cmd.Heartbeat, b => b.WriteLong(123456789));
+        var beat = client.Next(Cmd.Heartbeat);
+        Assert.Equal(123456789, beat.ReadLong());
+        Assert.True(beat.ReadLong() > 0);
+    }
+
+    [Fact]
+    public void The_tcp_port_answers_on_IPv6_and_refuses_play_before_login_and_a_wrong_token()
+    {
+        var login = GuestLogin("device-v6");
+        using var client = new GameClient(webSocket: false);
+        client.Connect("::1&&ipv6", _server.Server.TcpPort);
+        client.Send(Cmd.Echo, b => b.WriteBytes(new byte[] { 1, 2, 3 }, true));
+        Assert.Equal(new byte[] { 1, 2, 3 }, client.Next(Cmd.Echo).ReadBytes());
+        client.Send(Cmd.Lobby);
+        var error = client.Next(Cmd.Error);
+        Assert.Equal(ErrorCode.LoginFirst, error.ReadShort());
+        SocketLogin(client, login.GetProperty("uid").GetInt32(), "0123456789abcdef0123456789abcdef", LoginResult.BadToken);
+    }
+
+    [Fact]
+    public void A_frame_that_breaks_the_protocol_ends_the_connection()
+    {
+        using var client = new GameClient(webSocket: false);
+        client.Connect("127.0.0.1", _server.Server.TcpPort);
+        client.Socket.Send(new byte[] { 0, 8, 0x42, 0x58, 0, 3, 0, 0 });
+        Assert.Equal(SocketState.Disconnect, client.NextEventState());
+    }
+
+    [Fact]
+    public void Event_reports_are_accepted_only_with_the_right_signature()
+    {
+        GuestLogin("device-report");
+        string data = "{\"event\":\"level_up\",\"level\":3}";
+        string sign = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(XNetwork.EventKey + Convert.ToBase64String(Encoding.UTF8.GetBytes(data)))));
+        string reportUrl = _server.ApiUrl.Replace("api.php", "report.php");
+        var (ok, body) = Post(reportUrl, ("sign", sign), ("data", data));
+        Assert.True(ok);
+        Assert.Equal("ok", Encoding.UTF8.GetString(body));
+        (ok, _) = Post(reportUrl, ("sign", "0" + sign[1..]), ("data", data));
+        Assert.False(ok);
+        Assert.Contains("report: " + data, _server.Log.ToString());
+    }
+
+    [Fact]
+    public async Task The_server_process_binds_loopback_by_default_and_stops_cleanly_on_SIGTERM()
+    {
+        string dll = typeof(Quandle.DemoServer.DemoServer).Assembly.Location;
+        string data = Directory.CreateTempSubdirectory("quandle-demo-process-").FullName;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--tcp-port", "0", "--http-port", "0", "--data", data }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        try
+        {
+            string? ready = null;
+            var output = new StringBuilder();
+            while (ready is null)
+            {
+                string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+                Assert.True(line is not null, "the server did not start: " + output);
+                output.AppendLine(line);
+                if (line.Contains("demo server ready")) ready = line;
+            }
+            Assert.EndsWith("on 127.0.0.1, ::1", ready);
+            int tcpPort = int.Parse(ready.Split("tcp=")[1].Split(' ')[0]);
+            using (var client = new GameClient(webSocket: false))
+            {
+                client.Connect("127.0.0.1", tcpPort);
+                await Process.Start("kill", new[] { "-TERM", process.Id.ToString() })!.WaitForExitAsync();
+                Assert.Equal(SocketState.Disconnect, client.NextEventState()); // its connections are closed on the way out
+            }
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(15));
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains("demo server stopped", await process.StandardOutput.ReadToEndAsync());
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+// A WebSocket server for the shell's transport tests. It listens on 127.0.0.1 (port from argv[2],
+// 0 for a free one), prints "PORT <n>" once listening, and plays the scenario named by the path.
+'use strict';
+const { WebSocketServer } = require('ws');
+
+function frame(bodyLength, fill) {
+  const total = bodyLength + 4;
+  const b = Buffer.alloc(total, fill === undefined ? 0x61 : fill);
+  b.writeUInt16BE(total, 0);
+  b[2] = 0x42;
+  b[3] = 0x57;
+  return b;
+}
+
+const scenarios = {
+  '/echo': (ws) => ws.on('message', (data, isBinary) => ws.send(data, { binary: isBinary })),
+  '/split': (ws) => {
+    const f = frame(6, 0x31);
+    ws.send(f.subarray(0, 2));
+    ws.send(f.subarray(2, 7));
+    ws.send(f.subarray(7));
+  },
+  '/multi': (ws) => ws.send(Buffer.concat([frame(1, 0x31), frame(2, 0x32), frame(3, 0x33)])),
+  '/text': (ws) => {
+    ws.send('hello as text');
+    ws.send(frame(2, 0x74));
+  },
+  '/badmarker': (ws) => {
+    const bad = frame(4, 0x62);
+    bad[3] = 0x58;
+    ws.send(bad);
+    ws.send(frame(3, 0x67));
+  },
+  '/full': (ws) => ws.send(frame(16380, 0x66)),
+  '/oversize': (ws) => ws.send(Buffer.alloc(16385, 0x6f)),
+  '/close': (ws) => {
+    ws.send(frame(1, 0x63));
+    ws.close(4000, 'bye now');
+  },
+  '/drop': (ws) => {
+    ws.send(frame(1, 0x64));
+    setTimeout(() => ws.terminate(), 50);
+  },
+  '/silent': () => {},
+};
+
+const port = Number(process.argv[2] || 0);
+const wss = new WebSocketServer({ host: '127.0.0.1', port, maxPayload: 1 << 20 });
+wss.on('listening', () => {
+  process.stdout.write(`PORT ${wss.address().port}\n`);
+});
+wss.on('connection', (ws, req) => {
+  const path = new URL(req.url, 'ws://peer').pathname;
+  const play = scenarios[path];
+  if (!play) {
+    ws.close(4404, 'no scenario ' + path);
+    return;
+  }
+  play(ws);
+});
+// Ends with its parent: the test closes standard input.
+process.stdin.on('end', () => process.exit(0));
+process.stdin.resume();
