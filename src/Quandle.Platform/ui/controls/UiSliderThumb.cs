@@ -1,0 +1,24 @@
+using System.Numerics;
+using Quandle.Platform.Scene;
+
+namespace Quandle.Platform.Ui;
+
+/// <summary>Passes a slider thumb's own touches to its slider, keeping the point where the thumb was taken.</summary>
+public sealed class UiSliderThumb : Component, IUiPressHandler, IUiDragHandler
+{
+    public UiSlider? Slider { get; set; }
+
+    void IUiPressHandler.OnPress(bool pressed)
+    {
+        if (pressed && Slider is { IsActiveAndEnabled: true } s) s.PressAt(grabbedThumb: true);
+    }
+
+    void IUiDragHandler.OnDragStart() { }
+
+    void IUiDragHandler.OnDrag(Vector2 delta)
+    {
+        if (Slider is { IsActiveAndEnabled: true } s) s.DragTo();
+    }
+
+    void IUiDragHandler.OnDragEnd() { }
+}
