@@ -21,13 +21,16 @@ public sealed class UiGalleryWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    [SkippableFact]
-    public void The_gallery_draws_clipped_panels_sprites_texture_and_label_where_they_belong()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gallery_draws_clipped_panels_sprites_texture_and_label_where_they_belong(bool throughBatch)
     {
         Skip.IfNot(QuandleProcess.HasDisplay, "needs an X display (the test command runs this under Xvfb)");
-        string shot = Path.Combine(_dir, "ui-gallery.png");
+        string shot = Path.Combine(_dir, throughBatch ? "ui-gallery-batch.png" : "ui-gallery.png");
         var r = QuandleProcess.Run(new[] { "ui-gallery", "--frames", "6", "--screenshot", shot, "--screenshot-frame", "4",
-            "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") });
+            "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") },
+            new Dictionary<string, string?> { ["QUANDLE_UI_BATCH"] = throughBatch ? "1" : null });
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(File.Exists(shot), "no screenshot was written: " + r.Stderr);
         KeepArtifact(shot);

@@ -209,6 +209,7 @@ public sealed class Engine
         t.RealtimeSinceStartup = (float)Clock.Now;
 
         PollInput();
+        Scenes.RunPending();
         // New components start before their first fixed step as well as before their first update.
         Components.RunPendingStarts();
         RunFixedSteps();

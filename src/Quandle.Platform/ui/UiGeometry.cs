@@ -49,6 +49,35 @@ public sealed class UiGeometry
             new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0), color, color, color, color);
     }
 
+    /// <summary>
+    /// Cuts axis-aligned quads to the box (x0, y0) .. (x1, y1), texture coordinates in proportion; quads left
+    /// empty are removed. Only for quads laid out as <see cref="AddRect"/> does.
+    /// </summary>
+    public void ClipRects(float x0, float y0, float x1, float y1)
+    {
+        int write = 0;
+        for (int q = 0; q < VertexCount; q += 4)
+        {
+            var bl = _positions[q];
+            var tr = _positions[q + 2];
+            float nx0 = Math.Max(bl.X, x0), nx1 = Math.Min(tr.X, x1);
+            float ny0 = Math.Max(bl.Y, y0), ny1 = Math.Min(tr.Y, y1);
+            if (nx1 <= nx0 || ny1 <= ny0) continue;
+            var uvBl = _uvs[q];
+            var uvTr = _uvs[q + 2];
+            float U(float x) => tr.X == bl.X ? uvBl.X : uvBl.X + (uvTr.X - uvBl.X) * (x - bl.X) / (tr.X - bl.X);
+            float V(float y) => tr.Y == bl.Y ? uvBl.Y : uvBl.Y + (uvTr.Y - uvBl.Y) * (y - bl.Y) / (tr.Y - bl.Y);
+            float u0 = U(nx0), u1 = U(nx1), v0 = V(ny0), v1 = V(ny1);
+            var c0 = _colors[q]; var c1 = _colors[q + 1]; var c2 = _colors[q + 2]; var c3 = _colors[q + 3];
+            _positions[write] = new(nx0, ny0); _positions[write + 1] = new(nx0, ny1);
+            _positions[write + 2] = new(nx1, ny1); _positions[write + 3] = new(nx1, ny0);
+            _uvs[write] = new(u0, v0); _uvs[write + 1] = new(u0, v1); _uvs[write + 2] = new(u1, v1); _uvs[write + 3] = new(u1, v0);
+            _colors[write] = c0; _colors[write + 1] = c1; _colors[write + 2] = c2; _colors[write + 3] = c3;
+            write += 4;
+        }
+        VertexCount = write;
+    }
+
     internal void ComputeBounds()
     {
         if (VertexCount == 0)

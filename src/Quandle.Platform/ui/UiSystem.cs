@@ -94,6 +94,7 @@ public sealed class UiSystem
             }
             catch (Exception ex)
             {
+                _widgets[i].FillFailed();
                 Log.EngineLog.Exception(ex, $"filling widget '{_widgets[i].Name}'");
             }
         }
@@ -189,6 +190,9 @@ public sealed class UiSystem
         var toScreen = camera.WorldToDrawMatrix;
         var cameraInverse = camera.Node.WorldToLocal;
         float pixelsPerUnit = camera.PixelsPerUnit;
+        var px = camera.PixelRect;
+        int screenHeight = _engine.Screen.Height;
+        var screen = new ClipRect(px.X, screenHeight - (px.Y + px.Height), px.X + px.Width, screenHeight - px.Y);
         // Clips first, in tree order so that a parent panel's clip is known before its children's.
         foreach (var b in _batches) b.ScreenClip = ComputeClip(b, toScreen, pixelsPerUnit);
         foreach (var b in _drawOrder)
@@ -196,7 +200,7 @@ public sealed class UiSystem
             if (b.ScreenClip.IsClipping && b.ScreenClip.IsEmpty) continue;
             var widgets = b.Sorted;
             for (int i = 0; i < widgets.Count; i++)
-                DrawWidget(widgets[i], b, camera, toScreen, cameraInverse, list);
+                DrawWidget(widgets[i], b, camera, toScreen, cameraInverse, screen, list);
         }
     }
 
@@ -225,7 +229,7 @@ public sealed class UiSystem
         return parent.IsClipping ? own.Intersect(parent) : own;
     }
 
-    private static void DrawWidget(UiWidget w, PanelBatch b, UiCamera camera, in Matrix4x4 toScreen, in Matrix4x4 cameraInverse, DrawList list)
+    private static void DrawWidget(UiWidget w, PanelBatch b, UiCamera camera, in Matrix4x4 toScreen, in Matrix4x4 cameraInverse, in ClipRect screen, DrawList list)
     {
         var node = w.Node;
         if (!camera.Sees(node.Layer)) return;
@@ -241,7 +245,8 @@ public sealed class UiSystem
         if (z < camera.NearClip || z > camera.FarClip) return;
         var m = world * toScreen;
         var clip = b.ScreenClip;
-        if (clip.IsClipping)
+        // Unclipped widgets are still culled against the screen: off-screen ones cost nothing to draw.
+        var cull = clip.IsClipping ? clip : screen;
         {
             var lo = geo.BoundsMin;
             var hi = geo.BoundsMax;
@@ -251,7 +256,7 @@ public sealed class UiSystem
             var p3 = Vector2.Transform(new Vector2(hi.X, lo.Y), m);
             var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
             var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
-            if (!clip.Overlaps(min.X, min.Y, max.X, max.Y)) return;
+            if (!cull.Overlaps(min.X, min.Y, max.X, max.Y)) return;
         }
         list.SetState(texture, clip, b.Depth);
         var dst = list.AllocateVertices(count);

@@ -20,6 +20,8 @@ public abstract class UiWidget : UiRect
     private int _depth;
     private Color _color = Color.White;
     private bool _geometryDirty = true;
+    private int _changeCount;
+    private int _failedAtChange = -1;
 
     /// <summary>Raised when width, height or pivot change.</summary>
     public event Action<UiWidget>? DimensionsChanged;
@@ -132,7 +134,11 @@ public abstract class UiWidget : UiRect
     protected virtual void OnDimensionsChanged() { }
 
     /// <summary>Asks for the geometry to be filled again before the next draw.</summary>
-    public void MarkAsChanged() => _geometryDirty = true;
+    public void MarkAsChanged()
+    {
+        _geometryDirty = true;
+        _changeCount++;
+    }
 
     public bool IsGeometryDirty => _geometryDirty;
 
@@ -178,6 +184,8 @@ public abstract class UiWidget : UiRect
     /// <summary>Rebuilds the geometry when it is out of date; true when it was rebuilt.</summary>
     internal bool UpdateGeometry()
     {
+        // A widget whose fill failed waits for a change before it tries again (one log line, not one a frame).
+        if (_failedAtChange == _changeCount) return false;
         OnUpdate();
         if (!_geometryDirty) return false;
         _geometryDirty = false;
@@ -186,6 +194,14 @@ public abstract class UiWidget : UiRect
         OnPostFill?.Invoke(this, Geometry);
         Geometry.ComputeBounds();
         return true;
+    }
+
+    /// <summary>Remembers that filling failed; the widget draws nothing until it changes again.</summary>
+    internal void FillFailed()
+    {
+        Geometry.Clear();
+        _geometryDirty = false;
+        _failedAtChange = _changeCount;
     }
 
     /// <summary>Fills the geometry now (tests and tools read it outside the frame loop).</summary>

@@ -5,8 +5,9 @@ using PColor = Quandle.Platform.Render.Color;
 namespace Quandle.Window;
 
 /// <summary>
-/// Draws the engine's frames into the Raylib window: each draw-list command as textured quads, scissored
-/// to its clip, with a fragment shader that fades the softness band of soft clips.
+/// Draws the engine's frames into the Raylib window: the draw list through <see cref="RaylibUiPipeline"/>
+/// (one vertex buffer, one draw per command), or, where its shader does not build, vertex by vertex
+/// through the library's batch; both scissor each command to its clip and fade soft clips in a shader.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -37,6 +38,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private bool _shaderUsable;
     private int _locClip, _locSoftness, _locHeight;
     private string? _capturePath;
+    private RaylibUiPipeline? _pipeline;
+    private bool _pipelineTried;
 
     /// <summary>Draw calls issued in the last frame (one per command).</summary>
     public int LastDrawCalls { get; private set; }
@@ -54,6 +57,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.Collect();
         var commands = list.Commands;
         if (commands.Length == 0) return;
+        if (!_pipelineTried)
+        {
+            _pipelineTried = true;
+            // QUANDLE_UI_BATCH=1 forces the fallback path (the window tests draw both ways).
+            _pipeline = Environment.GetEnvironmentVariable("QUANDLE_UI_BATCH") == "1" ? null : RaylibUiPipeline.TryCreate();
+            if (_pipeline is null && Environment.GetEnvironmentVariable("QUANDLE_UI_BATCH") != "1")
+                Quandle.Platform.Log.EngineLog.Warning("renderer: the interface shader did not build; drawing through the batch");
+        }
+        if (_pipeline is not null)
+        {
+            _pipeline.Draw(list, _textures);
+            LastDrawCalls += _pipeline.LastDrawCalls;
+            return;
+        }
+        DrawThroughBatch(list);
+    }
+
+    /// <summary>The fallback: every vertex through the library's immediate-mode batch.</summary>
+    private void DrawThroughBatch(DrawList list)
+    {
+        var commands = list.Commands;
         EnsureShader();
         var vertices = list.Vertices;
         Rlgl.DrawRenderBatchActive();
@@ -132,6 +156,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _textures.Clear();
+        _pipeline?.Dispose();
+        _pipeline = null;
         if (_shaderUsable) Raylib.UnloadShader(_softClip);
         _shaderUsable = false;
     }

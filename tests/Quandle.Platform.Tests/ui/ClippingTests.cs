@@ -72,12 +72,15 @@ public sealed class ClippingTests : IDisposable
     }
 
     [Fact]
-    public void A_panel_without_clipping_draws_unclipped()
+    public void A_panel_without_clipping_draws_unclipped_and_culls_what_is_off_screen()
     {
         var p = _s.Panel("P");
-        _s.Sprite("s", p.Node, new Vector3(5000, 0, 0), 10, 10);
-        var cmd = _s.Draw().Commands[0];
-        Assert.False(cmd.Clip.IsClipping);
+        _s.Sprite("s", p.Node, new Vector3(630, 0, 0), 40, 10);
+        // Wholly off the screen: culled, though nothing clips it.
+        _s.Sprite("off", p.Node, new Vector3(700, 0, 0), 40, 10);
+        var list = _s.Draw();
+        Assert.Equal(1, list.QuadCount);
+        Assert.False(list.Commands[0].Clip.IsClipping);
     }
 
     [Fact]

@@ -162,6 +162,38 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
+    public void Justified_lines_reach_both_edges_except_the_last_and_line_limits_drop_lines()
+    {
+        var l = Label("aa bb cc dd ee ff gg hh", overflow: UiLabelOverflow.ResizeHeight);
+        l.Pivot = UiPivot.TopLeft;
+        l.Width = 70;
+        l.Alignment = UiTextAlignment.Justified;
+        var lines = l.Layout.Lines;
+        Assert.True(lines.Count >= 3);
+        var g = l.BuildGeometry();
+        // Quads of the first line (its top band) end at the right edge; the last line's do not.
+        var first = g.Positions.ToArray().Where(p => p.Y > -20).Max(p => p.X);
+        var last = g.Positions.ToArray().Where(p => p.Y < -(lines.Count - 1) * 20).Max(p => p.X);
+        Assert.InRange(first, 66, 71);
+        Assert.True(last < first - 10, $"last line ends at {last}");
+
+        l.MaxLineCount = 2;
+        Assert.Equal(2, l.Layout.Lines.Count);
+        Assert.Equal(40, l.Height);
+    }
+
+    [Fact]
+    public void Underline_and_strike_tags_draw_bars_under_and_through_the_text()
+    {
+        var plain = Label("ab");
+        int glyphQuads = plain.BuildGeometry().QuadCount;
+        var l = Label("[u]ab[/u][s]c[/s]");
+        var g = l.BuildGeometry();
+        // One bar per underlined or struck character.
+        Assert.Equal(glyphQuads + 1 + 3, g.QuadCount);
+    }
+
+    [Fact]
     public void Wrap_reports_the_part_that_fits_and_ellipsis_clamping_shortens_it()
     {
         var l = Label("", overflow: UiLabelOverflow.ClampContent);
@@ -230,6 +262,26 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
+    public void A_growing_glyph_page_makes_its_labels_refill_their_texture_coordinates()
+    {
+        var font = new UiFont("growth", s_font.Regular);
+        var l = Label("A", 200);
+        l.Font = font;
+        _s.Draw();
+        var atlas = font.GetAtlas(UiFontStyle.Normal, 200);
+        var before = l.Geometry.Uvs[2];
+        int width = atlas.Page.Width;
+        // Enough large glyphs (Latin, Greek, Cyrillic) to overflow the first page.
+        var many = string.Concat(Enumerable.Range(0x100, 0x17F - 0x100).Concat(Enumerable.Range(0x391, 0x3C9 - 0x391)).Concat(Enumerable.Range(0x410, 0x44F - 0x410)).Select(c => (char)c));
+        atlas.Request(many);
+        Assert.True(atlas.Page.Width > width);
+        _s.Draw();
+        var after = l.Geometry.Uvs[2];
+        Assert.Equal(before.X * width / atlas.Page.Width, after.X, 4);
+        Assert.Equal(before.Y * width / atlas.Page.Height, after.Y, 4);
+    }
+
+    [Fact]
     public void Bad_font_files_are_refused_with_their_name()
     {
         var dir = Directory.CreateTempSubdirectory("quandle-font-").FullName;
@@ -247,6 +299,28 @@ public sealed class LabelTests : IDisposable
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_label_that_cannot_be_filled_logs_once_and_tries_again_after_a_change()
+    {
+        var sink = new Log.MemoryLogSink();
+        Log.EngineLog.AddSink(sink);
+        try
+        {
+            var l = Label("x");
+            l.Modifier = t => throw new InvalidOperationException("modifier broke");
+            _s.Draw();
+            _s.Draw();
+            Assert.Single(sink.Lines, e => e.Message.Contains("modifier broke"));
+            l.Modifier = null;
+            _s.Draw();
+            Assert.True(l.Geometry.QuadCount > 0);
+        }
+        finally
+        {
+            Log.EngineLog.RemoveSink(sink);
         }
     }
 

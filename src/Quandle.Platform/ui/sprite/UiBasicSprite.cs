@@ -16,6 +16,7 @@ public abstract class UiBasicSprite : UiWidget
     private float _fillAmount = 1f;
     private bool _invert;
     private bool _fillCenter = true;
+    private Vector4 _drawRegion = new(0, 0, 1, 1);
 
     public UiSpriteType Type
     {
@@ -64,6 +65,20 @@ public abstract class UiBasicSprite : UiWidget
         set { if (_fillCenter != value) { _fillCenter = value; MarkAsChanged(); } }
     }
 
+    /// <summary>
+    /// The part of the widget drawn, as fractions from the bottom left (x0, y0, x1, y1); the quads and their
+    /// texture are cut, borders of a sliced sprite stay as they are. Progress bars set it. Radial fills ignore it.
+    /// </summary>
+    public Vector4 DrawRegion
+    {
+        get => _drawRegion;
+        set
+        {
+            value = Vector4.Clamp(value, Vector4.Zero, Vector4.One);
+            if (_drawRegion != value) { _drawRegion = value; MarkAsChanged(); }
+        }
+    }
+
     /// <summary>The image rectangle in texture coordinates: left, top, right, bottom.</summary>
     protected abstract Vector4 OuterUv { get; }
 
@@ -105,6 +120,12 @@ public abstract class UiBasicSprite : UiWidget
             default:
                 geo.AddRect(v.X, v.Y, v.Z, v.W, outer.X, outer.W, outer.Z, outer.Y, c);
                 break;
+        }
+        bool radial = _type == UiSpriteType.Filled && _fillDirection >= UiFillDirection.Radial90;
+        if (_drawRegion != new Vector4(0, 0, 1, 1) && !radial)
+        {
+            float w = v.Z - v.X, h = v.W - v.Y;
+            geo.ClipRects(v.X + w * _drawRegion.X, v.Y + h * _drawRegion.Y, v.X + w * _drawRegion.Z, v.Y + h * _drawRegion.W);
         }
     }
 
