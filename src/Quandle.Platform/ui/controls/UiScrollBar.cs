@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Quandle.Platform.Ui;
 
 /// <summary>
-/// A scroll view's bar: the node's widget is the track and the foreground is the thumb, sized to
-/// <see cref="BarSize"/> of the track (the visible share of the content) and placed by the value (0 at the
-/// start, 1 at the end). Pressing the track centres the thumb on the pointer; dragging the thumb keeps the
-/// point where it was taken. A thumb with its own collider passes its touches to the bar.
+/// A scroll view's bar: the node's widget is the track and the foreground (a sprite below it) is the thumb,
+/// sized to <see cref="BarSize"/> of the track (the visible share of the content) and placed by the value
+/// (0 at the start, 1 at the end). Pressing the track centres the thumb on the pointer; dragging the thumb
+/// keeps the point where it was taken. A thumb with its own collider passes its touches to the bar.
 /// </summary>
 public sealed class UiScrollBar : UiSlider
 {
@@ -36,12 +36,25 @@ public sealed class UiScrollBar : UiSlider
         set
         {
             _alpha = Math.Clamp(value, 0f, 1f);
-            if (Node.GetComponent<UiWidget>() is { } track) track.Alpha = _alpha;
+            if (Track is { } track) track.Alpha = _alpha;
             if (Foreground is { } thumb) thumb.Alpha = _alpha;
         }
     }
 
     private UiWidget? Track => Node.GetComponent<UiWidget>();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // The track is the node's own sprite; the thumb is the first sprite below it.
+        if (Foreground is not null && Foreground.Node == Node)
+        {
+            var kids = Node.Children;
+            UiBasicSprite? thumb = null;
+            for (int i = 0; i < kids.Count && thumb is null; i++) thumb = kids[i].GetComponentInChildren<UiBasicSprite>(includeInactive: true);
+            Foreground = thumb;
+        }
+    }
 
     protected override void Start()
     {
@@ -55,10 +68,11 @@ public sealed class UiScrollBar : UiSlider
     {
         var track = Track;
         var thumb = Foreground;
-        if (track is null || thumb is null || thumb.IsDestroyed) return;
-        var r = FullRect(track);
+        if (track is null || thumb is null || thumb.IsDestroyed || ReferenceEquals(track, thumb)) return;
+        thumb.DrawRegion = new Vector4(0, 0, 1, 1);
+        var r = Rect(track);
         float length = IsVertical ? r.W - r.Y : r.Z - r.X;
-        float thumbLength = Math.Clamp(_barSize * length, Math.Min(MinThumbLength, length), length);
+        float thumbLength = ThumbLength(length);
         float start = (length - thumbLength) * Value;
         if (IsInverted) start = length - thumbLength - start;
         Vector3 centre;
@@ -75,19 +89,18 @@ public sealed class UiScrollBar : UiSlider
         // The thumb's pivot may be anywhere: put the middle of its rectangle on the segment's middle.
         var p = thumb.PivotOffset;
         var pivotToMiddle = new Vector3((0.5f - p.X) * thumb.Width, (0.5f - p.Y) * thumb.Height, 0);
-        var world = track.Node.TransformPoint(centre);
         var node = thumb.Node;
         float z = node.LocalPosition.Z;
-        node.Position = world;
+        node.Position = track.Node.TransformPoint(centre);
         var local = node.LocalPosition - Vector3.Transform(pivotToMiddle * node.LocalScale, node.LocalRotation);
         node.LocalPosition = new Vector3(local.X, local.Y, z);
     }
 
     protected override float ValueAt(UiWidget bar, Vector3 local)
     {
-        var r = FullRect(bar);
+        var r = Rect(bar);
         float length = IsVertical ? r.W - r.Y : r.Z - r.X;
-        float thumbLength = Math.Clamp(_barSize * length, Math.Min(MinThumbLength, length), length);
+        float thumbLength = ThumbLength(length);
         float travel = length - thumbLength;
         if (travel <= 0) return 0;
         float along = IsVertical ? local.Y - r.Y : local.X - r.X;
@@ -95,4 +108,6 @@ public sealed class UiScrollBar : UiSlider
         if (IsInverted) t = 1 - t;
         return Math.Clamp(t, 0f, 1f);
     }
+
+    private float ThumbLength(float length) => Math.Clamp(_barSize * length, Math.Min(MinThumbLength, length), length);
 }

@@ -118,7 +118,7 @@ public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, I
         Movement is UiScrollMovement.Vertical or UiScrollMovement.Unrestricted || (Movement == UiScrollMovement.Custom && CustomMovement.Y != 0);
 
     /// <summary>The box around all the content's widgets, in the panel's space (computed when read).</summary>
-    public UiBounds Bounds => UiWidgetBounds.Relative(Node, Node);
+    public UiBounds Bounds => UiMath.CalculateRelativeWidgetBounds(Node, Node);
 
     /// <summary>True when the content is wider than the view.</summary>
     public bool ShouldMoveHorizontally => Panel is not null && Bounds.Size.X > ViewSize().X + 0.001f;
@@ -490,9 +490,9 @@ public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, I
     private void SetBar(ref UiScrollBar? field, UiScrollBar? value, Action handler)
     {
         if (ReferenceEquals(field, value)) return;
-        field?.OnChange.Remove(handler);
+        field?.RemoveOnChange(handler);
         field = value;
-        field?.OnChange.Add(handler);
+        field?.AddOnChange(handler);
         UpdateScrollbars();
     }
 

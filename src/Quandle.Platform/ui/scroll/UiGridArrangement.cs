@@ -1,8 +1,0 @@
-namespace Quandle.Platform.Ui;
-
-/// <summary>How a grid fills its cells: along rows (left to right, then down) or along columns (top to bottom, then right).</summary>
-public enum UiGridArrangement
-{
-    Horizontal = 0,
-    Vertical = 1,
-}
