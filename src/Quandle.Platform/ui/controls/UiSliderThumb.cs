@@ -1,10 +1,11 @@
 using System.Numerics;
+using Quandle.Platform.Input;
 using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
-/// <summary>Passes a slider thumb's own touches to its slider, keeping the point where the thumb was taken.</summary>
-public sealed class UiSliderThumb : Component, IUiPressHandler, IUiDragHandler
+/// <summary>Passes a slider thumb's own touches (and the keys while it is selected) to its slider, keeping the point where the thumb was taken.</summary>
+public sealed class UiSliderThumb : Component, IUiPressHandler, IUiDragHandler, IUiKeyHandler
 {
     public UiSlider? Slider { get; set; }
 
@@ -21,4 +22,9 @@ public sealed class UiSliderThumb : Component, IUiPressHandler, IUiDragHandler
     }
 
     void IUiDragHandler.OnDragEnd() { }
+
+    void IUiKeyHandler.OnKey(KeyCode key)
+    {
+        if (Slider is { IsActiveAndEnabled: true } s) ((IUiKeyHandler)s).OnKey(key);
+    }
 }
