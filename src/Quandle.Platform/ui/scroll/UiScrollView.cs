@@ -173,7 +173,10 @@ public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, I
         _pressed = false;
         _dragStarted = false;
         if (dragged && DragEffect != UiDragEffect.None)
+        {
             _momentum = _dragVelocity * (MomentumAmount / DefaultMomentumAmount);
+            if (_momentum.LengthSquared() <= StopSpeed * StopSpeed) _momentum = Vector3.Zero;
+        }
         if (RestrictWithinPanel && _panel!.HasClipRegion && RestrictWithinBounds(DragEffect == UiDragEffect.None))
         {
             _momentum = Vector3.Zero;
@@ -399,8 +402,12 @@ public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, I
         }
         if (_momentum != Vector3.Zero)
         {
-            MoveRelative(_momentum * dt);
-            _momentum *= MathF.Exp(-DampenStrength * dt);
+            // The exact travel of a speed that decays by e^(-k t) over the step, so the glide's length does
+            // not depend on the frame rate.
+            float k = Math.Max(DampenStrength, 0.01f);
+            float decay = MathF.Exp(-k * dt);
+            MoveRelative(_momentum * ((1 - decay) / k));
+            _momentum *= decay;
             if (RestrictWithinPanel && _panel!.HasClipRegion)
             {
                 var back = ConstrainOffset();
