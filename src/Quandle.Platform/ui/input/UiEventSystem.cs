@@ -36,6 +36,7 @@ public sealed class UiEventSystem
 
     private readonly Engine _engine;
     private readonly List<UiBoxCollider> _colliders = new();
+    private readonly List<UiScrollView> _scrollViews = new();
     private readonly UiRaycaster _raycaster = new();
     private UiHit _hit;
     private UiHit _hitOutsideDragged;
@@ -222,8 +223,7 @@ public sealed class UiEventSystem
             if (_pressing && up) Release();
             if (down) Press(pos);
             if (_pressing && up && !held) Release();
-            if (wheel != 0)
-                UiNotify.Send<IUiScrollHandler, float>(_hit.Node, wheel, static (h, v) => h.OnScroll(v), "OnScroll");
+            if (wheel != 0) SendWheel(pos, wheel);
             _lastPointer = pos;
         }
         else
@@ -238,6 +238,41 @@ public sealed class UiEventSystem
                     UiNotify.Send<IUiKeyHandler, KeyCode>(_selected, s_keys[i], static (h, k) => h.OnKey(k), "OnKey");
         }
     }
+
+    /// <summary>
+    /// The wheel goes to the nearest node from the one under the pointer upwards that takes it; when none
+    /// does (the pointer is over a gap between items, say), to the scroll view on top whose view the
+    /// pointer is in.
+    /// </summary>
+    private void SendWheel(Vector2 pos, float wheel)
+    {
+        for (var n = _hit.Node; n is not null; n = n.Parent)
+        {
+            if (!UiNotify.Handles<IUiScrollHandler>(n)) continue;
+            UiNotify.Send<IUiScrollHandler, float>(n, wheel, static (h, v) => h.OnScroll(v), "OnScroll");
+            return;
+        }
+        UiScrollView? best = null;
+        for (int i = 0; i < _scrollViews.Count; i++)
+        {
+            var sv = _scrollViews[i];
+            var panel = sv.Panel;
+            if (panel is null || !panel.IsActiveAndEnabled || !panel.HasClipRegion) continue;
+            if (!ScreenToNodePlane(panel.Node, pos, out var local)) continue;
+            var r = panel.FinalClipRegion;
+            if (MathF.Abs(local.X - r.X) > r.Z * 0.5f || MathF.Abs(local.Y - r.Y) > r.W * 0.5f) continue;
+            if (!UiRaycaster.InsideClipping(panel.Node, panel.Node.TransformPoint(local))) continue;
+            if (best is null || panel.Depth > best.Panel!.Depth) best = sv;
+        }
+        best?.Scroll(wheel);
+    }
+
+    internal void AddScrollView(UiScrollView sv)
+    {
+        if (!_scrollViews.Contains(sv)) _scrollViews.Add(sv);
+    }
+
+    internal void RemoveScrollView(UiScrollView sv) => _scrollViews.Remove(sv);
 
     private void UpdateHover(Node? node)
     {

@@ -382,8 +382,11 @@ public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, I
 
     protected override void Start() => UpdateScrollbars();
 
+    protected override void OnEnable() => UiEventSystem.Of(Engine).AddScrollView(this);
+
     protected override void OnDisable()
     {
+        UiEventSystem.Of(Engine).RemoveScrollView(this);
         _pressed = false;
         _dragStarted = false;
         _momentum = Vector3.Zero;

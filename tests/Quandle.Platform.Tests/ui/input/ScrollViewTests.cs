@@ -161,8 +161,13 @@ public sealed class ScrollViewTests : IDisposable
         _s.Input.Scroll(InputScene.At(0, 0), -1);
         _s.Play(120);
         Assert.InRange(ContentY, 99.5f, 100f); // 0.25 of 400 units per notch (less the last crawl below the stop speed)
-        _s.Input.Scroll(InputScene.At(0, 0), 3);
+        // Over the gap between two items the wheel still reaches the list under the pointer.
+        _s.Input.Scroll(InputScene.At(0, 5), 3);
         _s.Play(180);
+        Assert.Equal(0, ContentY, 1);
+        // Outside the list's view it does not.
+        _s.Input.Scroll(InputScene.At(0, 300), -1);
+        _s.Play(60);
         Assert.Equal(0, ContentY, 1);
     }
 
