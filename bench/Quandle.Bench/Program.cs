@@ -13,6 +13,7 @@ public static class Program
         ["decompress"] = DecompressBenchmark.Run,
         ["tween"] = TweenBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
+        ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
     };
 
     public static int Main(string[] args)
