@@ -17,6 +17,7 @@ public static class Program
         ["lua"] = LuaBenchmark.Run,
         ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
+        ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
     };
 
     public static int Main(string[] args)
