@@ -179,6 +179,7 @@ public static class StartSceneBuilder
         bg.Type = UiSpriteType.Sliced;
         bg.Color = tint;
         bg.Depth = 3;
+        UiBoxCollider.Add(bg.Node, new Vector3(220, 64, 0));
         var label = Label(engine, bg.Node, "Label", string.Empty, 28, Vector3.Zero);
         label.Color = Color.White;
         label.FontStyle = UiFontStyle.Bold;
