@@ -1,4 +1,6 @@
 using Quandle.Bench.Archive;
+using Quandle.Bench.Assets;
+using Quandle.Bench.Lua;
 using Quandle.Bench.Scene;
 using Quandle.Bench.Tween;
 
@@ -12,6 +14,8 @@ public static class Program
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
         ["tween"] = TweenBenchmark.Run,
+        ["lua"] = LuaBenchmark.Run,
+        ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
     };

@@ -31,9 +31,9 @@ public sealed class UiGalleryWindowTests : IDisposable
         var r = QuandleProcess.Run(new[] { "ui-gallery", "--frames", "6", "--screenshot", shot, "--screenshot-frame", "4",
             "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") },
             new Dictionary<string, string?> { ["QUANDLE_UI_BATCH"] = throughBatch ? "1" : null });
-        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + r.Stderr);
-        KeepArtifact(shot);
+        ScreenshotArtifacts.Keep(shot);
 
         Image img = Raylib.LoadImage(shot);
         try
@@ -106,18 +106,4 @@ public sealed class UiGalleryWindowTests : IDisposable
 
     private static bool Close((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 6) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    /// <summary>Copies the screenshot to QUANDLE_TEST_ARTIFACTS, or to artifacts/ at the repository root.</summary>
-    private static void KeepArtifact(string file)
-    {
-        string? dir = Environment.GetEnvironmentVariable("QUANDLE_TEST_ARTIFACTS");
-        if (string.IsNullOrEmpty(dir))
-        {
-            var d = new DirectoryInfo(AppContext.BaseDirectory);
-            while (d is not null && !File.Exists(Path.Combine(d.FullName, "Quandle.slnx"))) d = d.Parent;
-            dir = Path.Combine(d?.FullName ?? AppContext.BaseDirectory, "artifacts");
-        }
-        Directory.CreateDirectory(dir);
-        File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), overwrite: true);
-    }
 }

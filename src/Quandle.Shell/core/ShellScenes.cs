@@ -10,6 +10,7 @@ public static class ShellScenes
     public static void Register(Engine engine)
     {
         engine.Scenes.Register((int)GameScene.Main, "Main", BuildMain);
+        engine.Scenes.Register((int)GameScene.Game, "Game", _ => StartSceneBuilder.BuildGameScene(Engine.Current!));
     }
 
     private static void BuildMain(Scene scene)
@@ -17,5 +18,6 @@ public static class ShellScenes
         var engine = Engine.Current!;
         var startup = engine.CreateNode(StartupNodeName);
         startup.AddComponent<AppMain>();
+        StartSceneBuilder.Build(engine);
     }
 }
