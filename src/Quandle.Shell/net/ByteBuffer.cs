@@ -13,7 +13,10 @@ public sealed class ByteBuffer
 {
     private MemoryStream? stream;
     private BinaryWriter? writer;
-    private BinaryReader? reader;
+
+    // Read mode needs nothing but the stream: a buffer is made for every frame that arrives, so it
+    // stays at one object over the bytes.
+    private bool readMode;
 
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()
@@ -33,22 +36,21 @@ public sealed class ByteBuffer
         else
         {
             stream = new MemoryStream(data, writable: false);
-            reader = new BinaryReader(stream);
+            readMode = true;
         }
     }
 
     public bool IsClosed => stream is null;
 
-    public bool IsReadMode => reader is not null;
+    public bool IsReadMode => readMode;
 
     public void Close()
     {
         writer?.Close();
-        reader?.Close();
         stream?.Close();
         writer = null;
-        reader = null;
         stream = null;
+        readMode = false;
     }
 
     // ----- writing -----
@@ -215,21 +217,19 @@ public sealed class ByteBuffer
 
     private void ReadExactly(string op, Span<byte> into)
     {
-        var r = Reader(op);
-        var s = stream!;
+        var s = Reader(op);
         long remaining = Math.Max(0, s.Length - s.Position);
         if (remaining < into.Length)
             throw new EndOfStreamException($"ByteBuffer.{op}: {into.Length} bytes needed at position {s.Position}, {remaining} remain");
-        r.BaseStream.ReadExactly(into);
+        s.ReadExactly(into);
     }
 
     // The count is bounded by what remains before anything is allocated: a hostile count cannot
     // make the buffer allocate more than the message holds.
     private byte[] ReadUpTo(string op, int count)
     {
-        Reader(op);
+        var s = Reader(op);
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, $"ByteBuffer.{op}: the count is negative");
-        var s = stream!;
         int take = (int)Math.Min(count, Math.Max(0, s.Length - s.Position));
         if (take == 0) return Array.Empty<byte>();
         var bytes = new byte[take];
@@ -246,10 +246,10 @@ public sealed class ByteBuffer
         return writer ?? throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in read mode");
     }
 
-    private BinaryReader Reader(string op)
+    private MemoryStream Reader(string op)
     {
-        Stream(op);
-        return reader ?? throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in write mode");
+        var s = Stream(op);
+        return readMode ? s : throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in write mode");
     }
 
     private static void WriteCount(BinaryWriter w, int v)
