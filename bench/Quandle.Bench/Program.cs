@@ -1,4 +1,5 @@
 using Quandle.Bench.Archive;
+using Quandle.Bench.Net;
 using Quandle.Bench.Scene;
 
 namespace Quandle.Bench;
@@ -10,6 +11,7 @@ public static class Program
     {
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
+        ["net"] = NetBenchmark.Run,
     };
 
     public static int Main(string[] args)
