@@ -18,7 +18,9 @@ public sealed class SocketEventQueueTests
             if (tag == bad) throw new InvalidOperationException("script error");
         }
 
-        foreach (byte t in new byte[] { 1, 2, 3 }) queue.Enqueue(SocketState.Message, Tagged(t));
+        queue.Enqueue(SocketState.Message, Tagged(1));
+        queue.EnqueueFrame(Tagged(2)); // copied into the queue's segments
+        queue.Enqueue(SocketState.Message, Tagged(3));
         Assert.Throws<InvalidOperationException>(() => queue.Drain((s, b) => FailOn(2, s, b)));
         queue.Enqueue(SocketState.Message, Tagged(4));
         Assert.Equal(2, queue.Count);
@@ -26,7 +28,7 @@ public sealed class SocketEventQueueTests
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, seen);
 
         seen.Clear();
-        foreach (byte t in new byte[] { 5, 6 }) queue.Enqueue(SocketState.Message, Tagged(t));
+        foreach (byte t in new byte[] { 5, 6 }) queue.EnqueueFrame(Tagged(t));
         Assert.Throws<InvalidOperationException>(() => queue.Drain((s, b) => FailOn(5, s, b)));
         queue.Clear(); // the resume: what was taken but not delivered goes as well
         queue.Enqueue(SocketState.Disconnect, null);
@@ -37,23 +39,42 @@ public sealed class SocketEventQueueTests
         Assert.Equal(0, queue.Count);
     }
 
-    [Fact]
-    public void Events_from_several_threads_arrive_once_each_and_in_each_thread_s_order()
+    // Frame i of producer p: a length that wanders from 4 to the largest frame, and bytes made from
+    // (p, i), so that a frame copied into the wrong place or cut short shows.
+    private static byte[] ProducerFrame(int p, int i)
     {
-        const int Producers = 4, PerProducer = 50_000;
+        int length = 4 + (i * 7919 + p * 104729) % (i % 97 == 0 ? FrameCutter.MaxRead - 3 : 300);
+        var frame = new byte[length];
+        for (int k = 0; k < length; k++) frame[k] = (byte)(p * 31 + i + k);
+        return frame;
+    }
+
+    [Fact]
+    public void Events_from_several_threads_arrive_once_each_whole_and_in_each_thread_s_order()
+    {
+        const int Producers = 4, PerProducer = 20_000;
         var queue = new SocketEventQueue();
         var next = new int[Producers];
         int delivered = 0;
         var producers = Enumerable.Range(0, Producers).Select(p => Task.Run(() =>
         {
             for (int i = 0; i < PerProducer; i++)
-                queue.Enqueue(SocketState.Message, new[] { (byte)p, (byte)(i >> 16), (byte)(i >> 8), (byte)i });
+            {
+                var frame = ProducerFrame(p, i);
+                frame[0] = (byte)p; // who sent it
+                // Half the threads hand over arrays, half views that the queue copies.
+                if (p % 2 == 0) queue.Enqueue(SocketState.Message, frame);
+                else queue.EnqueueFrame(frame);
+            }
         })).ToArray();
         void Check(int state, ByteBuffer b)
         {
-            byte[] bytes = b.ReadBytes(4);
-            int p = bytes[0], i = (bytes[1] << 16) | (bytes[2] << 8) | bytes[3];
-            Assert.Equal(next[p], i);
+            Assert.Equal(SocketState.Message, state);
+            byte[] bytes = b.ToBytes();
+            int p = bytes[0];
+            var expected = ProducerFrame(p, next[p]);
+            expected[0] = (byte)p;
+            Assert.Equal(expected, bytes);
             next[p]++;
             delivered++;
         }
@@ -62,6 +83,7 @@ public sealed class SocketEventQueueTests
         {
             Assert.True(DateTime.UtcNow < deadline, "the producers did not finish");
             queue.Drain(Check);
+            Thread.Sleep(1); // a frame of the game: batches of many events
         }
         queue.Drain(Check);
         Assert.Equal(Producers * PerProducer, delivered);
