@@ -12,23 +12,15 @@ internal static class FrameCuttingRun
 {
     private const int StreamBytes = 64 << 20;
 
-    public static (double CutGBps, double CopyGBps) Measure(int frameSize, TimeSpan length)
+    /// <summary>GB/s of cutting with fresh arrays, of cutting into views (the network manager's way), and of the plain copy.</summary>
+    public static (double ArraysGBps, double ViewsGBps, double CopyGBps) Measure(int frameSize, TimeSpan length)
     {
         byte[] stream = Frames(frameSize);
         long delivered = 0;
-        Action<byte[]> deliver = frame => delivered += frame.Length;
-        double cut = Best(length, () =>
-        {
-            var cutter = new FrameCutter();
-            for (int pos = 0; pos < stream.Length;)
-            {
-                int n = Math.Min(cutter.FreeSpace, stream.Length - pos);
-                Buffer.BlockCopy(stream, pos, cutter.Buffer, cutter.Offset, n);
-                cutter.Process(n, deliver);
-                pos += n;
-            }
-            if (cutter.Offset != 0 || cutter.DiscardCount != 0) throw new InvalidOperationException("the cutter lost track of the frames");
-        });
+        Action<byte[]> takeArray = frame => delivered += frame.Length;
+        FrameViewReader takeView = frame => delivered += frame.Length;
+        double arrays = Best(length, () => Cut(stream, cutter => cutter.Process, takeArray));
+        double views = Best(length, () => Cut(stream, cutter => cutter.ProcessViews, takeView));
         if (delivered % stream.Length != 0) throw new InvalidOperationException($"the cutter delivered {delivered} bytes, not whole passes of {stream.Length}");
         var target = new byte[FrameCutter.MaxRead];
         double copy = Best(length, () =>
@@ -40,7 +32,21 @@ internal static class FrameCuttingRun
                 pos += n;
             }
         });
-        return (stream.Length / cut / 1e9, stream.Length / copy / 1e9);
+        return (stream.Length / arrays / 1e9, stream.Length / views / 1e9, stream.Length / copy / 1e9);
+    }
+
+    private static void Cut<TDeliver>(byte[] stream, Func<FrameCutter, Action<int, TDeliver>> process, TDeliver deliver)
+    {
+        var cutter = new FrameCutter();
+        var cut = process(cutter);
+        for (int pos = 0; pos < stream.Length;)
+        {
+            int n = Math.Min(cutter.FreeSpace, stream.Length - pos);
+            Buffer.BlockCopy(stream, pos, cutter.Buffer, cutter.Offset, n);
+            cut(n, deliver);
+            pos += n;
+        }
+        if (cutter.Offset != 0 || cutter.DiscardCount != 0) throw new InvalidOperationException("the cutter lost track of the frames");
     }
 
     // The best of the passes that fit in the time given (after one warm-up pass), in seconds.

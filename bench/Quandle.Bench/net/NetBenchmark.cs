@@ -48,8 +48,10 @@ public static class NetBenchmark
         Console.WriteLine("frame cutting in memory (64 MB stream, reads filling the 16 KiB buffer):");
         foreach (int size in FrameSizes)
         {
-            var (cut, copy) = FrameCuttingRun.Measure(size, CutTime);
-            Console.WriteLine($"{size,5} B frames: copy {copy,6:F2} GB/s (reference), FrameCutter {cut,6:F2} GB/s, {cut * 1e9 / size / 1e6,5:F1} M frames/s, ratio {cut / copy:F2}");
+            var (arrays, views, copy) = FrameCuttingRun.Measure(size, CutTime);
+            Console.WriteLine($"{size,5} B frames: copy {copy,6:F2} GB/s (reference)");
+            Console.WriteLine($"{"",14} FrameCutter, views (the manager's way) {views,6:F2} GB/s, {views * 1e9 / size / 1e6,5:F1} M frames/s, ratio {views / copy:F2}");
+            Console.WriteLine($"{"",14} FrameCutter, fresh arrays             {arrays,6:F2} GB/s, {arrays * 1e9 / size / 1e6,5:F1} M frames/s, ratio {arrays / copy:F2}");
         }
     }
 }
