@@ -1,6 +1,9 @@
 using Quandle.Bench.Archive;
+using Quandle.Bench.Assets;
+using Quandle.Bench.Lua;
 using Quandle.Bench.Net;
 using Quandle.Bench.Scene;
+using Quandle.Bench.Tween;
 
 namespace Quandle.Bench;
 
@@ -11,6 +14,11 @@ public static class Program
     {
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
+        ["tween"] = TweenBenchmark.Run,
+        ["lua"] = LuaBenchmark.Run,
+        ["template"] = TemplateBenchmark.Run,
+        ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
+        ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
         ["net"] = NetBenchmark.Run,
     };
 

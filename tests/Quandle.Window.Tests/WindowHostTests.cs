@@ -14,7 +14,7 @@ public sealed class WindowHostTests : IDisposable
     public void Headless_run_stops_after_the_asked_frames()
     {
         var r = QuandleProcess.Run(new[] { "run", "--headless", "--frames", "120" }.Concat(Folders));
-        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
     }
 
     [Fact]
@@ -42,25 +42,34 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [SkippableFact]
-    public void The_window_shows_the_clear_colour()
+    public void The_window_opens_on_the_start_scene()
     {
         Skip.IfNot(QuandleProcess.HasDisplay, "needs an X display (the test command runs this under Xvfb)");
         string shot = Path.Combine(_dir, "window.png");
         var r = QuandleProcess.Run(new[] { "run", "--width", "640", "--height", "360", "--frames", "20",
             "--screenshot", shot, "--screenshot-frame", "10" }.Concat(Folders));
-        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written");
+        ScreenshotArtifacts.Keep(shot, "start-scene.png");
 
         Image img = Raylib.LoadImage(shot);
         try
         {
             Assert.Equal(640, img.Width);
             Assert.Equal(360, img.Height);
-            foreach (var (x, y) in new[] { (5, 5), (320, 180), (630, 350) })
-            {
-                Color c = Raylib.GetImageColor(img, x, y);
-                Assert.Equal((20, 23, 31), (c.R, c.G, c.B));
-            }
+            // The login background is felt green, darker at the corners than in the middle.
+            Color corner = Raylib.GetImageColor(img, 4, 4), middle = Raylib.GetImageColor(img, 320, 300);
+            Assert.True(corner.G > corner.R && corner.G > corner.B, $"corner {corner.R},{corner.G},{corner.B} is not green");
+            Assert.True(middle.G > corner.G, "no vignette: the middle is not lighter than the corner");
+            // The product name is drawn in gold across the upper middle (design y = 110, half scale).
+            int gold = 0;
+            for (int x = 200; x < 440; x++)
+                for (int y = 110; y < 140; y++)
+                {
+                    Color c = Raylib.GetImageColor(img, x, y);
+                    if (c.R > 200 && c.G > 120 && c.B < 140) gold++;
+                }
+            Assert.True(gold > 200, $"only {gold} gold pixels where the product name should be");
         }
         finally
         {

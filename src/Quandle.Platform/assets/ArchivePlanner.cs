@@ -5,7 +5,8 @@ namespace Quandle.Platform.Assets;
 /// <summary>
 /// Reads an archive's central directory and decides, before anything is written, which entries go where.
 /// Every name is checked first, so a hostile archive is refused whole rather than half unpacked. When two
-/// entries land on the same path the later one wins, as it would when written in archive order.
+/// entries land on the same path the later one wins, as it would when written in archive order. Files that
+/// are not encrypted are refused: only the holder of the build's key can make an archive the shell installs.
 /// </summary>
 public static class ArchivePlanner
 {
@@ -22,6 +23,11 @@ public static class ArchivePlanner
             ZipEntry entry = zip[i];
             if (IsLink(entry))
                 throw new ArchiveException(archivePath, entry.Name, "refused: the entry is a symbolic link, which could point outside the target folder");
+
+            // Every file of a resource archive is encrypted with the build's key; a plain entry could only come
+            // from someone without the key, and its scripts must not run.
+            if (!entry.IsDirectory && !entry.IsCrypted)
+                throw new ArchiveException(archivePath, entry.Name, "refused: the entry is not encrypted with the build's key");
 
             string relative = ArchiveEntryName.Normalize(archivePath, entry.Name, entry.IsDirectory);
             if (relative.Length == 0) continue;

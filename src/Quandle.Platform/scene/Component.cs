@@ -15,6 +15,7 @@ public abstract class Component : EngineObject
     private bool _enabled = true;
     internal bool Awoken;
     internal bool Started;
+    internal bool AwaitingStart; // queued for Start; keeps the queue free of duplicates without a search
     internal bool Live; // awake, enabled and on an active node
     internal readonly int[] TickSlots = { -1, -1, -1, -1 };
     internal ComponentTraits Traits = null!;

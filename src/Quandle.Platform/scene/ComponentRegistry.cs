@@ -24,7 +24,11 @@ internal sealed class ComponentRegistry
 
     public void Enlist(Component c)
     {
-        if (!c.Started && !_awaitingStart.Contains(c)) _awaitingStart.Add(c);
+        if (!c.Started && !c.AwaitingStart)
+        {
+            c.AwaitingStart = true;
+            _awaitingStart.Add(c);
+        }
         if (c.Traits.HasUpdate) Updates.Add(c);
         if (c.Traits.HasLateUpdate) LateUpdates.Add(c);
         if (c.Traits.HasFixedUpdate) FixedUpdates.Add(c);
@@ -47,6 +51,7 @@ internal sealed class ComponentRegistry
         _awaitingStart.Clear();
         foreach (var c in _startBatch)
         {
+            c.AwaitingStart = false;
             if (c.IsDestroyed || c.Started) continue;
             if (!c.Live) continue; // it re-enters the queue when it goes live again
             c.InvokeStart();

@@ -9,6 +9,7 @@ public sealed class SceneManager
     private readonly Engine _engine;
     private readonly Dictionary<int, (string Name, Action<Scene> Build)> _buildScenes = new();
     private readonly List<Scene> _loaded = new();
+    private readonly List<(SceneLoadOperation Op, SceneMode Mode, Scene? Target)> _pending = new();
 
     internal SceneManager(Engine engine)
     {
@@ -54,6 +55,53 @@ public sealed class SceneManager
             if (mode == SceneMode.Additive && previous.IsLoaded) ActiveScene = previous;
         }
         return scene;
+    }
+
+    /// <summary>Starts loading a scene; it is built at the start of the next frame's updates and the operation then reports done.</summary>
+    public SceneLoadOperation LoadAsync(int buildIndex, SceneMode mode = SceneMode.Single)
+    {
+        if (!_buildScenes.ContainsKey(buildIndex))
+            throw new ArgumentException($"scene {buildIndex} is not in the build", nameof(buildIndex));
+        var op = new SceneLoadOperation(buildIndex, isUnload: false);
+        _pending.Add((op, mode, null));
+        return op;
+    }
+
+    /// <summary>Starts unloading every loaded copy of a scene; done on the next frame.</summary>
+    public SceneLoadOperation UnloadAsync(int buildIndex)
+    {
+        var op = new SceneLoadOperation(buildIndex, isUnload: true);
+        _pending.Add((op, SceneMode.Additive, null));
+        return op;
+    }
+
+    /// <summary>Runs the load and unload operations started before this frame.</summary>
+    internal void RunPending()
+    {
+        if (_pending.Count == 0) return;
+        var batch = _pending.ToArray();
+        _pending.Clear();
+        foreach (var (op, mode, _) in batch)
+        {
+            try
+            {
+                if (op.IsUnload)
+                {
+                    foreach (var s in _loaded.ToArray())
+                        if (s.BuildIndex == op.BuildIndex) Unload(s);
+                }
+                else
+                {
+                    op.Scene = Load(op.BuildIndex, mode);
+                }
+            }
+            catch (Exception ex)
+            {
+                op.Failure = ex;
+                Log.EngineLog.Exception(ex, $"scene {(op.IsUnload ? "unload" : "load")} {op.BuildIndex}");
+            }
+            op.IsDone = true;
+        }
     }
 
     public void Unload(Scene scene)

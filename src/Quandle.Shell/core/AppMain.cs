@@ -1,4 +1,5 @@
 using Quandle.Platform.Scene;
+using Quandle.Platform.Tween;
 
 namespace Framework;
 
@@ -9,5 +10,7 @@ public sealed class AppMain : Component
     {
         AppConfig.ShowDebug();
         AppSystem.Start(Node);
+        // The game keeps many tweens alive at once (cards, chips, effects); reserve them after the managers exist.
+        TweenEngine.For(Engine).SetTweensCapacity(1250, 50);
     }
 }

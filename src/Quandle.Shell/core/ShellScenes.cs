@@ -17,5 +17,6 @@ public static class ShellScenes
         var engine = Engine.Current!;
         var startup = engine.CreateNode(StartupNodeName);
         startup.AddComponent<AppMain>();
+        StartSceneBuilder.Build(engine);
     }
 }

@@ -11,7 +11,10 @@ public static class RaylibWindowHost
 {
     public const int NoDisplayExitCode = 2;
 
-    public static int Run(HostOptions o)
+    public static int Run(HostOptions o) => Run(o, ShellHost.Start);
+
+    /// <summary>Runs the frame loop with <paramref name="start"/> building what the window shows.</summary>
+    public static int Run(HostOptions o, Action<Engine, HostOptions> start)
     {
         if (!DisplayCheck.TryFindDisplay(out string reason))
         {
@@ -33,25 +36,26 @@ public static class RaylibWindowHost
         Raylib.SetTargetFPS(0);
 
         var input = new RaylibInput();
+        var renderer = new RaylibRenderer();
         var engine = new Engine(new EngineOptions
         {
             App = ShellHost.CreateEnvironment(o),
             Clock = new RealClock(),
-            Renderer = new RaylibRenderer(),
+            Renderer = renderer,
             Input = input,
             Screen = new RaylibScreen(),
         });
         var pacer = new FramePacer(engine.App);
         try
         {
-            ShellHost.Start(engine, o);
+            start(engine, o);
             int frame = 0;
             while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
             {
                 engine.SetPaused(Raylib.IsWindowMinimized());
+                if (o.ScreenshotPath is not null && frame + 1 == o.ScreenshotFrame) renderer.CaptureNextFrame(o.ScreenshotPath);
                 engine.Step();
                 frame++;
-                if (o.ScreenshotPath is not null && frame == o.ScreenshotFrame) SaveScreenshot(o.ScreenshotPath);
                 if (o.Frames > 0 && frame >= o.Frames) break;
                 pacer.WaitForNextFrame(() =>
                 {
@@ -63,24 +67,9 @@ public static class RaylibWindowHost
         finally
         {
             engine.Shutdown();
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
-    }
-
-    /// <summary>Saves what the last frame showed (the front buffer after the swap).</summary>
-    private static void SaveScreenshot(string path)
-    {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Image img = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (!Raylib.ExportImage(img, full)) EngineLog.Error($"screenshot: cannot write {full}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
     }
 }

@@ -175,4 +175,28 @@ public sealed class SceneGraphTests : IDisposable
         Assert.Null(E.FindNode("local"));
         Assert.NotNull(E.FindNode("keeper"));
     }
+
+    [Fact]
+    public void An_additive_load_completes_on_the_next_frame_for_a_waiting_task()
+    {
+        E.Scenes.Register(0, "main", _ => E.CreateNode("main-root"));
+        E.Scenes.Register(1, "game", _ => E.CreateNode("Main Camera"));
+        E.Scenes.Load(0);
+        var host = E.FindNode("main-root")!.AddComponent(new Recorder());
+        var steps = new List<string>();
+        System.Collections.IEnumerator Enter()
+        {
+            var op = E.Scenes.LoadAsync(1, SceneMode.Additive);
+            Assert.Null(E.FindNode("Main Camera"));
+            yield return op;
+            steps.Add($"loaded:{op.Scene!.Name}:{E.FindNode("Main Camera") is not null}:{E.FindNode("main-root") is not null}");
+            yield return E.Scenes.UnloadAsync(1);
+            steps.Add("unload done");
+        }
+        host.StartTask(Enter());
+        E.Run(4);
+        Assert.Equal(new[] { "loaded:game:True:True", "unload done" }, steps);
+        Assert.Null(E.FindNode("Main Camera"));
+        Assert.NotNull(E.FindNode("main-root"));
+    }
 }

@@ -24,6 +24,8 @@ public sealed class RegistryTests : IDisposable
         Assert.Equal(ShellScenes.StartupNodeName, app.node.Name);
         Assert.Same(_shell.Engine.Scenes.Persistent, app.node.Scene);
         Assert.Equal(60, _shell.Engine.App.TargetFrameRate);
+        var tweens = Quandle.Platform.Tween.TweenEngine.For(_shell.Engine);
+        Assert.Equal((1250, 50), (tweens.TweenCapacity, tweens.SequenceCapacity));
     }
 
     [Fact]

@@ -69,6 +69,24 @@ public sealed class HostileArchiveTests
     }
 
     [Fact]
+    public void AnArchiveWithoutTheBuildsKeyIsRefused()
+    {
+        using var temp = new TempFolder();
+        using var log = new LogCapture();
+        // A plain zip (no password at all) carrying scripts: whoever made it did not hold the key.
+        string source = temp.Write("source", [new("lua/Version.lua", "os.exit()"u8.ToArray()), new("data_v3.txt", "1250"u8.ToArray())]);
+        string archive = temp["plain.data"];
+        InfoZip.Ok(source, "zip", "-r", "-q", "-9", archive, ".");
+        string target = InstallOld(temp);
+        var before = TempFolder.Listing(temp.Path);
+
+        Assert.False(ZipFileUtility.Decompress(archive, target, true));
+
+        Assert.Equal(before, TempFolder.Listing(temp.Path));
+        Assert.Contains("not encrypted with the build's key", Assert.Single(log.ErrorsMentioning(archive)));
+    }
+
+    [Fact]
     public void ASymbolicLinkStoredByInfoZipIsRefused()
     {
         using var temp = new TempFolder();

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quandle.Platform.App;
+using Quandle.Platform.Log;
+using Quandle.Platform.Scene;
+using Quandle.Platform.Ui;
+using Quandle.Window;
+using Raylib_cs;
+using PColor = Quandle.Platform.Render.Color;
+using PTexture = Quandle.Platform.Render.Texture;
+
+namespace Quandle.Bench.Ui;
+
+/// <summary>
+/// CPU time per frame of the widget toolkit and its renderer for 5,000 sprites and 500 labels in 10 clipped
+/// panels, against a plain Raylib loop that draws the same quads with the same textures and scissor
+/// rectangles, in the same window and run. Both sides are timed from the first draw to the flushed batch,
+/// without the buffer swap. Needs a display (run under xvfb-run).
+/// </summary>
+public static class UiRenderBenchmark
+{
+    private const int Rounds = 6;
+    private const int FramesPerRound = 150;
+
+    private readonly record struct RefQuad(Rectangle Src, Rectangle Dst, Raylib_cs.Color Tint);
+
+    private sealed record RefBatch(Texture2D Texture, Rectangle Scissor, RefQuad[] Quads);
+
+    public static void Run()
+    {
+        if (!DisplayCheck.TryFindDisplay(out string reason))
+        {
+            Console.WriteLine($"skipped: {reason}");
+            return;
+        }
+        EngineLog.StderrEnabled = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "uirender benchmark");
+        Raylib.SetTargetFPS(0);
+        string dir = Directory.CreateTempSubdirectory("quandle-bench-").FullName;
+        var renderer = new RaylibRenderer();
+        try
+        {
+            var engine = new Engine(new EngineOptions
+            {
+                App = new AppEnvironment { PersistentDataPath = dir },
+                Renderer = renderer,
+                Screen = new RaylibScreen(),
+            });
+            BuildScene(engine);
+            engine.Run(5);
+            var ui = UiSystem.Of(engine);
+            var batches = ReferenceFrom(ui, out var textures);
+            int quads = batches.Sum(b => b.Quads.Length);
+
+            double toolkit = 0, plain = 0;
+            long allocated = 0;
+            int rebuilds = 0;
+            Action drawToolkit = () =>
+            {
+                ui.Refresh();
+                rebuilds += ui.GeometryRebuilds;
+                ui.BuildDrawList();
+                renderer.Draw(ui.DrawList);
+            };
+            Action drawPlain = () => DrawPlain(batches);
+            for (int round = 0; round < Rounds; round++)
+            {
+                plain += Time(drawPlain);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                toolkit += Time(drawToolkit);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            int frames = Rounds * FramesPerRound;
+            double t = toolkit * 1e3 / frames, p = plain * 1e3 / frames;
+            Console.WriteLine($"scene: {ui.WidgetCount} widgets, {quads} quads in {batches.Count} scissored batches");
+            Console.WriteLine($"plain Raylib loop:   {p:F3} ms/frame (reference)");
+            Console.WriteLine($"toolkit + renderer:  {t:F3} ms/frame");
+            Console.WriteLine($"ratio toolkit / plain: {t / p:F2} (target at most 1.30)");
+            Console.WriteLine($"steady frames: {allocated / (double)frames:F1} B/frame allocated, {rebuilds} geometry rebuilds");
+            foreach (var tex in textures) Raylib.UnloadTexture(tex);
+            engine.Shutdown();
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Seconds spent inside <paramref name="draw"/> over one round of frames (clear and swap excluded).</summary>
+    private static double Time(Action draw)
+    {
+        double total = 0;
+        for (int f = 0; f < FramesPerRound; f++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(20, 23, 31, 255));
+            long start = Stopwatch.GetTimestamp();
+            draw();
+            Rlgl.DrawRenderBatchActive();
+            total += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            Raylib.EndDrawing();
+        }
+        return total;
+    }
+
+    private static void DrawPlain(List<RefBatch> batches)
+    {
+        foreach (var b in batches)
+        {
+            Raylib.BeginScissorMode((int)b.Scissor.X, (int)b.Scissor.Y, (int)b.Scissor.Width, (int)b.Scissor.Height);
+            foreach (var q in b.Quads) Raylib.DrawTexturePro(b.Texture, q.Src, q.Dst, Vector2.Zero, 0, q.Tint);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static void BuildScene(Engine engine)
+    {
+        var root = engine.CreateNode("UI Root");
+        root.AddComponent<UiRoot>();
+        engine.CreateNode("Camera", root).AddComponent<UiCamera>();
+        var atlas = BenchAtlas();
+        var rng = new Random(7);
+        for (int p = 0; p < 10; p++)
+        {
+            var panelNode = engine.CreateNode($"Panel{p}", root);
+            float cx = -512 + (p % 5) * 256, cy = p < 5 ? 180 : -180;
+            panelNode.LocalPosition = new Vector3(cx, cy, 0);
+            var panel = panelNode.AddComponent<UiPanel>();
+            panel.Depth = p;
+            panel.Clipping = UiClipping.HardClip;
+            panel.BaseClipRegion = new Vector4(0, 0, 250, 350);
+            for (int i = 0; i < 500; i++)
+            {
+                var n = engine.CreateNode($"s{i}", panelNode);
+                n.LocalPosition = new Vector3(rng.Next(-110, 110), rng.Next(-160, 160), 0);
+                var s = n.AddComponent<UiSprite>();
+                s.Atlas = atlas;
+                s.SpriteName = i % 3 == 0 ? "a" : i % 3 == 1 ? "b" : "c";
+                s.SetDimensions(rng.Next(8, 40), rng.Next(8, 40));
+                s.Color = new PColor((float)rng.NextDouble(), (float)rng.NextDouble(), 1);
+                s.Depth = i;
+            }
+            for (int i = 0; i < 50; i++)
+            {
+                var n = engine.CreateNode($"l{i}", panelNode);
+                n.LocalPosition = new Vector3(rng.Next(-80, 80), rng.Next(-160, 160), 0);
+                var l = n.AddComponent<UiLabel>();
+                l.FontSize = 16;
+                l.Overflow = UiLabelOverflow.ResizeFreely;
+                l.Text = $"Label {p * 50 + i}";
+                l.Depth = 1000 + i;
+            }
+        }
+    }
+
+    private static Atlas BenchAtlas()
+    {
+        var page = new PTexture(64, 64, "bench");
+        page.Pixels.AsSpan().Fill(255);
+        page.Apply();
+        var a = new Atlas("bench", page);
+        a.Add(new AtlasSprite("a", 0, 0, 16, 16));
+        a.Add(new AtlasSprite("b", 16, 0, 16, 16));
+        a.Add(new AtlasSprite("c", 32, 0, 16, 16));
+        return a;
+    }
+
+    /// <summary>The toolkit's own draw list turned into plain Raylib calls: one scissored run of textured rectangles per command.</summary>
+    private static unsafe List<RefBatch> ReferenceFrom(UiSystem ui, out List<Texture2D> textures)
+    {
+        var list = ui.DrawList;
+        var gpu = new Dictionary<PTexture, Texture2D>();
+        var result = new List<RefBatch>();
+        var v = list.Vertices;
+        foreach (var cmd in list.Commands)
+        {
+            if (!gpu.TryGetValue(cmd.Texture, out var tex))
+            {
+                fixed (byte* px = cmd.Texture.Pixels)
+                {
+                    var img = new Image { Data = px, Width = cmd.Texture.Width, Height = cmd.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    tex = Raylib.LoadTextureFromImage(img);
+                }
+                gpu[cmd.Texture] = tex;
+            }
+            var quads = new RefQuad[cmd.QuadCount];
+            for (int q = 0; q < quads.Length; q++)
+            {
+                int i = cmd.FirstVertex + q * 4;
+                float x0 = Math.Min(v[i].X, v[i + 2].X), x1 = Math.Max(v[i].X, v[i + 2].X);
+                float y0 = Math.Min(v[i].Y, v[i + 2].Y), y1 = Math.Max(v[i].Y, v[i + 2].Y);
+                // Vertex 1 is the top-left corner: its texture coordinates start the source rectangle.
+                float u0 = v[i + 1].U * tex.Width, vv0 = v[i + 1].V * tex.Height;
+                float u1 = v[i + 3].U * tex.Width, vv1 = v[i + 3].V * tex.Height;
+                var c = v[i].Color;
+                quads[q] = new RefQuad(new Rectangle(u0, vv0, u1 - u0, vv1 - vv0), new Rectangle(x0, y0, x1 - x0, y1 - y0), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+            }
+            var clip = cmd.Clip;
+            var sc = clip.IsClipping
+                ? new Rectangle(MathF.Floor(clip.Left), MathF.Floor(clip.Top), MathF.Ceiling(clip.Right) - MathF.Floor(clip.Left), MathF.Ceiling(clip.Bottom) - MathF.Floor(clip.Top))
+                : new Rectangle(0, 0, 1280, 720);
+            result.Add(new RefBatch(tex, sc, quads));
+        }
+        textures = gpu.Values.ToList();
+        return result;
+    }
+}

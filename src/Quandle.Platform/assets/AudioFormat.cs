@@ -1,0 +1,8 @@
+namespace Quandle.Platform.Assets;
+
+/// <summary>Encodings an audio clip may hold.</summary>
+public enum AudioFormat
+{
+    Wav = 0,
+    OggVorbis = 1,
+}

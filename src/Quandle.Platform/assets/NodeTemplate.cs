@@ -1,0 +1,95 @@
+using Quandle.Platform.Scene;
+
+namespace Quandle.Platform.Assets;
+
+/// <summary>
+/// A stored node tree that is instantiated into new nodes. Each instance is built whole before any of its
+/// components is created: nodes, transforms and components are set up under an inactive root, then the
+/// root takes its stored active flag, so each component's when-created call-back runs then on active
+/// nodes, or on its node's first activation, exactly as for nodes built by hand.
+/// </summary>
+public sealed class NodeTemplate : Asset
+{
+    private readonly NodeSpec[] _nodes;
+
+    internal NodeTemplate(string name, NodeSpec[] nodes, IReadOnlyList<TemplateReference> references) : base(name)
+    {
+        _nodes = nodes;
+        References = references;
+    }
+
+    public override AssetType Type => AssetType.Template;
+
+    public string RootName => _nodes[0].Name;
+
+    public int NodeCount => _nodes.Length;
+
+    /// <summary>The assets the template names, with where it names them.</summary>
+    public IReadOnlyList<TemplateReference> References { get; }
+
+    /// <summary>The bundles holding the referenced assets (other than the template's own), each once, in first-use order.</summary>
+    public IReadOnlyList<string> ReferencedBundles =>
+        References.Select(r => r.BundleName).Where(b => b != BundleNames.FileNameOf(Name)).Distinct(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Makes a new node tree under <paramref name="parent"/> (keeping the stored local transform), or at the scene's root.</summary>
+    public Node Instantiate(Node? parent = null) =>
+        Instantiate(parent?.Engine ?? Engine.Current ?? throw new InvalidOperationException("no engine exists to instantiate into"), parent);
+
+    public Node Instantiate(Engine engine, Node? parent = null)
+    {
+        if (IsUnloaded) throw new InvalidOperationException($"the template '{Name}' was unloaded with its bundle");
+        var nodes = new Node[_nodes.Length];
+        var rootSpec = _nodes[0];
+        var root = engine.CreateNode(rootSpec.Name, parent);
+        root.SetActive(false);
+        Apply(rootSpec, root);
+        nodes[0] = root;
+        for (int i = 1; i < _nodes.Length; i++)
+        {
+            var spec = _nodes[i];
+            var node = engine.CreateNode(spec.Name, nodes[spec.Parent]);
+            Apply(spec, node);
+            if (!spec.Active) node.SetActive(false);
+            nodes[i] = node;
+        }
+
+        var instance = new TemplateInstance(this, nodes);
+        int at = 0;
+        string? component = null;
+        try
+        {
+            for (at = 0; at < _nodes.Length; at++)
+            {
+                foreach (var c in _nodes[at].Components)
+                {
+                    component = c.TypeName;
+                    var made = c.Spec.AddTo(nodes[at], instance);
+                    if (made.IsDestroyed || !ReferenceEquals(made.Node, nodes[at]))
+                        throw new InvalidOperationException("its loader returned a component that is not on the node");
+                    if (!c.Enabled) made.Enabled = false;
+                }
+            }
+            component = null;
+            at = 0;
+            instance.RunAfterComponents();
+        }
+        catch (Exception ex)
+        {
+            // No half-built instance stays behind; none of its components has been created yet.
+            engine.DestroyImmediate(root);
+            string where = component is null ? "finishing the instance" : $"node '{_nodes[at].Path}', component {component}";
+            throw new InvalidOperationException($"template '{Name}': {where}: {ex.Message}", ex);
+        }
+        if (rootSpec.Active) root.SetActive(true);
+        return root;
+    }
+
+    private static void Apply(NodeSpec spec, Node node)
+    {
+        node.Tag = spec.Tag;
+        node.Layer = spec.Layer;
+        node.LocalPosition = spec.Position;
+        node.LocalRotation = spec.Rotation;
+        node.LocalScale = spec.Scale;
+    }
+}

@@ -1,0 +1,73 @@
+using Quandle.Platform.Render;
+
+namespace Quandle.Platform.Ui;
+
+/// <summary>
+/// A panel's widgets for one frame, in draw order. The order is sorted again only when the set of widgets
+/// or some depth changed since the last frame.
+/// </summary>
+internal sealed class PanelBatch
+{
+    private List<UiWidget> _collected = new();
+    private List<UiWidget> _previous = new();
+    private readonly List<UiWidget> _sorted = new();
+    private long[] _keys = new long[64];
+    private UiWidget[] _items = new UiWidget[64];
+    private int _sortedDepthVersion = -1;
+
+    public PanelBatch(UiPanel? panel) => Panel = panel;
+
+    /// <summary>Null for the batch of widgets that have no panel above them.</summary>
+    public UiPanel? Panel { get; }
+
+    public int Depth => Panel?.Depth ?? 0;
+
+    public PanelBatch? Parent;
+
+    public int TraversalIndex;
+
+    public float Alpha = 1f;
+
+    /// <summary>Computed per camera before drawing: the screen clip of this panel and its ancestors.</summary>
+    public ClipRect ScreenClip;
+
+    public List<UiWidget> Sorted => _sorted;
+
+    public void BeginFrame()
+    {
+        (_previous, _collected) = (_collected, _previous);
+        _collected.Clear();
+    }
+
+    public void Add(UiWidget w) => _collected.Add(w);
+
+    public void EndFrame()
+    {
+        if (_sortedDepthVersion == UiWidget.DepthVersion && SameAsPrevious()) return;
+        _sortedDepthVersion = UiWidget.DepthVersion;
+        int n = _collected.Count;
+        if (_keys.Length < n)
+        {
+            _keys = new long[Math.Max(n, _keys.Length * 2)];
+            _items = new UiWidget[_keys.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            // Depth first, then the order in the node tree, so equal depths keep a stable order.
+            _keys[i] = ((long)_collected[i].Depth << 32) | (uint)i;
+            _items[i] = _collected[i];
+        }
+        Array.Sort(_keys, _items, 0, n);
+        _sorted.Clear();
+        for (int i = 0; i < n; i++) _sorted.Add(_items[i]);
+        Array.Clear(_items, 0, n);
+    }
+
+    private bool SameAsPrevious()
+    {
+        if (_collected.Count != _previous.Count) return false;
+        for (int i = 0; i < _collected.Count; i++)
+            if (!ReferenceEquals(_collected[i], _previous[i])) return false;
+        return true;
+    }
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Quandle.Platform.Render;
+using Quandle.Platform.Scene;
+
+namespace Quandle.Platform.Ui;
+
+/// <summary>
+/// The widget toolkit's frame work for one engine. After the after-update call-backs it walks the node
+/// tree, gathers every live widget under its panel with the alpha of its ancestors, re-sorts what changed
+/// and refills the geometry of widgets that changed. In the render pass it writes the draw list: per
+/// camera, panels by depth, their widgets by depth, clipped and batched by texture.
+/// </summary>
+public sealed class UiSystem
+{
+    private static readonly ConditionalWeakTable<Engine, UiSystem> s_systems = new();
+
+    private readonly Engine _engine;
+    private readonly List<PanelBatch> _batches = new();
+    private readonly PanelBatch _unpanelled = new(null);
+    private readonly List<UiWidget> _widgets = new();
+    private readonly List<UiCamera> _cameras = new();
+    private readonly List<UiCamera> _cameraOrder = new();
+    private long[] _batchKeys = new long[16];
+    private PanelBatch[] _batchItems = new PanelBatch[16];
+    private readonly List<PanelBatch> _drawOrder = new();
+    private bool _unpanelledUsed;
+
+    private UiSystem(Engine engine)
+    {
+        _engine = engine;
+        engine.AddSystem(FramePhase.LateUpdate, new Phase(this, render: false));
+        engine.AddSystem(FramePhase.Render, new Phase(this, render: true));
+    }
+
+    /// <summary>The toolkit of an engine, hooked into its frame loop on first use.</summary>
+    public static UiSystem Of(Engine engine) => s_systems.GetValue(engine, static e => new UiSystem(e));
+
+    /// <summary>The list written by the last render pass.</summary>
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Panels in draw order as of the last frame (widgets without a panel are not listed).</summary>
+    public IEnumerable<UiPanel> Panels
+    {
+        get
+        {
+            foreach (var b in _drawOrder)
+                if (b.Panel is not null) yield return b.Panel;
+        }
+    }
+
+    /// <summary>Widgets whose geometry was refilled in the last frame (a steady frame refills none).</summary>
+    public int GeometryRebuilds { get; private set; }
+
+    /// <summary>Widgets gathered in the last frame.</summary>
+    public int WidgetCount => _widgets.Count;
+
+    internal void AddCamera(UiCamera c)
+    {
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+    }
+
+    internal void RemoveCamera(UiCamera c) => _cameras.Remove(c);
+
+    /// <summary>The enabled interface cameras, for event processing.</summary>
+    internal IReadOnlyList<UiCamera> Cameras => _cameras;
+
+    // ----- after the updates: gather, sort, fill -----
+
+    /// <summary>Brings panels, order and geometry up to date now (the frame loop does this every frame).</summary>
+    public void Refresh()
+    {
+        _batches.Clear();
+        _widgets.Clear();
+        _unpanelled.BeginFrame();
+        _unpanelledUsed = false;
+        int frame = _engine.Time.FrameCount;
+        VisitScene(_engine.Scenes.Persistent, frame);
+        var loaded = _engine.Scenes.Loaded;
+        for (int i = 0; i < loaded.Count; i++) VisitScene(loaded[i], frame);
+        if (_unpanelledUsed)
+        {
+            _unpanelled.TraversalIndex = -1;
+            _batches.Insert(0, _unpanelled);
+        }
+        foreach (var b in _batches) b.EndFrame();
+        SortBatches();
+        int rebuilt = 0;
+        for (int i = 0; i < _widgets.Count; i++)
+        {
+            try
+            {
+                if (_widgets[i].UpdateGeometry()) rebuilt++;
+            }
+            catch (Exception ex)
+            {
+                _widgets[i].FillFailed();
+                Log.EngineLog.Exception(ex, $"filling widget '{_widgets[i].Name}'");
+            }
+        }
+        GeometryRebuilds = rebuilt;
+    }
+
+    private void VisitScene(Scene.Scene scene, int frame)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], null, 1f, frame);
+    }
+
+    private void Visit(Node node, PanelBatch? batch, float alpha, int frame)
+    {
+        if (!node.ActiveInHierarchy) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiPanel p && p.IsActiveAndEnabled)
+            {
+                p.InheritedAlphaValue = alpha;
+                p.InheritedAlphaFrame = frame;
+                var pb = p.Batch;
+                pb.BeginFrame();
+                pb.Parent = batch;
+                pb.TraversalIndex = _batches.Count;
+                alpha *= p.Alpha;
+                pb.Alpha = alpha;
+                _batches.Add(pb);
+                batch = pb;
+                break;
+            }
+        }
+        float childAlpha = alpha;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UiWidget w || !w.IsActiveAndEnabled) continue;
+            w.InheritedAlphaValue = alpha;
+            w.InheritedAlphaFrame = frame;
+            w.PanelInFrame = batch?.Panel;
+            if (batch is null) _unpanelledUsed = true;
+            (batch ?? _unpanelled).Add(w);
+            _widgets.Add(w);
+            childAlpha *= w.Alpha;
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], batch, childAlpha, frame);
+    }
+
+    private void SortBatches()
+    {
+        int n = _batches.Count;
+        if (_batchKeys.Length < n)
+        {
+            _batchKeys = new long[Math.Max(n, _batchKeys.Length * 2)];
+            _batchItems = new PanelBatch[_batchKeys.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            _batchKeys[i] = ((long)_batches[i].Depth << 32) | (uint)i;
+            _batchItems[i] = _batches[i];
+        }
+        Array.Sort(_batchKeys, _batchItems, 0, n);
+        _drawOrder.Clear();
+        for (int i = 0; i < n; i++) _drawOrder.Add(_batchItems[i]);
+        Array.Clear(_batchItems, 0, n);
+    }
+
+    // ----- render: the draw list -----
+
+    /// <summary>Writes the draw list for every camera (the frame loop does this in its render pass).</summary>
+    public void BuildDrawList()
+    {
+        var list = DrawList;
+        list.Clear();
+        _cameraOrder.Clear();
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled) _cameraOrder.Add(c);
+        // Few cameras: a stable insertion sort by depth.
+        for (int i = 1; i < _cameraOrder.Count; i++)
+        {
+            var c = _cameraOrder[i];
+            int j = i - 1;
+            while (j >= 0 && _cameraOrder[j].Depth > c.Depth) { _cameraOrder[j + 1] = _cameraOrder[j]; j--; }
+            _cameraOrder[j + 1] = c;
+        }
+        foreach (var camera in _cameraOrder) DrawCamera(camera, list);
+        list.Finish();
+    }
+
+    private void DrawCamera(UiCamera camera, DrawList list)
+    {
+        var toScreen = camera.WorldToDrawMatrix;
+        var cameraInverse = camera.Node.WorldToLocal;
+        float pixelsPerUnit = camera.PixelsPerUnit;
+        var px = camera.PixelRect;
+        int screenHeight = _engine.Screen.Height;
+        var screen = new ClipRect(px.X, screenHeight - (px.Y + px.Height), px.X + px.Width, screenHeight - px.Y);
+        // Clips first, in tree order so that a parent panel's clip is known before its children's.
+        foreach (var b in _batches) b.ScreenClip = ComputeClip(b, toScreen, pixelsPerUnit);
+        foreach (var b in _drawOrder)
+        {
+            if (b.ScreenClip.IsClipping && b.ScreenClip.IsEmpty) continue;
+            var widgets = b.Sorted;
+            for (int i = 0; i < widgets.Count; i++)
+                DrawWidget(widgets[i], b, camera, toScreen, cameraInverse, screen, list);
+        }
+    }
+
+    private static ClipRect ComputeClip(PanelBatch b, in Matrix4x4 toScreen, float pixelsPerUnit)
+    {
+        var parent = b.Parent?.ScreenClip ?? ClipRect.None;
+        var panel = b.Panel;
+        if (panel is null || !panel.Clips) return parent;
+        var m = panel.Node.LocalToWorld * toScreen;
+        var r = panel.FinalClipRegion;
+        float x0 = r.X - r.Z * 0.5f, x1 = r.X + r.Z * 0.5f, y0 = r.Y - r.W * 0.5f, y1 = r.Y + r.W * 0.5f;
+        var a = Vector2.Transform(new Vector2(x0, y0), m);
+        var c = Vector2.Transform(new Vector2(x1, y1), m);
+        var bq = Vector2.Transform(new Vector2(x0, y1), m);
+        var d = Vector2.Transform(new Vector2(x1, y0), m);
+        var min = Vector2.Min(Vector2.Min(a, c), Vector2.Min(bq, d));
+        var max = Vector2.Max(Vector2.Max(a, c), Vector2.Max(bq, d));
+        float sx = 0, sy = 0;
+        if (panel.Clipping == UiClipping.SoftClip)
+        {
+            var scale = panel.Node.LossyScale;
+            sx = panel.ClipSoftness.X * pixelsPerUnit * Math.Abs(scale.X);
+            sy = panel.ClipSoftness.Y * pixelsPerUnit * Math.Abs(scale.Y);
+        }
+        var own = new ClipRect(min.X, min.Y, max.X, max.Y, sx, sy);
+        return parent.IsClipping ? own.Intersect(parent) : own;
+    }
+
+    private static void DrawWidget(UiWidget w, PanelBatch b, UiCamera camera, in Matrix4x4 toScreen, in Matrix4x4 cameraInverse, in ClipRect screen, DrawList list)
+    {
+        var node = w.Node;
+        if (!camera.Sees(node.Layer)) return;
+        var geo = w.Geometry;
+        int count = geo.VertexCount;
+        if (count == 0) return;
+        var texture = w.MainTexture;
+        if (texture is null || texture.IsDisposed) return;
+        float alpha = w.InheritedAlphaValue;
+        if (alpha <= 0.001f) return;
+        var world = node.LocalToWorld;
+        float z = Vector3.Transform(world.Translation, cameraInverse).Z;
+        if (z < camera.NearClip || z > camera.FarClip) return;
+        var m = world * toScreen;
+        var clip = b.ScreenClip;
+        // Unclipped widgets are still culled against the screen: off-screen ones cost nothing to draw.
+        var cull = clip.IsClipping ? clip : screen;
+        {
+            var lo = geo.BoundsMin;
+            var hi = geo.BoundsMax;
+            var p0 = Vector2.Transform(lo, m);
+            var p1 = Vector2.Transform(hi, m);
+            var p2 = Vector2.Transform(new Vector2(lo.X, hi.Y), m);
+            var p3 = Vector2.Transform(new Vector2(hi.X, lo.Y), m);
+            var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+            var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+            if (!cull.Overlaps(min.X, min.Y, max.X, max.Y)) return;
+        }
+        list.SetState(texture, clip, b.Depth);
+        var dst = list.AllocateVertices(count);
+        var positions = geo.Positions;
+        var uvs = geo.Uvs;
+        var colors = geo.Colors;
+        for (int i = 0; i < count; i++)
+        {
+            var p = Vector2.Transform(positions[i], m);
+            var uv = uvs[i];
+            dst[i] = new DrawVertex(p.X, p.Y, uv.X, uv.Y, colors[i].MultiplyAlpha(alpha));
+        }
+    }
+
+    private sealed class Phase : IFrameSystem
+    {
+        private readonly UiSystem _system;
+        private readonly bool _render;
+
+        public Phase(UiSystem system, bool render)
+        {
+            _system = system;
+            _render = render;
+        }
+
+        public void Tick(Engine engine)
+        {
+            if (!_render)
+            {
+                _system.Refresh();
+                return;
+            }
+            _system.BuildDrawList();
+            engine.Renderer.Draw(_system.DrawList);
+        }
+    }
+}

@@ -1,0 +1,92 @@
+namespace Quandle.Platform.Ui;
+
+/// <summary>
+/// A dynamic font: a face per style (a style without its own face is drawn from the regular one, slanted
+/// or thickened) and fallback faces for codepoints the styled face lacks. Glyph atlases are made per
+/// style and pixel size when first asked for, and kept.
+/// </summary>
+public sealed class UiFont
+{
+    private static UiFont? s_default;
+    private readonly FontFace?[] _styleFaces = new FontFace?[4];
+    private readonly List<FontFace> _fallbacks = new();
+    private readonly Dictionary<int, GlyphAtlas> _atlases = new();
+
+    public UiFont(string name, FontFace regular, FontFace? bold = null, FontFace? italic = null, FontFace? boldItalic = null)
+    {
+        Name = name;
+        _styleFaces[0] = regular;
+        _styleFaces[1] = bold;
+        _styleFaces[2] = italic;
+        _styleFaces[3] = boldItalic;
+    }
+
+    public string Name { get; }
+
+    public FontFace Regular => _styleFaces[0]!;
+
+    public IReadOnlyList<FontFace> Fallbacks => _fallbacks;
+
+    /// <summary>Adds a face asked when none before it has a codepoint. Only before the first atlas is made.</summary>
+    public void AddFallback(FontFace face)
+    {
+        if (_atlases.Count > 0) throw new InvalidOperationException($"font {Name}: fallbacks must be added before the font is first used");
+        _fallbacks.Add(face);
+    }
+
+    /// <summary>True when the style has a face of its own (otherwise it is synthesised from the regular face).</summary>
+    public bool HasFace(UiFontStyle style) => _styleFaces[(int)style] is not null;
+
+    /// <summary>The glyph atlas of a style at a pixel size.</summary>
+    public GlyphAtlas GetAtlas(UiFontStyle style, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        int s = HasFace(style) ? (int)style : 0;
+        int key = pixelSize * 4 + s;
+        if (_atlases.TryGetValue(key, out var atlas)) return atlas;
+        var faces = new FontFace[1 + (s != 0 ? 1 : 0) + _fallbacks.Count];
+        int n = 0;
+        faces[n++] = _styleFaces[s]!;
+        if (s != 0) faces[n++] = Regular;
+        foreach (var f in _fallbacks) faces[n++] = f;
+        atlas = new GlyphAtlas(pixelSize, faces, $"{Name}{(s != 0 ? " " + (UiFontStyle)s : "")}");
+        _atlases[key] = atlas;
+        return atlas;
+    }
+
+    /// <summary>A font over one file; the file is its regular face.</summary>
+    public static UiFont FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), FontFace.FromFile(path));
+
+    /// <summary>
+    /// The system's sans-serif font as fontconfig picks it, with its bold, italic and bold italic faces
+    /// when they are separate files, and a fallback face for Chinese when the system has one.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">No font could be found; the message says why.</exception>
+    public static UiFont FromSystem(string family = "sans")
+    {
+        string regularPath = FontLocator.Find(family);
+        var regular = FontFace.FromFile(regularPath);
+        FontFace? Styled(string style)
+        {
+            string? p = FontLocator.TryFind($"{family}:{style}", out _);
+            if (p is null || p == regularPath) return null;
+            try { return FontFace.FromFile(p); }
+            catch (InvalidDataException) { return null; }
+        }
+        var font = new UiFont(Path.GetFileNameWithoutExtension(regularPath), regular, Styled("bold"), Styled("italic"), Styled("bold:italic"));
+        string? cjk = FontLocator.TryFind($"{family}:charset=4e2d 6587", out _); // a face with common Chinese characters
+        if (cjk is not null && cjk != regularPath)
+        {
+            try { font.AddFallback(FontFace.FromFile(cjk)); }
+            catch (InvalidDataException) { /* a collection or an odd format: Chinese then prints as nothing */ }
+        }
+        return font;
+    }
+
+    /// <summary>The font labels use when none is set: the system's sans-serif font, found once.</summary>
+    public static UiFont Default
+    {
+        get => s_default ??= FromSystem();
+        set => s_default = value;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Quandle.Platform.Assets;
+using Quandle.Platform.Render;
+using Quandle.Platform.Scene;
+using Quandle.Platform.Ui;
+
+namespace Framework;
+
+/// <summary>
+/// Builds the interface of the first scene: the view camera ("CameraScene") with the start view's three
+/// backgrounds and the loading view, and the tips camera ("CameraTips") above it; and registers the
+/// built-in "ConfirmView" template. The start-up node is created first, so its managers run before any view.
+/// </summary>
+public static class StartSceneBuilder
+{
+    public const int InterfaceLayer = 5;
+    public const int TipsLayer = 8;
+    public const string ViewCameraTag = "CameraScene";
+    public const string TipsCameraTag = "CameraTips";
+
+    private const int DesignWidth = UiRoot.DefaultDesignWidth;
+    private const int DesignHeight = UiRoot.DefaultDesignHeight;
+
+    public static void RegisterBuiltIns() => BuiltInResources.Register(LoadingView.ConfirmViewName, BuildConfirmView);
+
+    public static void Build(Engine engine)
+    {
+        RegisterBuiltIns();
+        var root = Node(engine, "UI Root", null, InterfaceLayer);
+        root.AddComponent<UiRoot>();
+
+        var viewCamera = Node(engine, "Camera", root, InterfaceLayer);
+        viewCamera.Tag = ViewCameraTag;
+        var cam = viewCamera.AddComponent<UiCamera>();
+        cam.CullingMask = 1 << InterfaceLayer;
+        cam.EventMask = 1 << InterfaceLayer;
+        cam.Depth = 0;
+
+        BuildStartView(engine, viewCamera);
+        BuildLoadingView(engine, viewCamera);
+
+        var tipsRoot = Node(engine, "UI Root (Tips)", null, TipsLayer);
+        tipsRoot.AddComponent<UiRoot>();
+        var tipsCamera = Node(engine, "Camera", tipsRoot, TipsLayer);
+        tipsCamera.Tag = TipsCameraTag;
+        var tips = tipsCamera.AddComponent<UiCamera>();
+        tips.CullingMask = 1 << TipsLayer;
+        tips.EventMask = 1 << TipsLayer;
+        tips.Depth = 1;
+    }
+
+    private static void BuildStartView(Engine engine, Node parent)
+    {
+        var view = Node(engine, "StartView", parent, InterfaceLayer);
+        view.AddComponent<UiPanel>().Depth = -100;
+
+        var login = Background(engine, view, "LoginBackground", new Color(0.07f, 0.42f, 0.27f), new Color(0.01f, 0.11f, 0.07f));
+        Brand(engine, login);
+        var lobby = Background(engine, view, "LobbyBackground", new Color(0.45f, 0.08f, 0.14f), new Color(0.10f, 0.01f, 0.04f));
+        lobby.SetActive(false);
+        var more = Background(engine, view, "MoreGameBackground", new Color(0.10f, 0.20f, 0.48f), new Color(0.01f, 0.03f, 0.10f));
+        more.LocalPosition = new Vector3(0, 0, 100000);
+        view.AddComponent<StartView>();
+    }
+
+    private static Node Background(Engine engine, Node parent, string name, Color centre, Color edge)
+    {
+        var n = Node(engine, name, parent, InterfaceLayer);
+        var tex = n.AddComponent<UiTexture>();
+        tex.Texture = StartSceneArt.Background(name, centre, edge);
+        // Oversized so wider or taller windows never show an edge.
+        tex.SetDimensions(DesignWidth * 2, DesignHeight * 2);
+        tex.Depth = 0;
+        return n;
+    }
+
+    /// <summary>The product name over a soft glow, with the tag line under it.</summary>
+    private static void Brand(Engine engine, Node parent)
+    {
+        var glow = Sprite(engine, parent, "Glow", "glow", new Vector3(0, 90, 0), 900, 360);
+        glow.Color = new Color(1f, 0.85f, 0.45f, 0.18f);
+        glow.Depth = 1;
+
+        var title = Label(engine, parent, "ProductName", AppConfig.ProductName, 120, new Vector3(0, 110, 0));
+        title.FontStyle = UiFontStyle.Bold;
+        title.ApplyGradient = true;
+        title.GradientTop = new Color(1f, 0.95f, 0.65f);
+        title.GradientBottom = StartSceneArt.GoldDeep;
+        title.Effect = UiLabelEffect.Outline8;
+        title.EffectColor = new Color(0.16f, 0.07f, 0f, 0.9f);
+        title.EffectDistance = new Vector2(3, 3);
+        title.SpacingX = 6;
+        title.Depth = 2;
+
+        var tag = Label(engine, parent, "TagLine", "\u2660  \u2665  CASINO CARD GAME  \u2666  \u2663", 30, new Vector3(0, 20, 0));
+        tag.Color = StartSceneArt.Cream.WithAlpha(0.85f);
+        tag.SpacingX = 4;
+        tag.Depth = 2;
+    }
+
+    private static void BuildLoadingView(Engine engine, Node parent)
+    {
+        var view = Node(engine, "LoadingView", parent, InterfaceLayer);
+        view.AddComponent<UiPanel>().Depth = 1000;
+
+        var band = Sprite(engine, view, "Band", "white", new Vector3(0, -280, 0), DesignWidth * 2, 150);
+        band.Color = new Color(0, 0, 0, 0.45f);
+        band.Depth = 0;
+
+        var text = Label(engine, view, "LoadingText", string.Empty, 26, new Vector3(0, -248, 0));
+        text.Color = StartSceneArt.Cream;
+        text.Effect = UiLabelEffect.Shadow;
+        text.EffectColor = new Color(0, 0, 0, 0.6f);
+        text.Depth = 3;
+
+        var track = Sprite(engine, view, "ProgressBar", "bar-track", new Vector3(0, -298, 0), 760, 26);
+        track.Type = UiSpriteType.Sliced;
+        track.Depth = 1;
+        var fill = Sprite(engine, track.Node, "Foreground", "bar-fill", new Vector3(0, 0, 0), 752, 18);
+        fill.Type = UiSpriteType.Sliced;
+        fill.Depth = 2;
+        var bar = track.Node.AddComponent<UiProgressBar>();
+        bar.Foreground = fill;
+        bar.Value = 0;
+
+        view.AddComponent<LoadingView>();
+    }
+
+    /// <summary>The first-run question: a framed box with a title, a message and two buttons; it starts hidden and small.</summary>
+    private static Node BuildConfirmView(Engine engine, Node? parent)
+    {
+        int layer = parent?.Layer ?? InterfaceLayer;
+        var dialog = Node(engine, LoadingView.ConfirmViewName, parent, layer);
+        dialog.LocalPosition = new Vector3(0, 0, 100000);
+        dialog.LocalScale = new Vector3(0.6f);
+        dialog.AddComponent<UiPanel>().Depth = 1100;
+
+        var shade = Sprite(engine, dialog, "Shade", "white", Vector3.Zero, DesignWidth * 2, DesignHeight * 2);
+        shade.Color = new Color(0, 0, 0, 0.55f);
+        shade.Depth = 0;
+        var box = Sprite(engine, dialog, "Box", "panel", Vector3.Zero, 640, 340);
+        box.Type = UiSpriteType.Sliced;
+        box.Depth = 1;
+
+        var title = Label(engine, dialog, "LbTitle", string.Empty, 34, new Vector3(0, 120, 0));
+        title.Color = StartSceneArt.Gold;
+        title.FontStyle = UiFontStyle.Bold;
+        title.Depth = 2;
+
+        var msg = Label(engine, dialog, "LbMessage", string.Empty, 26, new Vector3(0, 25, 0));
+        msg.Overflow = UiLabelOverflow.ResizeHeight;
+        msg.SetDimensions(540, 100);
+        msg.Alignment = UiTextAlignment.Center;
+        msg.Color = StartSceneArt.Cream;
+        msg.Depth = 2;
+
+        Button(engine, dialog, "BtnCancel", new Vector3(-140, -105, 0), new Color(0.35f, 0.37f, 0.42f));
+        Button(engine, dialog, "BtnSubmit", new Vector3(140, -105, 0), StartSceneArt.GoldDeep);
+        return dialog;
+    }
+
+    private static void Button(Engine engine, Node parent, string name, Vector3 at, Color tint)
+    {
+        var bg = Sprite(engine, parent, name, "bar-track", at, 220, 64);
+        bg.Type = UiSpriteType.Sliced;
+        bg.Color = tint;
+        bg.Depth = 3;
+        var label = Label(engine, bg.Node, "Label", string.Empty, 28, Vector3.Zero);
+        label.Color = Color.White;
+        label.FontStyle = UiFontStyle.Bold;
+        label.Depth = 4;
+    }
+
+    private static UiSprite Sprite(Engine engine, Node parent, string name, string sprite, Vector3 at, int w, int h)
+    {
+        var n = Node(engine, name, parent, parent.Layer);
+        n.LocalPosition = at;
+        var s = n.AddComponent<UiSprite>();
+        s.Atlas = StartSceneArt.Atlas;
+        s.SpriteName = sprite;
+        s.SetDimensions(w, h);
+        return s;
+    }
+
+    private static UiLabel Label(Engine engine, Node parent, string name, string text, int size, Vector3 at)
+    {
+        var n = Node(engine, name, parent, parent.Layer);
+        n.LocalPosition = at;
+        var l = n.AddComponent<UiLabel>();
+        l.FontSize = size;
+        l.Overflow = UiLabelOverflow.ResizeFreely;
+        l.Text = text;
+        return l;
+    }
+
+    private static Node Node(Engine engine, string name, Node? parent, int layer)
+    {
+        var n = engine.CreateNode(name, parent);
+        n.Layer = layer;
+        return n;
+    }
+}

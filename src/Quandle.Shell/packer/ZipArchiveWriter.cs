@@ -1,0 +1,9 @@
+using Framework;
+
+namespace Quandle.Packer;
+
+/// <summary>Password archives as the shell unpacks them: <see cref="ZipFileUtility.Compress"/> under the build's secret key.</summary>
+public sealed class ZipArchiveWriter : IArchiveWriter
+{
+    public void Write(string folder, string archivePath) => ZipFileUtility.Compress(folder, archivePath, null);
+}

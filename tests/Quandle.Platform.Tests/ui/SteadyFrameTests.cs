@@ -1,0 +1,55 @@
+using System.Numerics;
+using Quandle.Platform.Ui;
+
+namespace Quandle.Platform.Tests.Ui;
+
+[Collection(EngineCollection.Name)]
+public sealed class SteadyFrameTests : IDisposable
+{
+    private readonly UiScene _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void A_frame_in_which_nothing_changed_rebuilds_no_geometry_and_allocates_nothing()
+    {
+        UiFont.Default = UiFont.FromSystem("DejaVu Sans");
+        for (int p = 0; p < 4; p++)
+        {
+            var panel = _s.Panel($"P{p}", depth: p);
+            panel.Clipping = UiClipping.SoftClip;
+            panel.BaseClipRegion = new Vector4(0, 0, 400, 300);
+            for (int i = 0; i < 50; i++)
+            {
+                var s = _s.Sprite($"s{i}", panel.Node, new Vector3(i * 5 - 100, i * 3 - 50, 0), 30, 30, i % 2 == 0 ? "white" : "frame", depth: i % 7);
+                if (i % 2 == 1) s.Type = UiSpriteType.Sliced;
+            }
+            for (int i = 0; i < 5; i++) _s.Label($"l{i}", panel.Node, $"[ff0000]{p}[-] label {i}").Effect = UiLabelEffect.Outline;
+        }
+        _s.Draw();
+        _s.Draw();
+        var ui = _s.Ui;
+        Assert.Equal(220, ui.WidgetCount);
+
+        int rebuilds = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++)
+        {
+            ui.Refresh();
+            rebuilds += ui.GeometryRebuilds;
+            ui.BuildDrawList();
+            _s.Renderer.BeginFrame(default);
+            _s.Renderer.Draw(ui.DrawList);
+            _s.Renderer.EndFrame();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, rebuilds);
+        Assert.True(ui.DrawList.QuadCount > 220);
+
+        // One change rebuilds exactly that widget.
+        _s.Root.Find("P1/s3")!.GetComponent<UiSprite>()!.Color = new Render.Color(1, 0, 0);
+        ui.Refresh();
+        Assert.Equal(1, ui.GeometryRebuilds);
+    }
+}

@@ -1,0 +1,53 @@
+using Quandle.Platform.Render;
+using Raylib_cs;
+
+namespace Quandle.Platform.Tests.Ui;
+
+public sealed class TextureTests
+{
+    [Fact]
+    public unsafe void Encoded_images_decode_to_rgba_at_their_own_size()
+    {
+        // The PNG comes from the window library's encoder, not from our decoder's code.
+        Image img = Raylib.GenImageColor(3, 2, new Raylib_cs.Color(10, 20, 30, 255));
+        Raylib.ImageDrawPixel(ref img, 2, 1, new Raylib_cs.Color(250, 0, 0, 128));
+        int size;
+        byte* png = Raylib.ExportImageToMemory(img, (sbyte*)System.Runtime.InteropServices.Marshal.StringToHGlobalAnsi(".png"), &size);
+        byte[] bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+        Raylib.MemFree(png);
+        Raylib.UnloadImage(img);
+
+        var t = new Texture(10, 10);
+        int version = t.Version;
+        t.LoadImage(bytes);
+        Assert.Equal((3, 2), (t.Width, t.Height));
+        Assert.NotEqual(version, t.Version);
+        Assert.Equal(new Color32(10, 20, 30, 255), Color32.From(t.GetPixel(0, 0)));
+        Assert.Equal(new Color32(250, 0, 0, 128), Color32.From(t.GetPixel(2, 1)));
+    }
+
+    [Fact]
+    public void Damaged_or_unknown_data_is_refused_and_the_texture_is_left_as_it_was()
+    {
+        var t = new Texture(4, 4);
+        Assert.Throws<InvalidDataException>(() => t.LoadImage("not an image at all"u8.ToArray()));
+        var truncatedPng = new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0 };
+        Assert.Throws<InvalidDataException>(() => t.LoadImage(truncatedPng));
+        Assert.Equal((4, 4), (t.Width, t.Height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.SetPixel(4, 0, Render.Color.White));
+    }
+
+    [Fact]
+    public void Disposed_textures_are_handed_to_the_backend_once()
+    {
+        var t = new Texture(1, 1);
+        var ids = new List<int>();
+        Texture.TakeReleased(ids);
+        ids.Clear();
+        t.Dispose();
+        t.Dispose();
+        Texture.TakeReleased(ids);
+        Assert.Equal(new[] { t.Id }, ids);
+        Assert.True(t.IsDisposed);
+    }
+}

@@ -1,0 +1,6 @@
+Version = {}
+
+function Version.OnVersion()
+  require "game.Main"
+  Main.Start()
+end

@@ -1,0 +1,6 @@
+Main = {}
+
+function Main.Start()
+  local title = ResManager.GetText("Login")
+  return title
+end
