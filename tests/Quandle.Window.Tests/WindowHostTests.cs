@@ -57,8 +57,9 @@ public sealed class WindowHostTests : IDisposable
         {
             Assert.Equal(640, img.Width);
             Assert.Equal(360, img.Height);
-            // The login background is felt green, darker at the corners than in the middle.
-            Color corner = Raylib.GetImageColor(img, 4, 4), middle = Raylib.GetImageColor(img, 320, 300);
+            // The login background is felt green, darker at the corners than in the middle (sampled
+            // above the loading view's bar along the bottom).
+            Color corner = Raylib.GetImageColor(img, 4, 4), middle = Raylib.GetImageColor(img, 320, 230);
             Assert.True(corner.G > corner.R && corner.G > corner.B, $"corner {corner.R},{corner.G},{corner.B} is not green");
             Assert.True(middle.G > corner.G, "no vignette: the middle is not lighter than the corner");
             // The product name is drawn in gold across the upper middle (design y = 110, half scale).
