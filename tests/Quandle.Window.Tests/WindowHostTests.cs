@@ -57,8 +57,7 @@ public sealed class WindowHostTests : IDisposable
         {
             Assert.Equal(640, img.Width);
             Assert.Equal(360, img.Height);
-            // The login background is felt green, darker at the corners than in the middle (sampled
-            // above the loading view's bar along the bottom).
+            // The login background is felt green, darker at the corners than in the middle.
             Color corner = Raylib.GetImageColor(img, 4, 4), middle = Raylib.GetImageColor(img, 320, 230);
             Assert.True(corner.G > corner.R && corner.G > corner.B, $"corner {corner.R},{corner.G},{corner.B} is not green");
             Assert.True(middle.G > corner.G, "no vignette: the middle is not lighter than the corner");
@@ -71,6 +70,9 @@ public sealed class WindowHostTests : IDisposable
                     if (c.R > 200 && c.G > 120 && c.B < 140) gold++;
                 }
             Assert.True(gold > 200, $"only {gold} gold pixels where the product name should be");
+            // Without a packaged archive the loading view stays up with its failure line on a dark band.
+            Color band = Raylib.GetImageColor(img, 20, 340);
+            Assert.True(band.G < middle.G / 2, "no loading band at the bottom");
         }
         finally
         {
