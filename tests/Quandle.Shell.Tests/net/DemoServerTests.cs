@@ -178,7 +178,8 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
         var (ok, body) = Post(reportUrl, ("sign", sign), ("data", data));
         Assert.True(ok);
         Assert.Equal("ok", Encoding.UTF8.GetString(body));
-        (ok, _) = Post(reportUrl, ("sign", "0" + sign[1..]), ("data", data));
+        string wrongSign = (sign[0] == '0' ? "1" : "0") + sign[1..]; // one digit off, whatever the key made
+        (ok, _) = Post(reportUrl, ("sign", wrongSign), ("data", data));
         Assert.False(ok);
         Assert.Contains("report: " + data, _server.Log.ToString());
     }
