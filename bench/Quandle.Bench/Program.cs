@@ -4,6 +4,7 @@ using Quandle.Bench.Lua;
 using Quandle.Bench.Net;
 using Quandle.Bench.Scene;
 using Quandle.Bench.Startup;
+using Quandle.Bench.Views;
 using Quandle.Bench.Tween;
 
 namespace Quandle.Bench;
@@ -18,6 +19,7 @@ public static class Program
         ["tween"] = TweenBenchmark.Run,
         ["lua"] = LuaBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
+        ["views"] = ViewsBenchmark.Run,
         ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
