@@ -19,7 +19,6 @@ public static class LuaBinder
     {
         LuaValueTypes.Of(vm);
         LuaDelegates.Register(t => new EngineLog.MessageHandler(t.Call));
-        LuaDelegates.Register(t => new Action<byte, byte[]>(t.Call));
         WidgetBindings.RegisterShapes();
         var r = LuaClassRegistry.Of(vm);
 
@@ -39,6 +38,7 @@ public static class LuaBinder
         EngineBindings.Node(r);
         EngineBindings.Application(r);
         EngineBindings.Time(r);
+        EngineBindings.WebRequest(r);
         EngineBindings.WebForm(r);
         EngineBindings.Input(r);
         EngineBindings.KeyCode(r);
@@ -69,7 +69,7 @@ public static class LuaBinder
         r.BeginModule("Extension");
         ExtensionBindings.XDebug(r);
         ExtensionBindings.XDevice(r);
-        ExtensionBindings.XNetwork(r);
+        XNetworkBinding.Register(r);
         // XObject and XTween go here as they are built.
         ExtensionBindings.XUtils(r);
         r.EndModule();
