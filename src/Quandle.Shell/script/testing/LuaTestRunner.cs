@@ -21,9 +21,10 @@ public static class LuaTestRunner
     {
         var files = FindTests(paths, output, out bool missing);
         int passed = 0, failed = missing ? 1 : 0;
+        using var services = new LuaTestServices();
         foreach (string file in files)
         {
-            var (p, f) = RunFile(file, output);
+            var (p, f) = RunFile(file, output, services);
             passed += p;
             failed += f;
         }
@@ -53,8 +54,14 @@ public static class LuaTestRunner
     /// <summary>Runs one file in its own shell; a file that cannot load counts as one failed test.</summary>
     public static (int Passed, int Failed) RunFile(string file, TextWriter output)
     {
+        using var services = new LuaTestServices();
+        return RunFile(file, output, services);
+    }
+
+    private static (int Passed, int Failed) RunFile(string file, TextWriter output, LuaTestServices services)
+    {
         string name = Path.GetFileName(file);
-        using var shell = new TestShell();
+        using var shell = new TestShell(services);
         var log = shell.Log;
         LuaManager lua;
         try
@@ -144,9 +151,13 @@ public static class LuaTestRunner
     {
         private readonly string _folder = Directory.CreateTempSubdirectory("quandle-luatest-").FullName;
         private readonly bool _stderr = EngineLog.StderrEnabled;
+        private readonly LuaTestServices _services;
 
-        public TestShell()
+        public TestShell(LuaTestServices services)
         {
+            _services = services;
+            // The socket queue outlives shells: what a previous file's connections left must not reach this one.
+            NetManager.Events.Clear();
             EngineLog.StderrEnabled = false;
             EngineLog.AddSink(Log);
             AppSystem.ResetForTests();
@@ -174,6 +185,7 @@ public static class LuaTestRunner
             var vm = lua.lua!;
             vm.AddSearchPath(testFolder);
             LuaTestLog.Install(vm, Log);
+            LuaTestHost.Install(vm, _services);
             lua.StartLua();
             return lua;
         }
