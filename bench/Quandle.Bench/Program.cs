@@ -15,6 +15,7 @@ public static class Program
         ["decompress"] = DecompressBenchmark.Run,
         ["tween"] = TweenBenchmark.Run,
         ["lua"] = LuaBenchmark.Run,
+        ["netcodec"] = Quandle.Bench.Net.CodecBenchmark.Run,
         ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
     };
