@@ -9,7 +9,8 @@ namespace Framework;
 /// Runs Lua script tests headless: each file in a freshly started shell (registry, managers, bound VM, the
 /// binding layer's start-up script from the file's folder), each of its tests in a coroutine while frames step
 /// on the virtual clock until it finishes. Prints one line per test and "N passed, N failed"; the exit code is 0
-/// only when tests ran and none failed. Entry point of <c>quandle test PATH...</c>.
+/// only when tests ran and none failed. Entry point of <c>quandle test PATH...</c>. Tests also see
+/// <see cref="LuaTestHost"/>'s <c>TestHost</c> (the demo server, pause and resume, counters).
 /// </summary>
 public static class LuaTestRunner
 {
