@@ -69,7 +69,7 @@ public static class LuaBinder
         r.BeginModule("Extension");
         ExtensionBindings.XDebug(r);
         ExtensionBindings.XDevice(r);
-        XNetworkBinding.Register(r);
+        ExtensionBindings.XNetwork(r);
         // XObject and XTween go here as they are built.
         ExtensionBindings.XUtils(r);
         r.EndModule();

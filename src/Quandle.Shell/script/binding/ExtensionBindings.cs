@@ -27,6 +27,8 @@ internal static class ExtensionBindings
         .Method("GetLanguageCode", Extension.XDevice.GetLanguageCode)
         .Method("IsWifi", Extension.XDevice.IsWifi);
 
+    public static void XNetwork(LuaClassRegistry r) => XNetworkBinding.Register(r);
+
     public static void XUtils(LuaClassRegistry r) => r.StaticClass("XUtils", typeof(Extension.XUtils))
         .Method("GetAppManager", Extension.XUtils.GetAppManager)
         .Method("GetLuaManager", Extension.XUtils.GetLuaManager)
