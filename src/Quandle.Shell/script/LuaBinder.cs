@@ -23,10 +23,11 @@ public static class LuaBinder
         var r = LuaClassRegistry.Of(vm);
 
         // root: the value types (Vector3, Vector2, Color, Quaternion, Bounds) and the coroutine waits are globals
-        // already; the debugger and profiler, UISliderValue, UISliderRange, MotionArgs, NativeCall and
-        // LuaBehaviour go here, in that order, as they are built.
+        // already; the debugger and profiler, UISliderValue, UISliderRange, MotionArgs and NativeCall go before
+        // LuaBehaviour, in that order, as they are built.
         WidgetBindings.Label(r);
         WidgetBindings.Sprite(r);
+        ManagerBindings.LuaBehaviour(r);
         WidgetBindings.Widget(r);
         WidgetBindings.Rect(r);
         WidgetBindings.BasicSprite(r);

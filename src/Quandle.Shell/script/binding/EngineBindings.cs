@@ -57,8 +57,21 @@ internal static class EngineBindings
         .Method("TransformDirection", (Node n, Vector3 d) => n.TransformDirection(d))
         .Method("Translate", (Node n, Vector3 d) => n.Translate(d))
         .Method("Translate", (Node n, Vector3 d, bool worldSpace) => n.Translate(d, worldSpace))
+        .Method("GetComponent", (Node n, string typeName) => ComponentNamed(n, typeName))
         .Method("GetComponentCount", (Node n) => n.Components.Count)
         .Method("GetComponentAt", (Node n, int index) => (uint)index < (uint)n.Components.Count ? n.Components[index] : null);
+
+    /// <summary>The node's first live component whose class, or a base class, has that name.</summary>
+    private static Component? ComponentNamed(Node n, string typeName)
+    {
+        foreach (var c in n.Components)
+        {
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+                if (t.Name == typeName) return c;
+        }
+        return null;
+    }
 
     public static void Application(LuaClassRegistry r) => r.StaticClass("Application", typeof(Quandle.Platform.App.AppEnvironment))
         .Property("platform", () => (int)Engine.App.Platform)
