@@ -1,6 +1,7 @@
 using Quandle.Bench.Archive;
 using Quandle.Bench.Assets;
 using Quandle.Bench.Lua;
+using Quandle.Bench.Net;
 using Quandle.Bench.Scene;
 using Quandle.Bench.Startup;
 using Quandle.Bench.Tween;
@@ -21,6 +22,7 @@ public static class Program
         ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
+        ["net"] = NetBenchmark.Run,
     };
 
     public static int Main(string[] args)
