@@ -18,11 +18,11 @@ public static class Program
         ["tween"] = TweenBenchmark.Run,
         ["lua"] = LuaBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
-        ["netcodec"] = Quandle.Bench.Net.CodecBenchmark.Run,
         ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
         ["net"] = NetBenchmark.Run,
+        ["netcodec"] = CodecBenchmark.Run,
     };
 
     public static int Main(string[] args)
