@@ -24,6 +24,7 @@ public static class Program
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
         ["net"] = NetBenchmark.Run,
+        ["netcodec"] = CodecBenchmark.Run,
     };
 
     public static int Main(string[] args)
