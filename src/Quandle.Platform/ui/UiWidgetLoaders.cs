@@ -43,7 +43,7 @@ internal static class UiWidgetLoaders
         if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0)
             throw f.Error("border", "borders (left, bottom, right, top) must not be negative");
         if (border != Vector4.Zero && shape.Type != UiSpriteType.Sliced)
-            throw f.Error("border", $"'border' applies to the type Sliced, and the type is {shape.Type}");
+            throw f.Error("border", $"'border' applies to the sprite type Sliced, and the sprite type is {shape.Type}");
         if (texture is not null && (border.X + border.Z > texture.Width * uv.Z || border.Y + border.W > texture.Height * uv.W))
             throw f.Error("border", $"borders ({border.X}, {border.Y}, {border.Z}, {border.W}) do not fit the {texture.Width * uv.Z} x {texture.Height * uv.W} pixels drawn");
         return ComponentSpec.Of(node =>
