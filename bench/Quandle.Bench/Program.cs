@@ -1,5 +1,6 @@
 using Quandle.Bench.Archive;
 using Quandle.Bench.Assets;
+using Quandle.Bench.Lua;
 using Quandle.Bench.Scene;
 using Quandle.Bench.Tween;
 
@@ -13,8 +14,10 @@ public static class Program
         ["frameloop"] = FrameLoopBenchmark.Run,
         ["decompress"] = DecompressBenchmark.Run,
         ["tween"] = TweenBenchmark.Run,
+        ["lua"] = LuaBenchmark.Run,
         ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
+        ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
     };
 
     public static int Main(string[] args)

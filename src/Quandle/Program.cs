@@ -8,6 +8,7 @@ public static class Program
     private const string Usage =
         "usage: quandle [run] [options]     open the window and play the game (default verb)\n" +
         "       quandle pack SOURCE OUTPUT  pack a game source folder into bundles and archives\n" +
+        "       quandle test PATH...        run Lua script tests headless (files or folders of *_test.lua)\n" +
         "       quandle help                this text\n";
 
     public static int Main(string[] args)
@@ -23,6 +24,8 @@ public static class Program
                     return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
                 case "pack":
                     return Quandle.Packer.PackCommand.Run(rest, Quandle.Packer.PackArchives.Writer);
+                case "test":
+                    return Framework.LuaTestRunner.Run(rest, Console.Out);
                 case "ui-gallery":
                     // Hidden: the widget toolkit's test scene, for the window tests and for a look by eye.
                     var galleryOptions = HostOptions.Parse(rest);

@@ -12,20 +12,165 @@ public sealed unsafe class LuaVm : IDisposable
 {
     [ThreadStatic] private static string? t_lastTraceback;
 
+    // VMs by the id kept in each lua_State's extra space (copied by Lua into every new thread).
+    private static readonly List<LuaVm?> s_vms = new() { null };
+
     private nint _state;
+    private readonly int _id;
 
     public LuaVm()
     {
         _state = luaL_newstate();
         if (_state == 0) throw new OutOfMemoryException("the Lua VM could not be created");
+        lock (s_vms)
+        {
+            _id = s_vms.Count;
+            s_vms.Add(this);
+        }
+        *(nint*)(_state - sizeof(nint)) = _id;
+        OwnerThread = Environment.CurrentManagedThreadId;
         luaL_openlibs(_state);
         LuaError.Install(State);
+        DoEmbedded("compat51.lua");
+        Objects = new LuaObjects(this);
+        Functions = new LuaFunctionStore(this);
     }
+
+    /// <summary>The VM that owns a Lua thread (the main one or a coroutine); null once that VM is disposed.</summary>
+    public static LuaVm? FromState(nint L)
+    {
+        nint id = *(nint*)(L - sizeof(nint));
+        var list = s_vms;
+        return (ulong)id < (ulong)list.Count ? list[(int)id] : null;
+    }
+
+    /// <summary>The thread that created the VM, the only one allowed to enter it.</summary>
+    public int OwnerThread { get; }
+
+    public bool OnOwnerThread => Environment.CurrentManagedThreadId == OwnerThread;
+
+    /// <summary>Bound .NET objects as userdata.</summary>
+    public LuaObjects Objects { get; }
+
+    /// <summary>Handles of Lua functions held by .NET.</summary>
+    public LuaFunctionStore Functions { get; }
+
+    /// <summary>Per-VM services other layers attach (the class binding, the value types...), by type.</summary>
+    public T GetService<T>(Func<LuaVm, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? FindService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    private readonly Dictionary<Type, object> _services = new();
+
+    // The two services every conversion needs, kept out of the dictionary.
+    internal Binding.LuaValueTypes? ValueTypes;
+    internal Binding.LuaClassRegistry? ClassRegistry;
 
     public bool IsDisposed => _state == 0;
 
     /// <summary>The main thread's stack.</summary>
     public LuaState State => _state != 0 ? new LuaState(_state) : throw new ObjectDisposedException(nameof(LuaVm));
+
+    /// <summary>The script file finder used by <see cref="DoFile"/> and <c>require</c>.</summary>
+    public LuaFileLoader Loader { get; } = new();
+
+    /// <summary>Adds a search folder and refreshes <c>package.path</c>; a folder already listed is ignored.</summary>
+    public void AddSearchPath(string folder, bool front = false)
+    {
+        if (Loader.AddSearchPath(folder, front)) SyncPackagePath();
+    }
+
+    private void SyncPackagePath()
+    {
+        var lua = State;
+        if (lua.GetGlobal("package") == LuaType.Table)
+        {
+            lua.PushString(Loader.PackagePath);
+            lua.RawSetField(-2, "path");
+        }
+        lua.Pop(1);
+    }
+
+    /// <summary>Runs a script file found by the loader ("Version" runs Version.lua), or a file by its full path; returns its results' count.</summary>
+    public int DoFile(string name, int results = 0)
+    {
+        string path = (Path.IsPathRooted(name) && File.Exists(name) ? name : Loader.Find(name)) ?? throw new LuaException($"cannot open {name}: no such script in {string.Join(", ", Loader.Patterns)}");
+        byte[] chunk = File.ReadAllBytes(path);
+        int top = State.Top;
+        Load(chunk, "@" + path);
+        Call(0, results);
+        return State.Top - top;
+    }
+
+    /// <summary>Runs one of the host's own embedded scripts.</summary>
+    internal void DoEmbedded(string name, int results = 0) => DoString(Binding.LuaValueTypes.LoadScript(name), "=" + name, results);
+
+    /// <summary>
+    /// The handle of a global function or of a field of a global table ("Game.OnDestroy"; deeper paths too).
+    /// Null when there is none, logged when <paramref name="logMiss"/>. The caller disposes the handle.
+    /// </summary>
+    public LuaFunction? GetFunction(string name, bool logMiss = true)
+    {
+        CheckThread();
+        var lua = State;
+        int top = lua.Top;
+        try
+        {
+            if (PushPath(lua, PathParts(name)) && lua.TypeOf(-1) == LuaType.Function) return Functions.Get(lua, -1);
+            if (logMiss) Log.EngineLog.Error($"Lua function {name} does not exist");
+            return null;
+        }
+        finally { lua.SetTop(top); }
+    }
+
+    /// <summary>
+    /// Pushes the function at a global or dotted name for a call without a handle (what the shell does every
+    /// frame; nothing is allocated). False, with the stack unchanged, when there is none (logged when asked).
+    /// </summary>
+    public bool PushFunction(string name, bool logMiss = true)
+    {
+        CheckThread();
+        var lua = State;
+        int top = lua.Top;
+        if (PushPath(lua, PathParts(name)) && lua.TypeOf(-1) == LuaType.Function) return true;
+        lua.SetTop(top);
+        if (logMiss) Log.EngineLog.Error($"Lua function {name} does not exist");
+        return false;
+    }
+
+    // Names called every frame are split once.
+    private readonly Dictionary<string, string[]> _pathParts = new(StringComparer.Ordinal);
+
+    private string[] PathParts(string path)
+    {
+        if (!_pathParts.TryGetValue(path, out var parts))
+        {
+            parts = path.Split('.');
+            if (_pathParts.Count < 4096) _pathParts[path] = parts;
+        }
+        return parts;
+    }
+
+    /// <summary>Pushes the value at a dotted global path (raw reads); false when a table on the way is missing.</summary>
+    public static bool PushPath(LuaState lua, string path) => PushPath(lua, path.Split('.'));
+
+    private static bool PushPath(LuaState lua, string[] parts)
+    {
+        lua.GetGlobal(parts[0]);
+        for (int i = 1; i < parts.Length; i++)
+        {
+            if (lua.TypeOf(-1) != LuaType.Table) return false;
+            lua.RawGetField(-1, parts[i]);
+            lua.Remove(-2);
+        }
+        return true;
+    }
 
     /// <summary>Opens a native library under <paramref name="name"/> (see <see cref="LuaLibrary.Open"/>).</summary>
     public void OpenLibrary(string name, Action<LuaState> opener, bool global = false) => LuaLibrary.Open(State, name, opener, global);
@@ -33,6 +178,7 @@ public sealed unsafe class LuaVm : IDisposable
     /// <summary>Loads a chunk of source or bytecode and leaves the function on the stack.</summary>
     public void Load(ReadOnlySpan<byte> chunk, string chunkName)
     {
+        CheckThread();
         var lua = State;
         int nameLen = Encoding.UTF8.GetByteCount(chunkName);
         byte* name = stackalloc byte[nameLen + 1];
@@ -63,6 +209,7 @@ public sealed unsafe class LuaVm : IDisposable
     /// </summary>
     public void Call(int args, int results)
     {
+        CheckThread();
         var lua = State;
         int funcIndex = lua.Top - args;
         lua.PushCFunction(&MessageHandler);
@@ -70,6 +217,12 @@ public sealed unsafe class LuaVm : IDisposable
         int status = lua_pcallk(lua, args, results, funcIndex, 0, 0);
         lua.Remove(funcIndex);
         if (status != LUA_OK) throw PopError(lua, status);
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != OwnerThread)
+            throw new InvalidOperationException("the Lua VM is entered from its own thread only");
     }
 
     /// <summary>Makes a <see cref="LuaException"/> of the error value on top and pops it.</summary>
@@ -95,12 +248,16 @@ public sealed unsafe class LuaVm : IDisposable
     /// <summary>Memory in use by the VM, in bytes.</summary>
     public long MemoryBytes => (long)lua_gc(State, 3 /* LUA_GCCOUNT */, 0) * 1024 + lua_gc(State, 4 /* LUA_GCCOUNTB */, 0);
 
+    /// <summary>Closes the VM; Lua collects everything, so every bound object is released. A second call does nothing.</summary>
     public void Dispose()
     {
         if (_state == 0) return;
         nint s = _state;
-        _state = 0;
+        Functions.OnClosing();
         lua_close(s);
+        _state = 0;
+        lock (s_vms) s_vms[_id] = null;
+        Objects.Clear();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]

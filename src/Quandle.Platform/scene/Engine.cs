@@ -30,6 +30,7 @@ public sealed class Engine
         Clock = options.Clock ?? new VirtualClock();
         Renderer = options.Renderer ?? new HeadlessRenderer();
         InputSource = options.Input ?? new ScriptedInput();
+        Clipboard = options.Clipboard ?? new MemoryClipboard();
         Screen = options.Screen ?? new VirtualScreen();
         App = options.App ?? new AppEnvironment();
         Settings = options.Settings ?? new SettingsStore(Path.Combine(App.PersistentDataPath, "settings.json"));
@@ -50,6 +51,7 @@ public sealed class Engine
     public IRenderer Renderer { get; }
     public IInputSource InputSource { get; }
     public InputState Input { get; } = new();
+    public IClipboard Clipboard { get; }
     public IScreen Screen { get; }
     public AppEnvironment App { get; }
     public SettingsStore Settings { get; }

@@ -12,6 +12,7 @@ public sealed class EngineOptions
     public IClock? Clock { get; init; }
     public IRenderer? Renderer { get; init; }
     public IInputSource? Input { get; init; }
+    public IClipboard? Clipboard { get; init; }
     public IScreen? Screen { get; init; }
     public AppEnvironment? App { get; init; }
     public SettingsStore? Settings { get; init; }

@@ -69,10 +69,19 @@ public class UiProgressBar : Component
     /// <summary>Adds a handler unless it is already held.</summary>
     public void AddOnChange(Action handler)
     {
-        if (!OnChange.Contains(handler)) OnChange.Add(handler);
+        if (IndexOfOnChange(handler) < 0) OnChange.Add(handler);
     }
 
-    public bool RemoveOnChange(Action handler) => OnChange.Remove(handler);
+    public bool RemoveOnChange(Action handler)
+    {
+        int i = IndexOfOnChange(handler);
+        if (i < 0) return false;
+        OnChange.RemoveAt(i);
+        return true;
+    }
+
+    // The script host decides which two delegates are the same script function.
+    private int IndexOfOnChange(Action handler) => OnChange.FindIndex(h => UiHandlerEquality.AreSame(h, handler));
 
     protected override void Awake()
     {
@@ -80,7 +89,7 @@ public class UiProgressBar : Component
         UpdateVisuals();
     }
 
-    public void UpdateVisuals()
+    public virtual void UpdateVisuals()
     {
         var fg = _foreground;
         if (!fg.Exists()) return;

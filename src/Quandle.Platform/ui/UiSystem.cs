@@ -62,6 +62,9 @@ public sealed class UiSystem
 
     internal void RemoveCamera(UiCamera c) => _cameras.Remove(c);
 
+    /// <summary>The enabled interface cameras, for event processing.</summary>
+    internal IReadOnlyList<UiCamera> Cameras => _cameras;
+
     // ----- after the updates: gather, sort, fill -----
 
     /// <summary>Brings panels, order and geometry up to date now (the frame loop does this every frame).</summary>

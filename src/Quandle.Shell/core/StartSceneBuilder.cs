@@ -15,6 +15,7 @@ public static class StartSceneBuilder
 {
     public const int InterfaceLayer = 5;
     public const int TipsLayer = 8;
+    public const int GameLayer = 10;
     public const string ViewCameraTag = "CameraScene";
     public const string TipsCameraTag = "CameraTips";
 
@@ -46,7 +47,20 @@ public static class StartSceneBuilder
         var tips = tipsCamera.AddComponent<UiCamera>();
         tips.CullingMask = 1 << TipsLayer;
         tips.EventMask = 1 << TipsLayer;
-        tips.Depth = 1;
+        tips.Depth = 2;
+    }
+
+    /// <summary>The game scene: its own interface root and main camera, between the views and the tips.</summary>
+    public static void BuildGameScene(Engine engine)
+    {
+        var root = Node(engine, "Game Root", null, GameLayer);
+        root.AddComponent<UiRoot>();
+        var camera = Node(engine, "Main Camera", root, GameLayer);
+        camera.Tag = GameManager.MainCameraTag;
+        var cam = camera.AddComponent<UiCamera>();
+        cam.CullingMask = 1 << GameLayer;
+        cam.EventMask = 1 << GameLayer;
+        cam.Depth = 1;
     }
 
     private static void BuildStartView(Engine engine, Node parent)
@@ -165,6 +179,7 @@ public static class StartSceneBuilder
         bg.Type = UiSpriteType.Sliced;
         bg.Color = tint;
         bg.Depth = 3;
+        UiBoxCollider.Add(bg.Node, new Vector3(220, 64, 0));
         var label = Label(engine, bg.Node, "Label", string.Empty, 28, Vector3.Zero);
         label.Color = Color.White;
         label.FontStyle = UiFontStyle.Bold;

@@ -81,6 +81,17 @@ public sealed unsafe class ErrorConventionTests : IDisposable
     }
 
     [Fact]
+    public void The_vm_refuses_other_threads()
+    {
+        Exception? seen = null;
+        var worker = new Thread(() => seen = Record.Exception(() => _vm.DoString("return 1")));
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(seen);
+        Assert.Equal("2.0", Eval("return tostring(probe.twice(1))"));
+    }
+
+    [Fact]
     public void Socket_core_tells_what_it_does_not_provide()
     {
         _vm.OpenLibrary(Quandle.Platform.Lua.Socket.LuaSocketCore.ModuleName, Quandle.Platform.Lua.Socket.LuaSocketCore.Open);

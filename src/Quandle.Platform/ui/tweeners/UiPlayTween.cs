@@ -35,7 +35,7 @@ public sealed class UiPlayTween : Component
     public bool IncludeChildren { get; set; }
 
     /// <summary>Called when a play has finished. Scripts add one-shot entries, which run for one play only.</summary>
-    public UiCallbackList OnFinished { get; } = new();
+    public UiTweenerCallbacks OnFinished { get; } = new();
 
     /// <summary>True from a play until its tweeners have finished.</summary>
     public bool IsPlaying => _waiting;

@@ -53,7 +53,7 @@ public abstract class UiTweener : Component
     public EaseCurve? Curve { get; set; }
 
     /// <summary>Called when a <see cref="UiTweenStyle.Once"/> tweener reaches its end.</summary>
-    public UiCallbackList OnFinished { get; } = new();
+    public UiTweenerCallbacks OnFinished { get; } = new();
 
     /// <summary>Where the tweener stands between its start (0) and end (1); setting it moves the property there at once.</summary>
     public float TweenFactor

@@ -9,7 +9,7 @@ namespace Quandle.Platform.Ui;
 /// script function can remove what it added. A one-shot entry leaves the list as it is called, so it
 /// runs once. A handler that throws is logged and the others still run.
 /// </summary>
-public sealed class UiCallbackList
+public sealed class UiTweenerCallbacks
 {
     private struct Entry
     {

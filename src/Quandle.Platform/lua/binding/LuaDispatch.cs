@@ -1,0 +1,149 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Quandle.Platform.Lua.LuaNative;
+
+namespace Quandle.Platform.Lua.Binding;
+
+/// <summary>
+/// The C functions every bound member goes through. A method's C closure carries its dispatch id as a light
+/// userdata upvalue; member look-ups on objects and static classes carry the members table. All of them follow
+/// the error convention of <see cref="LuaError"/>.
+/// </summary>
+internal static unsafe class LuaDispatch
+{
+    private static LuaMethod[] s_methods = new LuaMethod[64];
+    private static int s_methodCount;
+    private static LuaProperty[] s_properties = new LuaProperty[64];
+    private static int s_propertyCount;
+    private static readonly object s_lock = new();
+
+    internal static int Add(LuaMethod m)
+    {
+        lock (s_lock)
+        {
+            if (s_methodCount == s_methods.Length) Array.Resize(ref s_methods, s_methods.Length * 2);
+            s_methods[s_methodCount] = m;
+            return s_methodCount++;
+        }
+    }
+
+    internal static int Add(LuaProperty p)
+    {
+        lock (s_lock)
+        {
+            if (s_propertyCount == s_properties.Length) Array.Resize(ref s_properties, s_properties.Length * 2);
+            s_properties[s_propertyCount] = p;
+            return s_propertyCount++;
+        }
+    }
+
+    internal static delegate* unmanaged[Cdecl]<nint, int> MethodEntry => &CallMethod;
+    internal static delegate* unmanaged[Cdecl]<nint, int> CallEntry => &CallConstructor;
+    internal static delegate* unmanaged[Cdecl]<nint, int> IndexEntry => &Index;
+    internal static delegate* unmanaged[Cdecl]<nint, int> NewIndexEntry => &NewIndex;
+    internal static delegate* unmanaged[Cdecl]<nint, int> EqualsEntry => &EqualObjects;
+    internal static delegate* unmanaged[Cdecl]<nint, int> ToStringEntry => &ObjectToString;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallMethod(nint L)
+    {
+        try
+        {
+            int id = (int)lua_touserdata(L, UpvalueIndex(1));
+            return s_methods[id].Invoke(new LuaState(L));
+        }
+        catch (Exception e) { return LuaError.Raise(L, e); }
+    }
+
+    /// <summary>__call of a class table: drops the class table and runs the constructor.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallConstructor(nint L)
+    {
+        try
+        {
+            var lua = new LuaState(L);
+            lua.Remove(1);
+            int id = (int)lua_touserdata(L, UpvalueIndex(1));
+            return s_methods[id].Invoke(lua);
+        }
+        catch (Exception e) { return LuaError.Raise(L, e); }
+    }
+
+    /// <summary>__index(t, k): upvalue 1 is the members table (functions, and properties as light userdata ids).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Index(nint L)
+    {
+        try
+        {
+            lua_pushvalue(L, 2);
+            int t = lua_rawget(L, UpvalueIndex(1));
+            if (t != (int)LuaType.LightUserdata) return 1; // a method, or nil
+            var p = s_properties[(int)lua_touserdata(L, -1)];
+            lua_settop(L, -2);
+            if (p.Getter is null) throw new LuaException($"property '{p.Name}' of {p.ClassPath} cannot be read");
+            var lua = new LuaState(L);
+            if (p.Getter(lua) < 0) throw new LuaException($"invalid object for property: {p.ClassPath}.{p.Name}");
+            return 1;
+        }
+        catch (Exception e) { return LuaError.Raise(L, e); }
+    }
+
+    /// <summary>__newindex(t, k, v): upvalue 1 the members table, upvalue 2 the class path, upvalue 3 true for static tables.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NewIndex(nint L)
+    {
+        try
+        {
+            var lua = new LuaState(L);
+            lua_pushvalue(L, 2);
+            int t = lua_rawget(L, UpvalueIndex(1));
+            if (t == (int)LuaType.LightUserdata)
+            {
+                var p = s_properties[(int)lua_touserdata(L, -1)];
+                lua_settop(L, -2);
+                if (p.Setter is null) throw new LuaException($"property '{p.Name}' of {p.ClassPath} is read-only");
+                if (p.Setter(lua) < 0) throw new LuaException($"invalid value for property: {p.ClassPath}.{p.Name}");
+                return 0;
+            }
+            lua_settop(L, -2);
+            string path = lua.ToStringUtf8(UpvalueIndex(2)) ?? "?";
+            string key = lua.ToStringUtf8(2) ?? lua.TypeName(2);
+            if (t == (int)LuaType.Function) throw new LuaException($"method '{key}' of {path} cannot be replaced");
+            if (lua_toboolean(L, UpvalueIndex(3)) != 0 && lua.TypeOf(1) == LuaType.Table)
+            {
+                lua.SetTop(3);
+                lua.RawSet(1);
+                return 0;
+            }
+            throw new LuaException($"field or property '{key}' does not exist in {path}");
+        }
+        catch (Exception e) { return LuaError.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EqualObjects(nint L)
+    {
+        try
+        {
+            var vm = LuaVm.FromState(L);
+            var lua = new LuaState(L);
+            object? a = vm?.Objects.Get(lua, 1), b = vm?.Objects.Get(lua, 2);
+            lua.PushBoolean(a is not null && a.Equals(b));
+            return 1;
+        }
+        catch (Exception e) { return LuaError.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectToString(nint L)
+    {
+        try
+        {
+            var lua = new LuaState(L);
+            object? o = LuaVm.FromState(L)?.Objects.Get(lua, 1);
+            lua.PushString(o?.ToString() ?? "null");
+            return 1;
+        }
+        catch (Exception e) { return LuaError.Raise(L, e); }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Quandle.Platform.Lua.Binding;
+
+/// <summary>Runs a bound member on the arguments at the stack's bottom; returns its result count, or -1 when an argument does not convert.</summary>
+public delegate int LuaInvoker(LuaState lua);
+
+/// <summary>One signature of a bound method: the parameters' strict type tests and the call.</summary>
+public sealed partial class LuaOverload
+{
+    public LuaOverload(LuaChecker[] parameters, LuaInvoker invoke)
+    {
+        Parameters = parameters;
+        Invoke = invoke;
+    }
+
+    /// <summary>An overload taking any arguments, which checks them itself (for variadic members).</summary>
+    public static LuaOverload Variadic(LuaInvoker invoke) => new(null!, invoke) { IsVariadic = true };
+
+    public LuaChecker[] Parameters { get; }
+
+    public LuaInvoker Invoke { get; }
+
+    public bool IsVariadic { get; private init; }
+
+    public int Count => IsVariadic ? -1 : Parameters.Length;
+
+    internal bool Fits(LuaState lua, int argc)
+    {
+        if (IsVariadic) return true;
+        if (Parameters.Length != argc) return false;
+        for (int i = 0; i < argc; i++)
+            if (!Parameters[i](lua, i + 1)) return false;
+        return true;
+    }
+}

@@ -1,0 +1,198 @@
+using Quandle.Platform.App;
+using Quandle.Platform.Log;
+using Quandle.Platform.Lua;
+using Quandle.Platform.Scene;
+
+namespace Framework;
+
+/// <summary>
+/// Runs Lua script tests headless: each file in a freshly started shell (registry, managers, bound VM, the
+/// binding layer's start-up script from the file's folder), each of its tests in a coroutine while frames step
+/// on the virtual clock until it finishes. Prints one line per test and "N passed, N failed"; the exit code is 0
+/// only when tests ran and none failed. Entry point of <c>quandle test PATH...</c>.
+/// </summary>
+public static class LuaTestRunner
+{
+    public const float FrameTime = 1f / 60f;
+    public const float TestTimeLimit = 60f;
+
+    /// <summary>Runs the test files and folders (folders: every *_test.lua below them, in name order).</summary>
+    public static int Run(IReadOnlyList<string> paths, TextWriter output)
+    {
+        var files = FindTests(paths, output, out bool missing);
+        int passed = 0, failed = missing ? 1 : 0;
+        foreach (string file in files)
+        {
+            var (p, f) = RunFile(file, output);
+            passed += p;
+            failed += f;
+        }
+        output.WriteLine($"{passed} passed, {failed} failed");
+        if (passed + failed == 0) output.WriteLine("no tests were found");
+        return failed == 0 && passed > 0 ? 0 : 1;
+    }
+
+    private static List<string> FindTests(IReadOnlyList<string> paths, TextWriter output, out bool missing)
+    {
+        missing = false;
+        var files = new List<string>();
+        foreach (string path in paths)
+        {
+            if (Directory.Exists(path))
+                files.AddRange(Directory.EnumerateFiles(path, "*_test.lua", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal));
+            else if (File.Exists(path)) files.Add(path);
+            else
+            {
+                output.WriteLine($"not ok - {path}: no such test file or folder");
+                missing = true;
+            }
+        }
+        return files;
+    }
+
+    /// <summary>Runs one file in its own shell; a file that cannot load counts as one failed test.</summary>
+    public static (int Passed, int Failed) RunFile(string file, TextWriter output)
+    {
+        string name = Path.GetFileName(file);
+        using var shell = new TestShell();
+        var log = shell.Log;
+        LuaManager lua;
+        try
+        {
+            lua = shell.Start(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            lua.lua!.DoString(TestLibrary(), "=testlib");
+            // named by the file name alone, so failures read "name_test.lua:12: ..."
+            lua.lua.Load(File.ReadAllBytes(file), "@" + name);
+            lua.lua.Call(0, 0);
+        }
+        catch (Exception e)
+        {
+            output.WriteLine($"not ok - {name}: {FirstLine(e)}");
+            return (0, 1);
+        }
+        var vm = lua.lua!;
+        int count = (int)Invoke<long>(vm, "__test_count");
+        if (count == 0)
+        {
+            output.WriteLine($"not ok - {name}: declares no test");
+            return (0, 1);
+        }
+        int passed = 0, failed = 0;
+        for (int i = 1; i <= count; i++)
+        {
+            string test = InvokeWith<string>(vm, "__test_name", i) ?? "?";
+            log.Clear();
+            string? error = RunTest(shell, vm, i);
+            if (error is null)
+            {
+                passed++;
+                output.WriteLine($"ok - {name}: {test}");
+            }
+            else
+            {
+                failed++;
+                output.WriteLine($"not ok - {name}: {test}: {error}");
+            }
+        }
+        return (passed, failed);
+    }
+
+    private static string? RunTest(TestShell shell, LuaVm vm, int index)
+    {
+        try
+        {
+            InvokeWith<object>(vm, "__test_start", index);
+            double limit = shell.Engine.Time.TimeAsDouble + TestTimeLimit;
+            while (!InvokeWith<bool>(vm, "__test_done", index))
+            {
+                if (shell.Engine.Time.TimeAsDouble > limit) return $"did not finish within {TestTimeLimit} s of frame time";
+                shell.Engine.Step(FrameTime);
+                if (vm.IsDisposed) return "the VM was closed during the test";
+            }
+            return InvokeWith<string>(vm, "__test_error", index);
+        }
+        catch (Exception e)
+        {
+            return FirstLine(e);
+        }
+    }
+
+    private static R? Invoke<R>(LuaVm vm, string name)
+    {
+        using var f = vm.GetFunction(name) ?? throw new InvalidOperationException(name + " is missing");
+        return f.Invoke<R>();
+    }
+
+    private static R? InvokeWith<R>(LuaVm vm, string name, int arg)
+    {
+        using var f = vm.GetFunction(name) ?? throw new InvalidOperationException(name + " is missing");
+        return f.Invoke<int, R>(arg);
+    }
+
+    private static string TestLibrary()
+    {
+        using var s = typeof(LuaTestRunner).Assembly.GetManifestResourceStream("Quandle.Shell.testlib.lua")
+            ?? throw new InvalidOperationException("the test library is missing from the shell");
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+
+    private static string FirstLine(Exception e) => e.Message.Split('\n')[0];
+
+    /// <summary>A headless shell on a virtual clock in a temporary app data folder.</summary>
+    private sealed class TestShell : IDisposable
+    {
+        private readonly string _folder = Directory.CreateTempSubdirectory("quandle-luatest-").FullName;
+        private readonly bool _stderr = EngineLog.StderrEnabled;
+
+        public TestShell()
+        {
+            EngineLog.StderrEnabled = false;
+            EngineLog.AddSink(Log);
+            AppSystem.ResetForTests();
+            Base.ResetCachesForTests();
+            Engine = new Engine(new EngineOptions
+            {
+                App = new AppEnvironment
+                {
+                    PersistentDataPath = Path.Combine(_folder, "appdata"),
+                    StreamingAssetsPath = Path.Combine(_folder, "assets"),
+                },
+            });
+            ShellScenes.Register(Engine);
+        }
+
+        public Engine Engine { get; }
+
+        public MemoryLogSink Log { get; } = new();
+
+        /// <summary>Loads the first scene (registry and managers), puts the test folder on the search path and starts the VM.</summary>
+        public LuaManager Start(string testFolder)
+        {
+            Engine.Scenes.Load((int)GameScene.Main);
+            var lua = AppSystem.app?.Get<LuaManager>() ?? throw new InvalidOperationException("the shell did not create its LuaManager");
+            var vm = lua.lua!;
+            vm.AddSearchPath(testFolder);
+            LuaTestLog.Install(vm, Log);
+            lua.StartLua();
+            return lua;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                AppSystem.app?.Get<LuaManager>()?.Close();
+                if (!Engine.IsShutDown) Engine.Shutdown();
+            }
+            finally
+            {
+                AppSystem.ResetForTests();
+                Base.ResetCachesForTests();
+                EngineLog.RemoveSink(Log);
+                EngineLog.StderrEnabled = _stderr;
+                try { Directory.Delete(_folder, true); } catch (IOException) { }
+            }
+        }
+    }
+}

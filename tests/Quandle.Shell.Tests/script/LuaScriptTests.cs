@@ -1,0 +1,48 @@
+using Framework;
+
+namespace Quandle.Shell.Tests.Script;
+
+/// <summary>The script-level tests of tests/lua, run through the script test runner, plus the runner's own reporting.</summary>
+[Collection(ShellCollection.Name)]
+public sealed class LuaScriptTests
+{
+    private static string LuaTests => Path.Combine(AppContext.BaseDirectory, "lua");
+
+    [Fact]
+    public void The_script_tests_pass()
+    {
+        var output = new StringWriter();
+        int code = LuaTestRunner.Run([LuaTests], output);
+        Assert.True(code == 0, output.ToString());
+        Assert.Matches(@"(?m)^\d+ passed, 0 failed$", output.ToString());
+    }
+
+    [Fact]
+    public void Failures_are_reported_per_test_and_make_the_exit_code_non_zero()
+    {
+        string folder = Directory.CreateTempSubdirectory("quandle-runner-").FullName;
+        try
+        {
+            File.Copy(Path.Combine(LuaTests, "LuaHost.lua"), Path.Combine(folder, "LuaHost.lua"));
+            File.WriteAllText(Path.Combine(folder, "sample_test.lua"), """
+                test("passes", function() assert_eq(1 + 1, 2) end)
+                test("fails", function() assert_eq(1, 2, "sum") end)
+                test("waits then fails", function() coroutine.wait(0.5) error("late") end)
+                test("never ends", function() while true do coroutine.step() end end)
+                """);
+            File.WriteAllText(Path.Combine(folder, "broken_test.lua"), "test(");
+            var output = new StringWriter();
+            int code = LuaTestRunner.Run([folder, Path.Combine(folder, "absent_test.lua")], output);
+            string text = output.ToString();
+            Assert.Equal(1, code);
+            Assert.Contains("ok - sample_test.lua: passes", text);
+            Assert.Contains("not ok - sample_test.lua: fails: sample_test.lua:2: sum: expected 2, got 1", text);
+            Assert.Contains("not ok - sample_test.lua: waits then fails: sample_test.lua:3: late", text);
+            Assert.Contains("not ok - sample_test.lua: never ends: did not finish within 60 s of frame time", text);
+            Assert.Contains("not ok - broken_test.lua:", text);
+            Assert.Contains("not ok - " + Path.Combine(folder, "absent_test.lua") + ": no such test file or folder", text);
+            Assert.EndsWith("1 passed, 5 failed" + Environment.NewLine, text);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
