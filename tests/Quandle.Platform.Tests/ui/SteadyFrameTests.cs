@@ -32,8 +32,7 @@ public sealed class SteadyFrameTests : IDisposable
         Assert.Equal(220, ui.WidgetCount);
 
         int rebuilds = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 20; f++)
+        void SteadyFrame()
         {
             ui.Refresh();
             rebuilds += ui.GeometryRebuilds;
@@ -42,6 +41,11 @@ public sealed class SteadyFrameTests : IDisposable
             _s.Renderer.Draw(ui.DrawList);
             _s.Renderer.EndFrame();
         }
+        // Warm the frame's code first: compiling it (or recompiling it hotter) may allocate on this thread.
+        for (int f = 0; f < 50; f++) SteadyFrame();
+        rebuilds = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++) SteadyFrame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(0, rebuilds);
