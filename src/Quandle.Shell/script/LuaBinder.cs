@@ -70,6 +70,7 @@ public static class LuaBinder
         ExtensionBindings.XDebug(r);
         ExtensionBindings.XDevice(r);
         ExtensionBindings.XNetwork(r);
+        XObjectBindings.Register(r);
         // XObject and XTween go here as they are built.
         ExtensionBindings.XUtils(r);
         r.EndModule();

@@ -4,6 +4,7 @@ using Quandle.Platform.Log;
 using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Time;
+using Quandle.Platform.Ui;
 using PlatformEngine = Quandle.Platform.Scene.Engine;
 
 namespace Framework;
@@ -16,7 +17,14 @@ internal static class EngineBindings
 {
     private static PlatformEngine Engine => PlatformEngine.Current ?? throw new InvalidOperationException("no engine is running");
 
-    public static void Node(LuaClassRegistry r) => r.Class<Node>("Node")
+    public static void Node(LuaClassRegistry r)
+    {
+        // AddComponent names the toolkit's component types by their class names.
+        UiComponentTypes.Register();
+        NodeMembers(r);
+    }
+
+    private static void NodeMembers(LuaClassRegistry r) => r.Class<Node>("Node")
         .Constructor((string name) => Engine.CreateNode(name))
         .Constructor((string name, Node? parent) => Engine.CreateNode(name, parent))
         .Method("Find", (string nameOrPath) => Engine.FindNode(nameOrPath))
@@ -57,7 +65,9 @@ internal static class EngineBindings
         .Method("Translate", (Node n, Vector3 d) => n.Translate(d))
         .Method("Translate", (Node n, Vector3 d, bool worldSpace) => n.Translate(d, worldSpace))
         .Method("GetComponentCount", (Node n) => n.Components.Count)
-        .Method("GetComponentAt", (Node n, int index) => (uint)index < (uint)n.Components.Count ? n.Components[index] : null);
+        .Method("GetComponentAt", (Node n, int index) => (uint)index < (uint)n.Components.Count ? n.Components[index] : null)
+        .Method("AddComponent", (Node n, string typeName) => ComponentTypes.Add(n, typeName))
+        .Method("GetComponent", (Node n, string typeName) => ComponentTypes.Find(n, typeName));
 
     public static void Application(LuaClassRegistry r) => r.StaticClass("Application", typeof(Quandle.Platform.App.AppEnvironment))
         .Property("platform", () => (int)Engine.App.Platform)

@@ -174,6 +174,7 @@ public static class LuaTestRunner
             var vm = lua.lua!;
             vm.AddSearchPath(testFolder);
             LuaTestLog.Install(vm, Log);
+            LuaTestFixtures.Install(vm);
             lua.StartLua();
             return lua;
         }
