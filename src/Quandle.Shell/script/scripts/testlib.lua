@@ -74,7 +74,8 @@ end
 
 -- Fixtures. fixture_atlas(name, { { sprite, width, height }, ... }) makes an atlas template of that name, known to
 -- the resource manager as if loaded from its bundle. fixture_font(node, pattern) gives the node's label the font
--- that fontconfig finds for the pattern ("DejaVu Sans Mono") and returns the font file.
+-- that fontconfig finds for the pattern ("DejaVu Sans Mono") and returns the font file. fixture_sprite_atlas(node, name)
+-- gives the node's sprite the atlas of that template, as a sprite made from a template has one from the start.
 function fixture_atlas(name, sprites)
   local flat, n = {}, 0
   for _, s in ipairs(sprites) do
@@ -85,6 +86,8 @@ function fixture_atlas(name, sprites)
 end
 
 function fixture_font(node, pattern) return __fixture_font(node, pattern) end
+
+function fixture_sprite_atlas(node, name) __fixture_sprite_atlas(node, name) end
 
 -- runner side
 function __test_count() return #tests end

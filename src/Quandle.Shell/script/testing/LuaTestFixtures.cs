@@ -13,8 +13,9 @@ namespace Framework;
 /// <summary>
 /// What script tests may set up that scripts cannot: an atlas template known to the resource manager
 /// (<c>__fixture_atlas(name, sprite, width, height, ...)</c>) and a label's font found through fontconfig
-/// (<c>__fixture_font(node, pattern)</c>, which returns the font file). The test library wraps them as
-/// <c>fixture_atlas</c> and <c>fixture_font</c>.
+/// (<c>__fixture_font(node, pattern)</c>, which returns the font file), and a sprite's first atlas
+/// (<c>__fixture_sprite_atlas(node, atlas)</c>, as a sprite made from a template has one). The test library wraps
+/// them as <c>fixture_atlas</c>, <c>fixture_font</c> and <c>fixture_sprite_atlas</c>.
 /// </summary>
 internal static unsafe class LuaTestFixtures
 {
@@ -28,6 +29,8 @@ internal static unsafe class LuaTestFixtures
         lua.SetGlobal("__fixture_atlas");
         lua.PushCFunction(&Font, 0);
         lua.SetGlobal("__fixture_font");
+        lua.PushCFunction(&SpriteAtlas, 0);
+        lua.SetGlobal("__fixture_sprite_atlas");
     }
 
     /// <summary>
@@ -92,6 +95,24 @@ internal static unsafe class LuaTestFixtures
             label.Font = font;
             lua.PushString(FontLocator.Find(pattern));
             return 1;
+        }
+        catch (Exception e) { return LuaError.Raise(L, e); }
+    }
+
+    /// <summary>Gives the node's sprite the atlas of a template, as a template instance's sprite has from the start.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SpriteAtlas(nint L)
+    {
+        try
+        {
+            var lua = new LuaState(L);
+            if (!LuaConvert<Node>.TryRead(lua, 1, out var node) || node is null) throw new LuaException("fixture_sprite_atlas: the node is nil or destroyed");
+            string name = LuaArgs.CheckString(lua, 2);
+            var sprite = node.GetComponent<UiSprite>() ?? throw new LuaException($"fixture_sprite_atlas: node '{node.Name}' has no sprite");
+            var res = AppSystem.app?.Get<ResManager>() ?? throw new LuaException("fixture_sprite_atlas: the shell has no resource manager");
+            var template = res.LoadTemplate(name) ?? throw new LuaException($"fixture_sprite_atlas: no template '{name}'");
+            sprite.Atlas = AtlasTemplates.AtlasOf(template, node.Engine) ?? throw new LuaException($"fixture_sprite_atlas: the template '{name}' carries no atlas");
+            return 0;
         }
         catch (Exception e) { return LuaError.Raise(L, e); }
     }
