@@ -12,7 +12,8 @@ namespace Quandle.Platform.Scene;
 /// copy as on any change, so the copy never carries stale caches. References to nodes and components of the copied
 /// tree are carried over to their copies; other objects (atlases, textures, fonts) are shared; arrays and lists get
 /// copies of their own. Handlers (delegate-typed properties) are not copied: whoever bound them binds them again
-/// on the copy. The enabled flag is copied by the node cloner.
+/// on the copy, and neither are properties marked <see cref="NotCopiedAttribute"/> (a selection, a momentum). The
+/// enabled flag is copied by the node cloner.
 /// </summary>
 internal sealed class ComponentCopier
 {
@@ -87,7 +88,7 @@ internal sealed class ComponentCopier
 
     private static bool IsCopied(PropertyInfo p)
     {
-        if (p.GetIndexParameters().Length > 0) return false;
+        if (p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(NotCopiedAttribute), inherit: true)) return false;
         if (p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }) return false;
         var t = p.PropertyType;
         if (typeof(Delegate).IsAssignableFrom(t) || t.IsByRefLike || t.IsPointer) return false;
