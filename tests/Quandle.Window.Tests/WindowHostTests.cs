@@ -58,7 +58,7 @@ public sealed class WindowHostTests : IDisposable
             Assert.Equal(640, img.Width);
             Assert.Equal(360, img.Height);
             // The login background is felt green, darker at the corners than in the middle.
-            Color corner = Raylib.GetImageColor(img, 4, 4), middle = Raylib.GetImageColor(img, 320, 300);
+            Color corner = Raylib.GetImageColor(img, 4, 4), middle = Raylib.GetImageColor(img, 320, 230);
             Assert.True(corner.G > corner.R && corner.G > corner.B, $"corner {corner.R},{corner.G},{corner.B} is not green");
             Assert.True(middle.G > corner.G, "no vignette: the middle is not lighter than the corner");
             // The product name is drawn in gold across the upper middle (design y = 110, half scale).
@@ -70,6 +70,9 @@ public sealed class WindowHostTests : IDisposable
                     if (c.R > 200 && c.G > 120 && c.B < 140) gold++;
                 }
             Assert.True(gold > 200, $"only {gold} gold pixels where the product name should be");
+            // Without a packaged archive the loading view stays up with its failure line on a dark band.
+            Color band = Raylib.GetImageColor(img, 20, 340);
+            Assert.True(band.G < middle.G / 2, "no loading band at the bottom");
         }
         finally
         {

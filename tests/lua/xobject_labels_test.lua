@@ -7,7 +7,7 @@ local Node = Engine.Node
 local function label(text, w, h)
   local n = Node.New("label")
   local l = n:AddComponent("UiLabel")
-  local file = fixture_font(n, "DejaVu Sans Mono")
+  local file = TestHost.SetLabelFont(n, "DejaVu Sans Mono")
   assert_match(file, "DejaVuSansMono%.ttf$", "the known font is installed")
   X.SetFontSize(n, 20)
   X.SetSize(n, w or 200, h or 20)

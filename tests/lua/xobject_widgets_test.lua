@@ -4,8 +4,8 @@ local Node = Engine.Node
 
 -- Two atlases: "icons" (gem 32 x 24, coin 16 x 16, star 40 x 40) and "cards" (ace 60 x 90).
 local function atlases()
-  fixture_atlas("icons", { { "gem", 32, 24 }, { "coin", 16, 16 }, { "star", 40, 40 } })
-  fixture_atlas("cards", { { "ace", 60, 90 } })
+  TestHost.AddAtlas("icons", { { "gem", 32, 24 }, { "coin", 16, 16 }, { "star", 40, 40 } })
+  TestHost.AddAtlas("cards", { { "ace", 60, 90 } })
 end
 
 -- A node whose sprite has the atlas "icons" and shows the gem at its pixel size.
@@ -13,7 +13,7 @@ local function gem()
   atlases()
   local n = Node.New("gem")
   local s = n:AddComponent("UiSprite")
-  fixture_sprite_atlas(n, "icons")
+  TestHost.SetSpriteAtlas(n, "icons")
   X.SetSprite(n, "gem")
   return n, s
 end

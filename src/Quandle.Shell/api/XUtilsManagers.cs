@@ -13,4 +13,12 @@ public static partial class XUtils
     public static NetManager? GetNetManager() => AppSystem.app?.Get<NetManager>();
     public static SoundManager? GetSoundManager() => AppSystem.app?.Get<SoundManager>();
     public static LoadManager? GetLoadManager() => AppSystem.app?.Get<LoadManager>();
+
+    /// <summary>Frees memory nothing uses any more: a full collection of .NET objects and of the script VM.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GetLuaManager()?.LuaGC();
+    }
 }

@@ -27,9 +27,6 @@ public sealed class LoadingView : View, IMessage
     private UiLabel? lbBtnCancel;
     private UiLabel? lbBtnConfirm;
 
-    /// <summary>Wires a dialog button's click to an action; the toolkit's event listener does this.</summary>
-    public static Action<Node, Action>? BindClick;
-
     public Node? confirmView => goConfirmView;
 
     protected override void Start()
@@ -80,8 +77,8 @@ public sealed class LoadingView : View, IMessage
         if (lbBtnCancel is not null) lbBtnCancel.Text = UITextUtils.Get("取消");
         if (lbBtnConfirm is not null) lbBtnConfirm.Text = UITextUtils.Get("确认");
 
-        if (btnCancel is not null) BindClick?.Invoke(btnCancel, OnCancelClick);
-        if (btnConfirm is not null) BindClick?.Invoke(btnConfirm, OnConfirmClick);
+        if (btnCancel is not null) UiEventListener.Get(btnCancel).Click.Set(_ => OnCancelClick());
+        if (btnConfirm is not null) UiEventListener.Get(btnConfirm).Click.Set(_ => OnConfirmClick());
 
         ShowConfirm(message.GetMessage<EventData<string, IEnumerator>>()?.eventData);
         Node.SetActive(true);

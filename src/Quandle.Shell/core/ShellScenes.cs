@@ -10,6 +10,7 @@ public static class ShellScenes
     public static void Register(Engine engine)
     {
         engine.Scenes.Register((int)GameScene.Main, "Main", BuildMain);
+        engine.Scenes.Register((int)GameScene.Game, "Game", _ => StartSceneBuilder.BuildGameScene(Engine.Current!));
     }
 
     private static void BuildMain(Scene scene)

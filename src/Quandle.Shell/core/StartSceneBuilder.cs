@@ -15,6 +15,7 @@ public static class StartSceneBuilder
 {
     public const int InterfaceLayer = 5;
     public const int TipsLayer = 8;
+    public const int GameLayer = 10;
     public const string ViewCameraTag = "CameraScene";
     public const string TipsCameraTag = "CameraTips";
 
@@ -46,7 +47,20 @@ public static class StartSceneBuilder
         var tips = tipsCamera.AddComponent<UiCamera>();
         tips.CullingMask = 1 << TipsLayer;
         tips.EventMask = 1 << TipsLayer;
-        tips.Depth = 1;
+        tips.Depth = 2;
+    }
+
+    /// <summary>The game scene: its own interface root and main camera, between the views and the tips.</summary>
+    public static void BuildGameScene(Engine engine)
+    {
+        var root = Node(engine, "Game Root", null, GameLayer);
+        root.AddComponent<UiRoot>();
+        var camera = Node(engine, "Main Camera", root, GameLayer);
+        camera.Tag = GameManager.MainCameraTag;
+        var cam = camera.AddComponent<UiCamera>();
+        cam.CullingMask = 1 << GameLayer;
+        cam.EventMask = 1 << GameLayer;
+        cam.Depth = 1;
     }
 
     private static void BuildStartView(Engine engine, Node parent)
@@ -154,19 +168,20 @@ public static class StartSceneBuilder
         msg.Color = StartSceneArt.Cream;
         msg.Depth = 2;
 
-        Button(engine, dialog, "BtnCancel", new Vector3(-140, -105, 0), new Color(0.35f, 0.37f, 0.42f));
-        Button(engine, dialog, "BtnSubmit", new Vector3(140, -105, 0), StartSceneArt.GoldDeep);
+        Button(engine, dialog, "BtnCancel", new Vector3(-140, -105, 0), new Color(0.62f, 0.64f, 0.70f), Color.White);
+        Button(engine, dialog, "BtnSubmit", new Vector3(140, -105, 0), Color.White, new Color(0.25f, 0.12f, 0f));
         return dialog;
     }
 
-    private static void Button(Engine engine, Node parent, string name, Vector3 at, Color tint)
+    private static void Button(Engine engine, Node parent, string name, Vector3 at, Color tint, Color text)
     {
-        var bg = Sprite(engine, parent, name, "bar-track", at, 220, 64);
+        var bg = Sprite(engine, parent, name, "bar-fill", at, 220, 64);
         bg.Type = UiSpriteType.Sliced;
         bg.Color = tint;
         bg.Depth = 3;
+        UiBoxCollider.Add(bg.Node, new Vector3(220, 64, 0));
         var label = Label(engine, bg.Node, "Label", string.Empty, 28, Vector3.Zero);
-        label.Color = Color.White;
+        label.Color = text;
         label.FontStyle = UiFontStyle.Bold;
         label.Depth = 4;
     }

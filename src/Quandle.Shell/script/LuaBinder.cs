@@ -19,15 +19,15 @@ public static class LuaBinder
     {
         LuaValueTypes.Of(vm);
         LuaDelegates.Register(t => new EngineLog.MessageHandler(t.Call));
-        LuaDelegates.Register(t => new Action<byte, byte[]>(t.Call));
         WidgetBindings.RegisterShapes();
         var r = LuaClassRegistry.Of(vm);
 
         // root: the value types (Vector3, Vector2, Color, Quaternion, Bounds) and the coroutine waits are globals
-        // already; the debugger and profiler, UISliderValue, UISliderRange, MotionArgs, NativeCall and
-        // LuaBehaviour go here, in that order, as they are built.
+        // already; the debugger and profiler, UISliderValue, UISliderRange, MotionArgs and NativeCall go before
+        // LuaBehaviour, in that order, as they are built.
         WidgetBindings.Label(r);
         WidgetBindings.Sprite(r);
+        ManagerBindings.LuaBehaviour(r);
         WidgetBindings.Widget(r);
         WidgetBindings.Rect(r);
         WidgetBindings.BasicSprite(r);
@@ -39,6 +39,7 @@ public static class LuaBinder
         EngineBindings.Node(r);
         EngineBindings.Application(r);
         EngineBindings.Time(r);
+        EngineBindings.WebRequest(r);
         EngineBindings.WebForm(r);
         EngineBindings.Input(r);
         EngineBindings.KeyCode(r);

@@ -70,7 +70,9 @@ public sealed class StartViewsTests : IDisposable
         _shell.Engine.Run(20, 1f / 60);
         Assert.Equal(1f, dialog.LocalScale.X, 3);
 
-        view.OnConfirmClick();
+        // The confirm button's own click handler, as the interface camera would call it.
+        var submit = dialog.FindDeep("BtnSubmit")!;
+        foreach (var h in submit.GetComponent<UiEventListener>()!.Click.Handlers) h(submit);
         Assert.True(ran);
         Assert.False(dialog.ActiveSelf);
         Assert.False(_shell.Engine.App.QuitRequested);

@@ -72,23 +72,6 @@ function wait_until(pred, seconds, msg)
   end
 end
 
--- Fixtures. fixture_atlas(name, { { sprite, width, height }, ... }) makes an atlas template of that name, known to
--- the resource manager as if loaded from its bundle. fixture_font(node, pattern) gives the node's label the font
--- that fontconfig finds for the pattern ("DejaVu Sans Mono") and returns the font file. fixture_sprite_atlas(node, name)
--- gives the node's sprite the atlas of that template, as a sprite made from a template has one from the start.
-function fixture_atlas(name, sprites)
-  local flat, n = {}, 0
-  for _, s in ipairs(sprites) do
-    flat[n + 1], flat[n + 2], flat[n + 3] = s[1], s[2], s[3]
-    n = n + 3
-  end
-  __fixture_atlas(name, table.unpack(flat, 1, n))
-end
-
-function fixture_font(node, pattern) return __fixture_font(node, pattern) end
-
-function fixture_sprite_atlas(node, name) __fixture_sprite_atlas(node, name) end
-
 -- runner side
 function __test_count() return #tests end
 function __test_name(i) return tests[i].name end

@@ -11,26 +11,33 @@ using Texture = Quandle.Platform.Render.Texture;
 namespace Framework;
 
 /// <summary>
-/// What script tests may set up that scripts cannot: an atlas template known to the resource manager
-/// (<c>__fixture_atlas(name, sprite, width, height, ...)</c>) and a label's font found through fontconfig
-/// (<c>__fixture_font(node, pattern)</c>, which returns the font file), and a sprite's first atlas
-/// (<c>__fixture_sprite_atlas(node, atlas)</c>, as a sprite made from a template has one). The test library wraps
-/// them as <c>fixture_atlas</c>, <c>fixture_font</c> and <c>fixture_sprite_atlas</c>.
+/// The fixtures of <c>TestHost</c>: what a script test may set up that the game's scripts cannot.
+/// <list type="bullet">
+/// <item><c>AddAtlas(name, { { sprite, width, height }, ... })</c>: an atlas template of that name whose atlas holds
+/// those sprites in that order, known to the resource manager as if loaded from its bundle.</item>
+/// <item><c>SetSpriteAtlas(node, name)</c>: gives the node's sprite the atlas of that template, as a sprite made
+/// from a template has one from the start.</item>
+/// <item><c>SetLabelFont(node, pattern)</c>: gives the node's label the font that fontconfig finds for the pattern
+/// ("DejaVu Sans Mono"); returns the font file.</item>
+/// </list>
 /// </summary>
 internal static unsafe class LuaTestFixtures
 {
     private const string AtlasComponent = "FixtureAtlas";
     private static readonly Dictionary<string, UiFont> s_fonts = new(StringComparer.Ordinal);
 
+    /// <summary>Adds the fixtures to the <c>TestHost</c> table.</summary>
     public static void Install(LuaVm vm)
     {
         var lua = vm.State;
-        lua.PushCFunction(&Atlas, 0);
-        lua.SetGlobal("__fixture_atlas");
-        lua.PushCFunction(&Font, 0);
-        lua.SetGlobal("__fixture_font");
-        lua.PushCFunction(&SpriteAtlas, 0);
-        lua.SetGlobal("__fixture_sprite_atlas");
+        if (lua.GetGlobal(LuaTestHost.GlobalName) != LuaType.Table) throw new InvalidOperationException("TestHost must be installed first");
+        LuaLibrary.SetFunctions(lua,
+        [
+            new("AddAtlas", &AddAtlas),
+            new("SetSpriteAtlas", &SetSpriteAtlas),
+            new("SetLabelFont", &SetLabelFont),
+        ]);
+        lua.Pop(1);
     }
 
     /// <summary>
@@ -60,17 +67,26 @@ internal static unsafe class LuaTestFixtures
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Atlas(nint L)
+    private static int AddAtlas(nint L)
     {
         try
         {
             var lua = new LuaState(L);
             string name = LuaArgs.CheckString(lua, 1);
-            if ((lua.Top - 1) % 3 != 0) throw new LuaException("fixture_atlas(name, { { sprite, width, height }, ... })");
+            LuaArgs.CheckType(lua, 2, LuaType.Table);
             var sprites = new List<(string, int, int)>();
-            for (int i = 2; i <= lua.Top; i += 3)
-                sprites.Add((LuaArgs.CheckString(lua, i), (int)LuaArgs.CheckInteger(lua, i + 1), (int)LuaArgs.CheckInteger(lua, i + 2)));
-            var res = AppSystem.app?.Get<ResManager>() ?? throw new LuaException("fixture_atlas: the shell has no resource manager");
+            for (int i = 1; lua.RawGetInteger(2, i) == LuaType.Table; i++)
+            {
+                int entry = lua.Top;
+                lua.RawGetInteger(entry, 1);
+                lua.RawGetInteger(entry, 2);
+                lua.RawGetInteger(entry, 3);
+                if (lua.TypeOf(-3) != LuaType.String || !lua.TryGetInteger(-2, out long w) || !lua.TryGetInteger(-1, out long h))
+                    throw new LuaException($"TestHost.AddAtlas: sprite {i} is not {{ name, width, height }}");
+                sprites.Add((lua.ToStringUtf8(-3)!, (int)w, (int)h));
+                lua.Pop(4);
+            }
+            var res = AppSystem.app?.Get<ResManager>() ?? throw new LuaException("TestHost.AddAtlas: the shell has no resource manager");
             AddAtlasTemplate(res, name, sprites);
             return 0;
         }
@@ -78,14 +94,14 @@ internal static unsafe class LuaTestFixtures
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Font(nint L)
+    private static int SetLabelFont(nint L)
     {
         try
         {
             var lua = new LuaState(L);
-            if (!LuaConvert<Node>.TryRead(lua, 1, out var node) || node is null) throw new LuaException("fixture_font: the node is nil or destroyed");
+            if (!LuaConvert<Node>.TryRead(lua, 1, out var node) || node is null) throw new LuaException("TestHost.SetLabelFont: the node is nil or destroyed");
             string pattern = LuaArgs.CheckString(lua, 2);
-            var label = node.GetComponent<UiLabel>() ?? throw new LuaException($"fixture_font: node '{node.Name}' has no label");
+            var label = node.GetComponent<UiLabel>() ?? throw new LuaException($"TestHost.SetLabelFont: node '{node.Name}' has no label");
             if (!s_fonts.TryGetValue(pattern, out var font))
             {
                 string file = FontLocator.Find(pattern);
@@ -101,17 +117,17 @@ internal static unsafe class LuaTestFixtures
 
     /// <summary>Gives the node's sprite the atlas of a template, as a template instance's sprite has from the start.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SpriteAtlas(nint L)
+    private static int SetSpriteAtlas(nint L)
     {
         try
         {
             var lua = new LuaState(L);
-            if (!LuaConvert<Node>.TryRead(lua, 1, out var node) || node is null) throw new LuaException("fixture_sprite_atlas: the node is nil or destroyed");
+            if (!LuaConvert<Node>.TryRead(lua, 1, out var node) || node is null) throw new LuaException("TestHost.SetSpriteAtlas: the node is nil or destroyed");
             string name = LuaArgs.CheckString(lua, 2);
-            var sprite = node.GetComponent<UiSprite>() ?? throw new LuaException($"fixture_sprite_atlas: node '{node.Name}' has no sprite");
-            var res = AppSystem.app?.Get<ResManager>() ?? throw new LuaException("fixture_sprite_atlas: the shell has no resource manager");
-            var template = res.LoadTemplate(name) ?? throw new LuaException($"fixture_sprite_atlas: no template '{name}'");
-            sprite.Atlas = AtlasTemplates.AtlasOf(template, node.Engine) ?? throw new LuaException($"fixture_sprite_atlas: the template '{name}' carries no atlas");
+            var sprite = node.GetComponent<UiSprite>() ?? throw new LuaException($"TestHost.SetSpriteAtlas: node '{node.Name}' has no sprite");
+            var res = AppSystem.app?.Get<ResManager>() ?? throw new LuaException("TestHost.SetSpriteAtlas: the shell has no resource manager");
+            var template = res.LoadTemplate(name) ?? throw new LuaException($"TestHost.SetSpriteAtlas: no template '{name}'");
+            sprite.Atlas = AtlasTemplates.AtlasOf(template, node.Engine) ?? throw new LuaException($"TestHost.SetSpriteAtlas: the template '{name}' carries no atlas");
             return 0;
         }
         catch (Exception e) { return LuaError.Raise(L, e); }

@@ -1,0 +1,237 @@
+using System.Text;
+using Extension;
+using Framework;
+using Quandle.Platform.Assets;
+using Quandle.Platform.Scene;
+using Quandle.Platform.Ui;
+
+namespace Quandle.Shell.Tests.Script;
+
+/// <summary>
+/// The script-bound views end to end: an installed game whose scripts open views, boxes and game views from
+/// bundled templates through the bound managers, in a fully started shell.
+/// </summary>
+[Collection(ShellCollection.Name)]
+public sealed class ViewsTests : IDisposable
+{
+    private const float Frame = 1f / 60;
+    private readonly ShellFixture _shell = new(loadMainScene: false);
+
+    private const string Scripts = """
+        Log = {}
+        local function note(s) Log[#Log + 1] = s end
+        LoginView = {}
+        function LoginView.Awake(node) note("LoginView.Awake " .. node.name) end
+        function LoginView.Start() note("LoginView.Start") end
+        Other = {}
+        function Other.Awake(node) note("Other.Awake") end
+        Version = {}
+        function Version.OnVersion() note("OnVersion") end
+        function Open(name, box)
+          local vm = Extension.XUtils.GetViewManager()
+          local f = function(node) Opened = node note("opened " .. node.name) end
+          if box then vm:CreateBox(name, f) else vm:CreateView(name, f) end
+        end
+        """;
+
+    public ViewsTests()
+    {
+        string lua = XUtils.DataPath + "lua/";
+        Directory.CreateDirectory(lua);
+        File.Copy(Path.Combine(RepoRoot(), "tests", "lua", "LuaHost.lua"), lua + "LuaHost.lua");
+        File.WriteAllText(lua + "Version.lua", Scripts);
+        File.WriteAllText(XUtils.DataPath + AppConfig.DataName + ".txt", "1250");
+        _shell.Engine.Settings.SetInt(AppConfig.PackageName, 1250);
+        string res = XUtils.DataPath + "res/";
+        Directory.CreateDirectory(res);
+        foreach (var name in new[] { "LoginView", "TipBox", "GameTable", "Chip" })
+        {
+            var w = new BundleWriter();
+            string json = $$"""{ "format": 1, "root": { "name": "{{name}}", "layer": 5, "position": [9, 9, 0], "children": [ { "name": "Ok" } ] } }""";
+            w.AddAsset(name, AssetType.Template, name + ".json", Encoding.UTF8.GetBytes(json));
+            w.Save(res + ResManager.BundleFileName(name));
+        }
+        _shell.Engine.Scenes.Load((int)GameScene.Main);
+        Step(2);
+        Assert.Contains("OnVersion", LuaLog());
+    }
+
+    public void Dispose() => _shell.Dispose();
+
+    private static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Quandle.slnx"))) d = d.Parent;
+        return d!.FullName;
+    }
+
+    private void Step(int frames) => _shell.Engine.Run(frames, Frame);
+
+    private LuaManager Lua => AppSystem.app!.Get<LuaManager>()!;
+
+    private void Run(string code) => Lua.lua!.DoString(code, "=test");
+
+    private List<string> LuaLog()
+    {
+        var list = new List<string>();
+        int n = (int)Lua.InvokeString<long>("return #Log");
+        for (int i = 1; i <= n; i++) list.Add(Lua.InvokeString<string>($"return Log[{i}]")!);
+        return list;
+    }
+
+    private Node ViewCamera => _shell.Engine.FindWithTag(ViewManager.ViewTag)!;
+
+    [Fact]
+    public void A_view_comes_from_its_template_under_the_view_camera_and_calls_its_module()
+    {
+        Run("Open('LoginView')");
+        Step(4);
+        var view = ViewCamera.Find("LoginView")!;
+        Assert.NotNull(view.GetComponent<LuaBehaviour>());
+        Assert.Equal(System.Numerics.Vector3.Zero, view.LocalPosition);
+        Assert.Equal(new[] { "OnVersion", "LoginView.Awake LoginView", "LoginView.Start", "opened LoginView" },
+            LuaLog().Where(l => !l.StartsWith("opened") || l == "opened LoginView").Distinct());
+
+        int children = ViewCamera.ChildCount;
+        Run("Log = {} Open('LoginView')"); // already there: handed over at once, nothing new
+        Assert.Equal(new[] { "opened LoginView" }, LuaLog());
+        Assert.Equal(children, ViewCamera.ChildCount);
+    }
+
+    [Fact]
+    public void Boxes_go_under_the_tips_camera_and_take_its_layer()
+    {
+        Run("Open('TipBox', true)");
+        Step(4);
+        var tips = _shell.Engine.FindWithTag(ViewManager.TipsTag)!;
+        var box = tips.Find("TipBox")!;
+        Assert.Null(ViewCamera.Find("TipBox"));
+        Assert.Equal(tips.Layer, box.Layer);
+        Assert.Equal(tips.Layer, box.Find("Ok")!.Layer);
+    }
+
+    [Fact]
+    public void A_missing_template_ends_quietly_and_CreateTemplate_says_so()
+    {
+        Run("Log = {} Open('Nowhere')");
+        Step(4);
+        Assert.Empty(LuaLog());
+        Run("Made = Extension.XUtils.GetViewManager():CreateTemplate('Nowhere', nil)");
+        Assert.True(Lua.InvokeString<bool>("return Made == nil"));
+        Assert.True(_shell.Log.Contains("Cannot load:Nowhere, msg:"));
+    }
+
+    [Fact]
+    public void Blocking_input_ends_two_and_a_half_seconds_after_the_first_block()
+    {
+        var camera = ViewCamera.GetComponent<UiCamera>()!;
+        var vm = AppSystem.app!.Get<ViewManager>()!;
+        vm.SetViewEvent(false);
+        Assert.Equal(0, camera.EventMask);
+        _shell.Engine.Run(60, 1f / 60); // 1 s
+        vm.SetViewEvent(false);
+        _shell.Engine.Run(84, 1f / 60); // 2.4 s after the first
+        Assert.Equal(0, camera.EventMask);
+        _shell.Engine.Run(12, 1f / 60); // 2.6 s
+        Assert.Equal(ViewManager.InterfaceEventMask, camera.EventMask);
+    }
+
+    [Fact]
+    public void Click_handlers_replace_release_and_clear()
+    {
+        Run("Open('LoginView')");
+        Step(4);
+        var view = ViewCamera.Find("LoginView")!;
+        var ok = view.Find("Ok")!;
+        var behaviour = view.GetComponent<LuaBehaviour>()!;
+        Run("""
+            Clicks = {}
+            local b = Opened:GetComponent("LuaBehaviour")
+            First = function(go) Clicks[#Clicks + 1] = "first " .. go.name end
+            b:AddClick(Opened:FindChild("Ok"), First)
+            b:AddClick(Opened:FindChild("Ok"), function(go) Clicks[#Clicks + 1] = "second " .. go.name end)
+            """);
+        var listener = ok.GetComponent<UiEventListener>()!;
+        foreach (var h in listener.Click.Handlers) h(ok);
+        Assert.Equal("second Ok", Lua.InvokeString<string>("return table.concat(Clicks, ',')"));
+        Assert.Equal(1, behaviour.clickCount);
+
+        behaviour.RemoveClick(ok);
+        Assert.Equal(0, listener.Click.Count);
+        Assert.Equal(0, behaviour.clickCount);
+        behaviour.RemoveClick(ok); // nothing bound: the listener is cleared anyway, no error
+
+        behaviour.luaModule = "Other";
+        Assert.Equal("Other", behaviour.moduleName);
+    }
+
+    [Fact]
+    public void SendEvent_reaches_the_start_view()
+    {
+        Run("Open('LoginView')");
+        Step(4);
+        Run("Opened:GetComponent('LuaBehaviour'):SendEvent('enter_lobby')");
+        var start = _shell.Engine.FindNode("StartView")!.GetComponent<StartView>()!;
+        Assert.True(start.lobbyBackground!.ActiveSelf);
+        Assert.False(start.loginBackground!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Entering_the_game_loads_its_scene_shows_the_view_and_hides_the_main_views()
+    {
+        var gm = AppSystem.app!.Get<GameManager>()!;
+        var viewCamera = ViewCamera.GetComponent<UiCamera>()!;
+
+        Run("Extension.XUtils.GetGameManager():EnterGame('Missing', function() Log[#Log + 1] = 'never' end)");
+        Step(4);
+        Assert.NotNull(_shell.Engine.FindWithTag(GameManager.MainCameraTag));
+        Assert.True(viewCamera.Enabled);
+        Assert.DoesNotContain("never", LuaLog());
+
+        Run("Extension.XUtils.GetGameManager():EnterGame('GameTable', function(node) Table = node end)");
+        Step(4);
+        var table = gm.gameRoot!.Find("GameTable")!;
+        Assert.True(_shell.Engine.Screen.KeepAwake);
+        Assert.False(viewCamera.Enabled);
+        Assert.Equal(StartSceneBuilder.GameLayer, table.Layer);
+
+        gm.CloseView(table, isDestroy: false);
+        Assert.False(table.ActiveSelf);
+        gm.CloseView(table, isDestroy: true);
+        gm.CloseView(null, isDestroy: true);
+        Step(1);
+        Assert.False(table.Exists());
+
+        gm.ExitGame();
+        Step(2);
+        Assert.True(viewCamera.Enabled);
+        Assert.False(_shell.Engine.Screen.KeepAwake);
+        Assert.Null(_shell.Engine.FindWithTag(GameManager.MainCameraTag));
+    }
+
+    [Fact]
+    public void Pooled_nodes_come_out_placed_and_active_and_go_back_without_their_tweens()
+    {
+        var gm = AppSystem.app!.Get<GameManager>()!;
+        gm.CreatePool("chips", 2, 10, "Chip");
+        var parent = _shell.Engine.CreateNode("Table");
+        parent.LocalPosition = new System.Numerics.Vector3(100, 50, 0);
+        parent.LocalEulerAngles = new System.Numerics.Vector3(0, 0, 30);
+        var chip = gm.GetPool("chips", parent)!;
+        Assert.Same(parent, chip.Parent);
+        Assert.True(chip.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.Zero, chip.LocalPosition);
+        Assert.Equal(System.Numerics.Vector3.One, chip.LocalScale);
+        Assert.Equal(System.Numerics.Vector3.Zero, chip.LocalEulerAngles);
+
+        var tweens = Quandle.Platform.Tween.TweenEngine.For(_shell.Engine);
+        tweens.LocalMove(chip, new System.Numerics.Vector3(500, 0, 0), 1f);
+        Step(3);
+        gm.ReleasePool("chips", chip);
+        var at = chip.LocalPosition;
+        Step(10);
+        Assert.Equal(at, chip.LocalPosition); // the tween was killed, not finished
+        Assert.False(chip.ActiveSelf);
+        Assert.Same(chip, gm.GetPool("chips", parent));
+    }
+}
