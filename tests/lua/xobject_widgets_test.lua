@@ -167,6 +167,9 @@ test("sprite flip, size and colour", function()
     assert_eq(s.flip, code)
   end
   assert_error(function() X.SetSpriteFlip(n, 4) end, "a flip code is 0..3")
+  s.type = 1
+  assert_eq(s.type, 1)
+  assert_error(function() s.type = 2 end, "a sprite type code is one of 0, 1, 3")
   X.SetSpriteSize(n, 64, 48)
   assert_eq(X.GetSize(n), Vector2.New(64, 48))
   X.SetSpriteColor(n, colour(0, 1, 0, 0.5))
