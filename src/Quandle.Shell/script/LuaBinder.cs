@@ -72,6 +72,7 @@ public static class LuaBinder
         ExtensionBindings.XDebug(r);
         ExtensionBindings.XDevice(r);
         ExtensionBindings.XNetwork(r);
+        XObjectBindings.Register(r);
         // XObject and XTween go here as they are built.
         TweenBindings.XTween(r);
         ExtensionBindings.XUtils(r);
