@@ -26,10 +26,15 @@ local function run(field, count, seconds)
   -- The swarm's box has its origin top-left with y down; the interface has it in the centre with y up.
   local left, top = -Width / 2 + Size / 2, Height / 2 - Size / 2
   local SetLocalPosition = X.SetLocalPosition
+  -- One vector carries every position (the call copies it), so the frame makes no garbage, as on the peer's side.
+  local position = Vector3.New(0, 0, 0)
   UpdateBeat:Add(function(deltaTime)
     swarm:Step(deltaTime)
     local x, y = swarm.x, swarm.y
-    for i = 1, count do SetLocalPosition(nodes[i], Vector3.New(left + x[i], top - y[i], 0)) end
+    for i = 1, count do
+      position.x, position.y = left + x[i], top - y[i]
+      SetLocalPosition(nodes[i], position)
+    end
     local report = meter:Tick(Time.realtimeSinceStartup)
     if report then
       io.stdout:write(report, " quads ", count, "\n")
@@ -40,7 +45,17 @@ local function run(field, count, seconds)
   Extension.XUtils.GetAppManager():OnGameReady()
 end
 
+-- The view's script module; the sprite field needs no call-backs of its own.
+SpriteField = {}
+function SpriteField.Awake() end
+function SpriteField.Start() end
+
+Game = {}
+function Game.OnDestroy() end
+
 function Version.OnVersion()
+  -- Only the sprites are drawn, as on the peer's side: the start view's backgrounds go.
+  X.SetActive(Engine.Node.Find("StartView"), false)
   -- No frame cap: the loop runs as fast as it can.
   Application.targetFrameRate = 0
   local count, seconds = number("PEER_QUADS", 1000), number("PEER_SECONDS", 5)
