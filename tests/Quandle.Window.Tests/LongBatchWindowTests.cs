@@ -4,10 +4,10 @@ using Raylib_cs;
 namespace Quandle.Window.Tests;
 
 /// <summary>
-/// One draw command longer than a single indexed draw reaches (16-bit indices: 16,384 quads): a label of 2,000
-/// glyphs with an eight-fold outline is 18,000 quads of one texture in one panel, the outline copies first and
-/// the white glyphs last. Every line of white glyphs must be on screen, the last ones included, which lie
-/// past the first draw's reach.
+/// One draw command that the renderer draws in many parts (of 2,048 quads, each started at its own first
+/// vertex, past the reach of 16-bit indices from the command's start): a label of 2,000 glyphs with an
+/// eight-fold outline is 18,000 quads of one texture in one panel, the outline copies first and the white
+/// glyphs last. Every line of white glyphs must be on screen, the last ones included.
 /// </summary>
 public sealed class LongBatchWindowTests : IDisposable
 {

@@ -8,8 +8,9 @@ namespace Quandle.Platform.Ui;
 /// <summary>
 /// The widget toolkit's frame work for one engine. After the after-update call-backs it walks the node
 /// tree, gathers every live widget under its panel with the alpha of its ancestors, re-sorts what changed
-/// and refills the geometry of widgets that changed. In the render pass it writes the draw list: per
-/// camera, panels by depth, their widgets by depth, clipped and batched by texture.
+/// and refills the geometry of widgets that changed; then it writes the draw list: per camera, panels by
+/// depth, their widgets by depth, clipped and batched by texture. The render pass hands the list to the
+/// renderer, so the list is ready before a renderer that waits for its previous frame starts waiting.
 /// </summary>
 public sealed class UiSystem
 {
@@ -163,9 +164,9 @@ public sealed class UiSystem
         Array.Clear(_batchItems, 0, n);
     }
 
-    // ----- render: the draw list -----
+    // ----- the draw list -----
 
-    /// <summary>Writes the draw list for every camera (the frame loop does this in its render pass).</summary>
+    /// <summary>Writes the draw list for every camera (the frame loop does this right after the refresh).</summary>
     public void BuildDrawList()
     {
         var list = DrawList;
@@ -287,9 +288,9 @@ public sealed class UiSystem
             if (!_render)
             {
                 _system.Refresh();
+                _system.BuildDrawList();
                 return;
             }
-            _system.BuildDrawList();
             engine.Renderer.Draw(_system.DrawList);
         }
     }

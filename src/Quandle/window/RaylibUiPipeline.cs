@@ -62,8 +62,12 @@ internal sealed unsafe class RaylibUiPipeline : IDisposable
         }
         """;
 
-    /// <summary>Indices are 16-bit: one draw reaches at most 65536 vertices, so longer commands go in parts.</summary>
-    private const int QuadsPerDraw = 65536 / 4;
+    /// <summary>
+    /// Quads per draw: a longer command goes in parts (the 16-bit indices would reach 16,384), and the pipeline
+    /// flushes after every part's worth of quads, handing what is drawn so far to the GPU: a software GL then
+    /// rasterises the first quads while the CPU still prepares the next ones.
+    /// </summary>
+    private const int QuadsPerPart = 2048;
 
     private readonly RaylibUiShader _plain;
     private readonly RaylibUiShader _soft;
@@ -79,8 +83,8 @@ internal sealed unsafe class RaylibUiPipeline : IDisposable
         _vao = Rlgl.LoadVertexArray();
         if (_vao == 0) return;
         // The index buffer belongs to the vertex array: bound once here, it serves every draw.
-        var indices = new ushort[QuadsPerDraw * 6];
-        for (int q = 0; q < QuadsPerDraw; q++)
+        var indices = new ushort[QuadsPerPart * 6];
+        for (int q = 0; q < QuadsPerPart; q++)
         {
             ushort v = (ushort)(q * 4);
             int i = q * 6;
@@ -131,6 +135,7 @@ internal sealed unsafe class RaylibUiPipeline : IDisposable
         var screen = new System.Numerics.Vector2(screenW, screenH);
 
         RaylibUiShader? current = null;
+        int sinceFlush = 0;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableBackfaceCulling();
         LastDrawCalls = 0;
@@ -164,12 +169,19 @@ internal sealed unsafe class RaylibUiPipeline : IDisposable
                     new System.Numerics.Vector2(clip.SoftnessX * sx, clip.SoftnessY * sy));
             shader.SetFlip(cmd.Texture.UpsideDown);
             Rlgl.EnableTexture(textures.Get(cmd.Texture).Id);
-            for (int first = 0; first < cmd.QuadCount; first += QuadsPerDraw)
+            for (int first = 0; first < cmd.QuadCount; first += QuadsPerPart)
             {
+                int quads = Math.Min(QuadsPerPart, cmd.QuadCount - first);
                 // The attributes start at the part's first vertex, so its indices count from 0.
                 PointAttributesAt(cmd.FirstVertex + first * 4);
-                Rlgl.DrawVertexArrayElements(0, Math.Min(QuadsPerDraw, cmd.QuadCount - first) * 6, null);
+                Rlgl.DrawVertexArrayElements(0, quads * 6, null);
                 LastDrawCalls++;
+                sinceFlush += quads;
+                if (sinceFlush >= QuadsPerPart)
+                {
+                    GlEntryPoints.TryFlush();
+                    sinceFlush = 0;
+                }
             }
         }
         Rlgl.DisableScissorTest();
