@@ -19,7 +19,6 @@ public static class LuaBinder
     {
         LuaValueTypes.Of(vm);
         LuaDelegates.Register(t => new EngineLog.MessageHandler(t.Call));
-        LuaDelegates.Register(t => new Action<byte, byte[]>(t.Call));
         WidgetBindings.RegisterShapes();
         var r = LuaClassRegistry.Of(vm);
 
@@ -40,6 +39,7 @@ public static class LuaBinder
         EngineBindings.Node(r);
         EngineBindings.Application(r);
         EngineBindings.Time(r);
+        EngineBindings.WebRequest(r);
         EngineBindings.WebForm(r);
         EngineBindings.Input(r);
         EngineBindings.KeyCode(r);

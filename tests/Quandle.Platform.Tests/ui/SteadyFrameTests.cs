@@ -31,6 +31,16 @@ public sealed class SteadyFrameTests : IDisposable
         var ui = _s.Ui;
         Assert.Equal(220, ui.WidgetCount);
 
+        void Frame()
+        {
+            ui.Refresh();
+            ui.BuildDrawList();
+            _s.Renderer.BeginFrame(default);
+            _s.Renderer.Draw(ui.DrawList);
+            _s.Renderer.EndFrame();
+        }
+        for (int f = 0; f < 20; f++) Frame(); // warm: lists reach their size, lazy caches fill
+
         int rebuilds = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 20; f++)

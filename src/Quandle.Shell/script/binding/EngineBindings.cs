@@ -4,6 +4,7 @@ using Quandle.Platform.Log;
 using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Time;
+using Quandle.Platform.Web;
 using PlatformEngine = Quandle.Platform.Scene.Engine;
 
 namespace Framework;
@@ -94,6 +95,33 @@ internal static class EngineBindings
         .Property("timeScale", () => Engine.Time.TimeScale, v => Engine.Time.TimeScale = v)
         .Property("frameCount", () => Engine.Time.FrameCount)
         .Property("realtimeSinceStartup", () => Engine.Time.RealtimeSinceStartup);
+
+    /// <summary>Engine.WebRequest: a download (GET) or a form post that scripts poll until <c>isDone</c>.</summary>
+    public static void WebRequest(LuaClassRegistry r) => r.Class<WebRequest>("WebRequest")
+        .Method("Get", (string url) => Quandle.Platform.Web.WebRequest.Get(url))
+        .Method("Get", (string url, float timeoutSeconds) => Quandle.Platform.Web.WebRequest.Get(url, Timeout(timeoutSeconds)))
+        .Method("Post", (string url, WebForm? form) => PostForm(url, form, null))
+        .Method("Post", (string url, WebForm? form, float timeoutSeconds) => PostForm(url, form, Timeout(timeoutSeconds)))
+        .Property("url", (WebRequest w) => w.Url)
+        .Property("isDone", (WebRequest w) => w.IsDone)
+        .Property("error", (WebRequest w) => w.Error)
+        .Property("progress", (WebRequest w) => w.Progress)
+        .Property("bytesReceived", (WebRequest w) => w.BytesReceived)
+        .Property("responseCode", (WebRequest w) => w.StatusCode)
+        .Property("bytes", (WebRequest w) => w.Bytes)
+        .Property("text", (WebRequest w) => w.Text)
+        .Method("Abort", (WebRequest w) => w.Abort())
+        .Method("Dispose", (WebRequest w) => w.Dispose());
+
+    private static WebRequest PostForm(string url, WebForm? form, TimeSpan? timeout)
+    {
+        if (form is null) throw new ArgumentNullException(nameof(form), "WebRequest.Post: the form is nil");
+        return Quandle.Platform.Web.WebRequest.Post(url, form.Data, form.ContentType, timeout);
+    }
+
+    private static TimeSpan Timeout(float seconds) =>
+        seconds > 0 && float.IsFinite(seconds) ? TimeSpan.FromSeconds(seconds)
+            : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "WebRequest: the time-out must be a positive number of seconds");
 
     public static void WebForm(LuaClassRegistry r) => r.Class<WebForm>("WebForm")
         .Constructor(() => new WebForm())
