@@ -21,7 +21,8 @@ public static class Program
             {
                 case "run":
                     var options = HostOptions.Parse(rest);
-                    return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
+                    using (DemoServerLauncher.StartIfNeeded(options, ShellHost.CreateEnvironment(options).PersistentDataPath, Console.Error))
+                        return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
                 case "pack":
                     return Quandle.Packer.PackCommand.Run(rest, Quandle.Packer.PackArchives.Writer);
                 case "test":
