@@ -1,5 +1,5 @@
 -- Small helpers the views share: finding nodes, making buttons, setting texts.
-UI = { colliders = setmetatable({}, { __mode = "k" }) }
+UI = { pressing = setmetatable({}, { __mode = "k" }) }
 
 -- The script-bound view component of a view's node.
 function UI.Behaviour(go)
@@ -20,16 +20,14 @@ function UI.Size(go)
   return w, h
 end
 
--- Makes `go` a button of the view `behaviour`: touchable over its widget, pressed down a little while held,
--- calling fn(go) on a click. A second call only replaces the click handler.
+-- Makes `go` (a node with a collider in its template) a button of the view `behaviour`: pressed down a
+-- little while held, calling fn(go) on a click. A second call only replaces the click handler.
 function UI.Button(behaviour, go, fn)
-  if not UI.colliders[go] then
-    local w, h = UI.Size(go)
-    XObject.AddBoxCollider(go, Vector3.New(w, h, 0))
+  if not UI.pressing[go] then
     XObject.AddPress(go, function(node, down)
       XTween.Scale(node, 0.08, down and 0.94 or 1.0)
     end)
-    UI.colliders[go] = true
+    UI.pressing[go] = true
   end
   behaviour:AddClick(go, function(node)
     local ok, err = xpcall(fn, debug.traceback, node)
