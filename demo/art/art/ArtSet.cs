@@ -38,7 +38,7 @@ public static class ArtSet
         WriteAtlasSettings(ui, borders);
 
         string textures = Folder(gameSource, "textures");
-        written.Add(Png(textures, "bg_table", new TableArt(serif, sans).Background()));
+        written.Add(Png(textures, "bg_table", new TableArt(sans).Background()));
         log?.WriteLine($"demo art: {written.Count} pictures drawn into {gameSource}");
         return written;
     }

@@ -22,6 +22,13 @@ function MessageBox.Next()
   end)
 end
 
+-- The box opens from small to its size.
+function MessageBox.Start()
+  local box = UI.Find(MessageBox.go, "Box")
+  XObject.SetScale(box, Vector3.New(0.6, 0.6, 1))
+  XTween.ShowWindow(box, 0.25)
+end
+
 function MessageBox.Awake(go)
   MessageBox.go = go
   MessageBox.behaviour = UI.Behaviour(go)
@@ -33,9 +40,6 @@ function MessageBox.Fill()
   UI.Text(go, "Box/Title", item.title)
   UI.Text(go, "Box/Message", item.text)
   UI.Text(go, "Box/BtnOk/Label", T("box.ok"))
-  local box = UI.Find(go, "Box")
-  XObject.SetScale(box, Vector3.New(0.6, 0.6, 1))
-  XTween.ShowWindow(box, 0.25)
 end
 
 function MessageBox.Close()

@@ -9,10 +9,14 @@ function QuitBox.Open()
   XUtils.GetViewManager():CreateBox("QuitBox", function(go)
     QuitBox.opening = false
     if QuitBox.go ~= go then QuitBox.Awake(go) end
-    local box = UI.Find(go, "Box")
-    XObject.SetScale(box, Vector3.New(0.6, 0.6, 1))
-    XTween.ShowWindow(box, 0.25)
   end)
+end
+
+-- The box opens from small to its size.
+function QuitBox.Start()
+  local box = UI.Find(QuitBox.go, "Box")
+  XObject.SetScale(box, Vector3.New(0.6, 0.6, 1))
+  XTween.ShowWindow(box, 0.25)
 end
 
 function QuitBox.Awake(go)

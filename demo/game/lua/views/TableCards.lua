@@ -18,6 +18,7 @@ function TableCards.Deal(code, from, to, delay, onShown)
   Timer.After(delay, function()
     if TableCards.layer == nil then return end
     local go = gm():GetPool("Card", TableCards.layer)
+    XObject.SetLayer(go, TableCards.layer.layer)
     TableCards.dealt[#TableCards.dealt + 1] = go
     XObject.SetSprite(go, "card_back", false)
     XObject.SetScale(go, Vector3.New(0.7, 0.7, 1))
@@ -42,6 +43,7 @@ end
 -- A card already on the table when the view opens: face up at once.
 function TableCards.Place(code, at)
   local go = gm():GetPool("Card", TableCards.layer)
+  XObject.SetLayer(go, TableCards.layer.layer)
   TableCards.dealt[#TableCards.dealt + 1] = go
   XObject.SetSprite(go, Define.CardSprite(code), false)
   XObject.SetLocalPosition(go, at)

@@ -39,6 +39,8 @@ function TableChips.Throw(from, area, amount, seat, areaCentre, areaSize)
   local list = TableChips.onFelt
   for i, value in ipairs(TableChips.Split(amount)) do
     local go = gm():GetPool("Chip", TableChips.layer)
+    -- a pooled node keeps the layer it was made with: give it the table's, so the table's camera draws it
+    XObject.SetLayer(go, TableChips.layer.layer)
     XObject.SetSprite(go, "chip_" .. value, false)
     XObject.SetLocalPosition(go, from)
     XObject.SetScale(go, Vector3.New(1.2, 1.2, 1))

@@ -31,6 +31,12 @@ function TableView.Close()
   if LobbyView.IsOpen() then LobbyView.behaviour:SendEvent("enter_lobby") end
 end
 
+-- The table slides in from below.
+function TableView.Start()
+  XObject.SetLocalY(UI.Find(TableView.go, "Tray"), -420)
+  XTween.Move(UI.Find(TableView.go, "Tray"), 0.35, Vector3.New(0, -292, 0))
+end
+
 function TableView.Awake(go)
   TableView.go = go
   TableView.behaviour = UI.Behaviour(go)
@@ -97,8 +103,9 @@ function TableView.ShowSeat(seat)
   XObject.SetActive(UI.Find(node, "Avatar"), s ~= nil)
   UI.Text(node, "Name", s and (mine and T("table.you", s.name) or s.name) or T("table.empty"))
   UI.Text(node, "Balance", s and Texts.Chips(s.balance) or "")
-  -- the plate: gold for the player, plain for the others, dim when empty
-  XObject.SetColor(node, mine and "ffd45a" or (s and "ffffff" or "8890a0a0"))
+  -- the player's name in gold; an empty plate dimmed
+  XObject.SetColor(UI.Find(node, "Name"), mine and "ffd45a" or "ffffff")
+  XObject.SetAlpha(node, s and 1 or 0.55)
 end
 
 function TableView.ShowBets()

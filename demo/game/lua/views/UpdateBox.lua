@@ -10,10 +10,14 @@ function UpdateBox.Open(offer, onUpdate, onLater)
   XUtils.GetViewManager():CreateBox("UpdateBox", function(go)
     UpdateBox.opening = false
     if UpdateBox.go ~= go then UpdateBox.Awake(go) end
-    local box = UI.Find(go, "Box")
-    XObject.SetScale(box, Vector3.New(0.6, 0.6, 1))
-    XTween.ShowWindow(box, 0.25)
   end)
+end
+
+-- The box opens from small to its size.
+function UpdateBox.Start()
+  local box = UI.Find(UpdateBox.go, "Box")
+  XObject.SetScale(box, Vector3.New(0.6, 0.6, 1))
+  XTween.ShowWindow(box, 0.25)
 end
 
 function UpdateBox.Awake(go)
