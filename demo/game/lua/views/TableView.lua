@@ -26,6 +26,7 @@ function TableView.Close()
   TableCards.Clear()
   TableChips.layer, TableCards.layer = nil, nil
   TableView.go, TableView.behaviour = nil, nil
+  TableView.revealing, TableView.pendingResult, TableView.heldBalance, TableView.seatsHeld = false, nil, nil, false
   local gm = XUtils.GetGameManager()
   gm:ExitGame()
   if LobbyView.IsOpen() then LobbyView.behaviour:SendEvent("enter_lobby") end
@@ -86,8 +87,14 @@ function TableView.ShowAll()
   end
 end
 
+-- While the cards are being turned the new balance waits, so it does not tell the result first.
 function TableView.ShowBalance(balance)
-  if TableView.IsOpen() then UI.Text(TableView.go, "TopBar/Balance/Value", Texts.Chips(balance)) end
+  if not TableView.IsOpen() then return end
+  if TableView.revealing then
+    TableView.heldBalance = balance
+    return
+  end
+  UI.Text(TableView.go, "TopBar/Balance/Value", Texts.Chips(balance))
 end
 
 function TableView.ShowSeats()
@@ -96,6 +103,10 @@ function TableView.ShowSeats()
 end
 
 function TableView.ShowSeat(seat)
+  if TableView.revealing then
+    TableView.seatsHeld = true
+    return
+  end
   local node = XObject.Find(TableView.go, "Seats/Seat" .. seat)
   if node == nil then return end
   local s = GameTable.seats[seat]
@@ -197,6 +208,7 @@ end
 
 function TableView.OnRoundStart()
   TableView.closedBets = false
+  TableView.revealing, TableView.pendingResult = false, nil
   XObject.SetActive(UI.Find(TableView.go, "Result"), false)
   for _, path in pairs(areaNodes) do XObject.SetAlpha(UI.Find(TableView.go, path .. "/Glow"), 0) end
   TableChips.Clear()
@@ -221,13 +233,35 @@ end
 function TableView.OnDeal(dragon, tiger)
   TableView.ShowPhase()
   local shoe = XObject.WorldToLocal(UI.Find(TableView.go, "Cards"), XObject.GetPosition(UI.Find(TableView.go, "Dealer/Shoe")))
+  TableView.revealing = true
   TableCards.Deal(dragon, shoe, TableView.Slot("Dragon"), 0, nil)
-  TableCards.Deal(tiger, shoe, TableView.Slot("Tiger"), 0.6, nil)
+  TableCards.Deal(tiger, shoe, TableView.Slot("Tiger"), 0.6, TableView.Revealed)
+end
+
+-- Both cards are face up: now the result (which the server sent with the cards) and the new balances.
+function TableView.Revealed()
+  if not TableView.IsOpen() or not TableView.revealing then return end
+  TableView.revealing = false
+  local msg = TableView.pendingResult
+  TableView.pendingResult = nil
+  if msg then TableView.ShowResult(msg) end
+  if TableView.heldBalance then TableView.ShowBalance(TableView.heldBalance) end
+  TableView.heldBalance = nil
+  if TableView.seatsHeld then TableView.ShowSeats() end
+  TableView.seatsHeld = false
 end
 
 local winnerKeys = { [Area.Dragon] = "result.dragon", [Area.Tiger] = "result.tiger", [Area.Tie] = "result.tie" }
 
 function TableView.OnResult(msg)
+  if TableView.revealing then
+    TableView.pendingResult = msg
+  else
+    TableView.ShowResult(msg)
+  end
+end
+
+function TableView.ShowResult(msg)
   local go = TableView.go
   local glow = UI.Find(go, areaNodes[msg.winner] .. "/Glow")
   XTween.Alpha(glow, 0.3, 0.85)
