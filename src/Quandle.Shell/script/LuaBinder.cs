@@ -27,6 +27,7 @@ public static class LuaBinder
         // LuaBehaviour, in that order, as they are built.
         WidgetBindings.Label(r);
         WidgetBindings.Sprite(r);
+        TweenBindings.MotionArgs(r);
         ManagerBindings.LuaBehaviour(r);
         WidgetBindings.Widget(r);
         WidgetBindings.Rect(r);
@@ -71,7 +72,9 @@ public static class LuaBinder
         ExtensionBindings.XDebug(r);
         ExtensionBindings.XDevice(r);
         ExtensionBindings.XNetwork(r);
+        XObjectBindings.Register(r);
         // XObject and XTween go here as they are built.
+        TweenBindings.XTween(r);
         ExtensionBindings.XUtils(r);
         r.EndModule();
 

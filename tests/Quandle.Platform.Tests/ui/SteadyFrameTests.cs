@@ -42,8 +42,7 @@ public sealed class SteadyFrameTests : IDisposable
         for (int f = 0; f < 20; f++) Frame(); // warm: lists reach their size, lazy caches fill
 
         int rebuilds = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 20; f++)
+        void SteadyFrame()
         {
             ui.Refresh();
             rebuilds += ui.GeometryRebuilds;
@@ -52,6 +51,11 @@ public sealed class SteadyFrameTests : IDisposable
             _s.Renderer.Draw(ui.DrawList);
             _s.Renderer.EndFrame();
         }
+        // Warm the frame's code first: compiling it (or recompiling it hotter) may allocate on this thread.
+        for (int f = 0; f < 50; f++) SteadyFrame();
+        rebuilds = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++) SteadyFrame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(0, rebuilds);

@@ -4,6 +4,7 @@ using Quandle.Platform.Log;
 using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Time;
+using Quandle.Platform.Ui;
 using Quandle.Platform.Web;
 using PlatformEngine = Quandle.Platform.Scene.Engine;
 
@@ -17,7 +18,14 @@ internal static class EngineBindings
 {
     private static PlatformEngine Engine => PlatformEngine.Current ?? throw new InvalidOperationException("no engine is running");
 
-    public static void Node(LuaClassRegistry r) => r.Class<Node>("Node")
+    public static void Node(LuaClassRegistry r)
+    {
+        // AddComponent names the toolkit's component types by their class names.
+        UiComponentTypes.Register();
+        NodeMembers(r);
+    }
+
+    private static void NodeMembers(LuaClassRegistry r) => r.Class<Node>("Node")
         .Constructor((string name) => Engine.CreateNode(name))
         .Constructor((string name, Node? parent) => Engine.CreateNode(name, parent))
         .Method("Find", (string nameOrPath) => Engine.FindNode(nameOrPath))
@@ -59,7 +67,8 @@ internal static class EngineBindings
         .Method("Translate", (Node n, Vector3 d, bool worldSpace) => n.Translate(d, worldSpace))
         .Method("GetComponent", (Node n, string typeName) => ComponentNamed(n, typeName))
         .Method("GetComponentCount", (Node n) => n.Components.Count)
-        .Method("GetComponentAt", (Node n, int index) => (uint)index < (uint)n.Components.Count ? n.Components[index] : null);
+        .Method("GetComponentAt", (Node n, int index) => (uint)index < (uint)n.Components.Count ? n.Components[index] : null)
+        .Method("AddComponent", (Node n, string typeName) => ComponentTypes.Add(n, typeName));
 
     /// <summary>The node's first live component whose class, or a base class, has that name.</summary>
     private static Component? ComponentNamed(Node n, string typeName)

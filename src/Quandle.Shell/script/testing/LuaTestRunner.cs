@@ -187,6 +187,7 @@ public static class LuaTestRunner
             vm.AddSearchPath(testFolder);
             LuaTestLog.Install(vm, Log);
             LuaTestHost.Install(vm, _services);
+            LuaTestFixtures.Install(vm);
             lua.StartLua();
             return lua;
         }

@@ -13,6 +13,7 @@ namespace Quandle.Platform.Tests.Ui.Loaders;
 public abstract class LoaderFixture : IDisposable
 {
     private static readonly UiFont s_font = UiFont.FromSystem("DejaVu Sans");
+    private static readonly byte[] s_fontFile = File.ReadAllBytes(Fixtures.SystemFont() ?? throw new InvalidOperationException("the tests need DejaVu Sans (fonts-dejavu-core)"));
 
     protected LoaderFixture()
     {
@@ -57,6 +58,5 @@ public abstract class LoaderFixture : IDisposable
         return AtlasTable.Parse(name, AtlasTable.ToJson(name + ".png", 32, 32, sprites), _ => page);
     }
 
-    private static FontAsset SansFont() =>
-        new("sans", File.ReadAllBytes(Fixtures.SystemFont() ?? throw new InvalidOperationException("the tests need DejaVu Sans (fonts-dejavu-core)")));
+    private static FontAsset SansFont() => new("sans", s_fontFile);
 }
