@@ -38,6 +38,7 @@ internal static class ExtensionBindings
         .Method("GetNetManager", Extension.XUtils.GetNetManager)
         .Method("GetSoundManager", Extension.XUtils.GetSoundManager)
         .Method("GetLoadManager", Extension.XUtils.GetLoadManager)
+        .Method("Quit", Extension.XUtils.Quit)
         .Method("DataPath", () => Extension.XUtils.DataPath)
         .Method("AppPath", () => Extension.XUtils.AppPath)
         .Method("GetPlatform", Extension.XUtils.GetPlatform)
