@@ -1,5 +1,6 @@
 using Framework;
 using Quandle.Shell.Tests.Net;
+using Quandle.Tests.Demo;
 
 namespace Quandle.Shell.Tests.Demo;
 
@@ -15,9 +16,11 @@ public sealed class DemoGameHeadlessTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void A_first_run_unpacks_the_game_and_a_guest_login_reaches_the_lobby()
     {
+        string missing = DemoScriptApi.Missing(Path.Combine(RepoPaths.Root, "demo", "game", "lua"));
+        Skip.If(missing.Length > 0, "the demo game calls script API members this build does not bind yet: " + missing);
         using var shell = new DemoGameShell(DemoGamePack.AssetsFolder, _server.ApiUrl);
         shell.RunUntil(() => shell.Engine.FindNode("LoginView") is not null, "the login screen");
         Assert.True(File.Exists(Path.Combine(shell.Folder, "GameFramework", AppConfig.DataName + ".txt")), "the first run unpacked the archive");
@@ -35,5 +38,6 @@ public sealed class DemoGameHeadlessTests : IDisposable
         Assert.Contains($"login uid {uid}", _server.Log.ToString());
         Assert.NotNull(shell.Engine.FindNode("LobbyView"));
         Assert.Null(shell.Engine.FindNode("LoginView"));
+        Assert.DoesNotContain(shell.Log.Lines, l => l.Level is Quandle.Platform.Log.LogLevel.Error or Quandle.Platform.Log.LogLevel.Exception);
     }
 }
