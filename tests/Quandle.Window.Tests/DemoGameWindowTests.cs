@@ -88,7 +88,8 @@ public sealed class DemoGameWindowTests : IDisposable
         return n;
     }
 
-    private static bool Gold(Color c) => c.R > 190 && c.G > 130 && c.B < 90;
+    private static bool Gold(Color c) => c.R > 180 && c.G > 120 && c.B < 120;
+    private static bool Felt(Color c) => c.G > 55 && c.G > 2 * c.R && c.B < c.G;
     private static bool Green(Color c) => c.G > 120 && c.R < 110 && c.B < 140;
 
     [SkippableFact]
@@ -108,7 +109,7 @@ public sealed class DemoGameWindowTests : IDisposable
 
             // The login screen: the gold guest button in its panel, the loading view gone.
             WaitForScreen(window, "demo-login.png", img =>
-                Count(img, 480, 480, 800, 530, Gold) > 4000 && Count(img, 0, 600, 1280, 720, Green) > 40000);
+                Count(img, 480, 480, 800, 530, Gold) > 8000 && Count(img, 0, 640, 1280, 720, Felt) > 60000);
             Assert.True(File.Exists(Path.Combine(Data, "GameFramework", AppConfig.DataName + ".txt")), "the first run did not unpack the game");
 
             window.Click(640, 507);
