@@ -88,6 +88,19 @@ public sealed class DemoGameWindowTests : IDisposable
         return n;
     }
 
+    private static bool PortAnswers(int port)
+    {
+        using var client = new System.Net.Sockets.TcpClient();
+        try
+        {
+            return client.ConnectAsync("127.0.0.1", port).Wait(1000) && client.Connected;
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+    }
+
     private static bool Gold(Color c) => c.R > 180 && c.G > 120 && c.B < 120;
     private static bool Felt(Color c) => c.G > 55 && c.G > 2 * c.R && c.B < c.G;
     private static bool Green(Color c) => c.G > 120 && c.R < 110 && c.B < 140;
@@ -134,11 +147,7 @@ public sealed class DemoGameWindowTests : IDisposable
         Assert.Contains("Game.OnDestroy", log);
         Assert.DoesNotContain("[E]", log);
         // The server it started went with it (a server that was already running is not its to stop).
-        if (log.Contains("demo server started", StringComparison.Ordinal))
-        {
-            using var client = new System.Net.Sockets.TcpClient();
-            Assert.False(client.ConnectAsync("127.0.0.1", 8611).Wait(1000) && client.Connected, "the demo server still runs");
-        }
+        if (log.Contains("demo server started", StringComparison.Ordinal)) Assert.False(PortAnswers(8611), "the demo server still runs");
 
         // A second start finds the game installed and unpacks nothing.
         string marker = Path.Combine(Data, "GameFramework", AppConfig.DataName + ".txt");
