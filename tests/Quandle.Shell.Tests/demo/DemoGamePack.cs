@@ -10,12 +10,15 @@ namespace Quandle.Shell.Tests.Demo;
 /// </summary>
 internal static class DemoGamePack
 {
-    private static readonly Lazy<string> s_assets = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(string Stage, string Assets)> s_built = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The packaged assets folder holding data_v3.data.</summary>
-    public static string AssetsFolder => s_assets.Value;
+    public static string AssetsFolder => s_built.Value.Assets;
 
-    private static string Build()
+    /// <summary>The staged game source: demo/game with the drawn art.</summary>
+    public static string StageFolder => s_built.Value.Stage;
+
+    private static (string Stage, string Assets) Build()
     {
         string root = Directory.CreateTempSubdirectory("quandle-demo-pack-").FullName;
         string stage = Path.Combine(root, "source");
@@ -32,7 +35,7 @@ internal static class DemoGamePack
         string assets = Path.Combine(root, "assets");
         Directory.CreateDirectory(assets);
         File.Copy(Path.Combine(output, "data_v3.data"), Path.Combine(assets, "data_v3.data"));
-        return assets;
+        return (stage, assets);
     }
 
     private sealed class SilentProgress : IPackProgress
