@@ -1,7 +1,10 @@
 using Quandle.Bench.Archive;
 using Quandle.Bench.Assets;
 using Quandle.Bench.Lua;
+using Quandle.Bench.Net;
 using Quandle.Bench.Scene;
+using Quandle.Bench.Startup;
+using Quandle.Bench.Views;
 using Quandle.Bench.Tween;
 
 namespace Quandle.Bench;
@@ -15,13 +18,19 @@ public static class Program
         ["decompress"] = DecompressBenchmark.Run,
         ["tween"] = TweenBenchmark.Run,
         ["lua"] = LuaBenchmark.Run,
+        ["startup"] = StartupBenchmark.Run,
+        ["views"] = ViewsBenchmark.Run,
         ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
+        ["net"] = NetBenchmark.Run,
+        ["netcodec"] = CodecBenchmark.Run,
     };
 
     public static int Main(string[] args)
     {
+        // Hidden: the plain window the start-up benchmark measures against.
+        if (args.Length == 1 && args[0] == "raylib-window") return StartupBenchmark.PlainWindow();
         var names = args.Length == 0 ? s_benchmarks.Keys.ToArray() : args;
         foreach (var name in names)
         {

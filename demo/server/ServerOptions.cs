@@ -19,6 +19,7 @@ public sealed class ServerOptions
           --result-ms N     pause after a result (default 3000)
           --idle-seconds N  closes connections silent this long (default 60)
           --seed N          seed of the shoe, the bots and the byte maps (default: random)
+          --stream          answers STREAM, a run of frames as fast as the client reads (load tests)
           --quiet           no log lines
         """;
 
@@ -34,6 +35,9 @@ public sealed class ServerOptions
     public int IdleSeconds { get; set; } = 60;
     public int? Seed { get; set; }
     public bool Quiet { get; set; }
+
+    /// <summary>Whether STREAM is answered; off by default, since it lets anyone make the server send at full speed.</summary>
+    public bool AllowStream { get; set; }
 
     /// <summary>The addresses to listen on: both loopbacks by default.</summary>
     public IPAddress[] Addresses() => Bind switch
@@ -70,6 +74,7 @@ public sealed class ServerOptions
                 case "--idle-seconds": o.IdleSeconds = Number(1, 86400); break;
                 case "--seed": o.Seed = Number(0, int.MaxValue); break;
                 case "--quiet": o.Quiet = true; break;
+                case "--stream": o.AllowStream = true; break;
                 default: throw new ArgumentException($"unknown option '{name}'");
             }
         }

@@ -99,4 +99,47 @@ public sealed class FirstRunWindowTests : IDisposable
         }
         Assert.Equal(installedAt, File.GetLastWriteTimeUtc(marker)); // nothing was unpacked again
     }
+
+    [SkippableFact]
+    public void The_first_run_question_pops_in_and_its_confirm_button_starts_the_unpacking()
+    {
+        Skip.IfNot(QuandleProcess.HasDisplay && XInput.Available, "needs an X display and xdotool");
+        PackGame();
+        string shot = Path.Combine(_dir, "confirm-dialog.png");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quandle.dll"), "run", "--width", "640", "--height", "360",
+                     "--frames", "420", "--ask-before-extract", "--screenshot", shot, "--screenshot-frame", "45",
+                     "--data", Data, "--assets", Assets })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var x = XInput.FindWindow(p.Id, TimeSpan.FromSeconds(20));
+        string marker = Path.Combine(Data, "GameFramework", AppConfig.DataName + ".txt");
+        x.Pause(1500);
+        Assert.False(File.Exists(marker), "it unpacked without asking");
+        // The confirm button: design (140, -105) at half scale from the window's centre.
+        x.Click(320 + 70, 180 + 52);
+        Assert.True(p.WaitForExit(60_000), "the shell did not finish");
+        Assert.True(p.ExitCode == 0, stderr.Result);
+        Assert.True(File.Exists(marker), "confirming did not unpack the resources: " + stderr.Result);
+
+        ScreenshotArtifacts.Keep(shot);
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            // The dialog: its gold title over the dark box in the middle of the window.
+            Assert.True(Count(img, 250, 100, 390, 140, c => c.R > 200 && c.G > 150 && c.B < 120) > 40, "no dialog title");
+            Assert.True(Count(img, 200, 150, 440, 200, c => c.R < 40 && c.G < 40 && c.B < 50) > 2000, "no dialog box");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 }

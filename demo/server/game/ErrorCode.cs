@@ -8,4 +8,5 @@ public static class ErrorCode
     public const ushort BadMessage = 3;
     public const ushort AlreadyLoggedIn = 4;
     public const ushort SignedInElsewhere = 5;
+    public const ushort Busy = 6;
 }

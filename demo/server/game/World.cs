@@ -78,6 +78,8 @@ public sealed class World
                     case Cmd.Login: Login(session, r); break;
                     case Cmd.Heartbeat: session.Send(new FrameWriter(Cmd.Heartbeat).I64(r.I64()).I64(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ToFrame()); break;
                     case Cmd.Echo: session.Send(new FrameWriter(Cmd.Echo).Bytes(r.Bytes()).ToFrame()); break;
+                    case Cmd.Stream when _options.AllowStream: Stream(session, r); break;
+                    case Cmd.Stream: Error(session, ErrorCode.UnknownCommand, "unknown command 4: this server does not stream (--stream)"); break;
                     default:
                         if (session.Account is null) Error(session, ErrorCode.LoginFirst, "login first");
                         else Play(session, r);
@@ -145,6 +147,20 @@ public sealed class World
         session.Account = account;
         _log.Line($"{session.Tag} login uid {uid} ({account.Name}), balance {account.Balance}");
         SendLogin(session, LoginResult.Ok, account);
+    }
+
+    private void Stream(Session session, FrameReader r)
+    {
+        int count = r.I32();
+        int size = r.U16();
+        FrameStream.Check(count, size);
+        if (!session.TryBeginStream())
+        {
+            Error(session, ErrorCode.Busy, "a stream is already running on this connection");
+            return;
+        }
+        _log.Line($"{session.Tag} stream of {count} frames of {size} bytes");
+        _ = Task.Run(() => FrameStream.SendAsync(session, count, size, _log));
     }
 
     private void SendLogin(Session session, byte result, Account? account)

@@ -4,18 +4,20 @@ namespace Quandle.DemoServer.Gateway;
 
 /// <summary>
 /// One client connection, whatever carries it: its frames go out in order through one writer loop; a
-/// client that stops reading until its queue is full is disconnected.
+/// client that stops reading until its queue is full is disconnected. A sender that wants to keep pace
+/// with the client instead (a stream) uses <see cref="SendAsync"/> and waits for its writes.
 /// </summary>
 public sealed class Session
 {
     private const int MaxQueuedFrames = 8192;
 
-    private readonly Channel<byte[]> _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true });
+    private readonly Channel<Outgoing> _out = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true });
     private readonly Func<byte[], CancellationToken, ValueTask> _write;
     private readonly Action _abort;
     private readonly ServerLog _log;
     private readonly CancellationTokenSource _stop = new();
     private int _closed;
+    private int _streaming;
 
     public Session(int id, string kind, string remote, Func<byte[], CancellationToken, ValueTask> write, Action abort, ServerLog log)
     {
@@ -42,19 +44,47 @@ public sealed class Session
     public Game.Table? Table { get; set; }
     public int Seat { get; set; } = -1;
 
+    /// <summary>Claims the connection for a stream of frames; false while another stream runs on it.</summary>
+    public bool TryBeginStream() => Interlocked.CompareExchange(ref _streaming, 1, 0) == 0;
+
+    public void EndStream() => Volatile.Write(ref _streaming, 0);
+
     public void Send(byte[] frame)
     {
         if (IsClosed) return;
-        if (!_out.Writer.TryWrite(frame)) Close("the client does not read: send queue full", flush: false);
+        if (!_out.Writer.TryWrite(new Outgoing(frame, null))) Close("the client does not read: send queue full", flush: false);
+    }
+
+    /// <summary>
+    /// Queues bytes (whole frames) and completes once they are written; cancelled when the session
+    /// closes first. Waits for room in the queue instead of closing a slow client.
+    /// </summary>
+    public async Task SendAsync(byte[] frames)
+    {
+        var written = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            await _out.Writer.WriteAsync(new Outgoing(frames, written), _stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or ChannelClosedException)
+        {
+            written.TrySetCanceled();
+        }
+        await written.Task.ConfigureAwait(false);
     }
 
     /// <summary>Writes queued frames until the session closes; then the connection is aborted.</summary>
     public async Task RunWriterAsync()
     {
+        TaskCompletionSource? writing = null;
         try
         {
-            await foreach (var frame in _out.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
-                await _write(frame, _stop.Token).ConfigureAwait(false);
+            await foreach (var item in _out.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
+            {
+                writing = item.Written;
+                await _write(item.Bytes, _stop.Token).ConfigureAwait(false);
+                writing?.TrySetResult();
+            }
         }
         catch (Exception ex) when (ex is OperationCanceledException || IsClosed)
         {
@@ -65,6 +95,9 @@ public sealed class Session
         }
         finally
         {
+            writing?.TrySetCanceled();
+            _out.Writer.TryComplete();
+            while (_out.Reader.TryRead(out var left)) left.Written?.TrySetCanceled();
             _abort();
         }
     }
@@ -78,4 +111,6 @@ public sealed class Session
         if (!flush) _stop.Cancel();
         else _ = Task.Delay(2000).ContinueWith(_ => _stop.Cancel(), TaskScheduler.Default);
     }
+
+    private readonly record struct Outgoing(byte[] Bytes, TaskCompletionSource? Written);
 }

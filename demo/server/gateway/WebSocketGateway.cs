@@ -8,6 +8,8 @@ namespace Quandle.DemoServer.Gateway;
 /// <summary>Frames over WebSocket binary messages at "/ws"; message boundaries carry no meaning.</summary>
 public sealed class WebSocketGateway
 {
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+
     private readonly World _world;
     private readonly ServerLog _log;
     private readonly Func<int> _nextId;
@@ -29,7 +31,7 @@ public sealed class WebSocketGateway
         }
         using var ws = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var session = new Session(_nextId(), "ws", $"{context.Connection.RemoteIpAddress}:{context.Connection.RemotePort}",
-            (frame, token) => new ValueTask(ws.SendAsync(frame, WebSocketMessageType.Binary, true, token)), () => CloseQuietly(ws), _log);
+            (frame, token) => new ValueTask(ws.SendAsync(frame, WebSocketMessageType.Binary, true, token)), () => BeginClose(ws), _log);
         _log.Line($"{session.Tag} opened");
         _world.Opened(session);
         var writer = session.RunWriterAsync();
@@ -70,10 +72,14 @@ public sealed class WebSocketGateway
             _world.Closed(session);
         }
         await writer.ConfigureAwait(false);
+        await FinishCloseAsync(ws).ConfigureAwait(false);
     }
 
-    // A close handshake when the peer still listens, so that it sees a close and not a failure.
-    private static void CloseQuietly(WebSocket ws)
+    // Sends the close frame when the peer still listens, so that it sees a close and not a failure.
+    // The connection is not cut here: what was written just before may still be on its way out (an
+    // abort would drop it), and the peer's answer ends the read loop. A peer that does not answer is
+    // cut off after a grace period.
+    private static void BeginClose(WebSocket ws)
     {
         try
         {
@@ -85,8 +91,32 @@ public sealed class WebSocketGateway
         }
         catch (Exception)
         {
-            // The peer is gone: aborting below is all that is left.
+            ws.Abort(); // the peer is gone
+            return;
         }
-        ws.Abort();
+        _ = Task.Delay(CloseGrace).ContinueWith(_ =>
+        {
+            if (ws.State is not (WebSocketState.Closed or WebSocketState.Aborted)) ws.Abort();
+        }, TaskScheduler.Default);
+    }
+
+    // Once the read loop has ended (a protocol error, say) nobody reads the peer's answer to the close:
+    // it is awaited here, briefly, so that the connection ends with everything sent.
+    private static async Task FinishCloseAsync(WebSocket ws)
+    {
+        var buffer = new byte[256];
+        using var timeout = new CancellationTokenSource(CloseGrace);
+        try
+        {
+            while (ws.State == WebSocketState.CloseSent)
+            {
+                var result = await ws.ReceiveAsync(buffer.AsMemory(), timeout.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+            }
+        }
+        catch (Exception)
+        {
+            // No answer in time: the connection is aborted.
+        }
     }
 }

@@ -6,6 +6,7 @@ public static class Cmd
     public const ushort Login = 1;
     public const ushort Heartbeat = 2;
     public const ushort Echo = 3;
+    public const ushort Stream = 4;
     public const ushort Lobby = 10;
     public const ushort Sit = 11;
     public const ushort Leave = 12;

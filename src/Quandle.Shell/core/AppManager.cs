@@ -27,6 +27,9 @@ public sealed class AppManager : Manager
 
     public bool initialize => _initialize;
 
+    /// <summary>When set (the host's --ask-before-extract), a first run asks the player before it unpacks.</summary>
+    public static bool AskBeforeExtract { get; set; }
+
     private static string VersionKey => AppConfig.PackageName;
     private static string MarkerPath => XUtils.DataPath + AppConfig.DataName + ".txt";
 
@@ -46,7 +49,7 @@ public sealed class AppManager : Manager
     public void CheckGameResource()
     {
         if (_currentCode >= _versionCode && File.Exists(MarkerPath)) StartTask(StartGameApp());
-        else StartTask(ExtractResource());
+        else StartTask(AskBeforeExtract ? ExtractConfirm() : ExtractResource());
     }
 
     /// <summary>The first-run extraction: wipe the data directory, unpack the packaged archive, then start.</summary>

@@ -71,7 +71,7 @@ internal static class StartSceneArt
                 float rim = Math.Clamp(1f - Math.Abs(dist + 1.5f), 0, 1);
                 var fill = Color.Lerp(new Color(0.10f, 0.12f, 0.16f), new Color(0.05f, 0.06f, 0.09f), y / 48f);
                 var c = Color.Lerp(fill, Gold, rim * 0.9f);
-                Put(x, y, c.WithAlpha(cover * 0.96f));
+                Put(x, y, c.WithAlpha(cover));
             }
         // 50,0 .. 32x32: bar track, radius 16 (a capsule), dark with an inner edge.
         for (int y = 0; y < 32; y++)

@@ -168,20 +168,20 @@ public static class StartSceneBuilder
         msg.Color = StartSceneArt.Cream;
         msg.Depth = 2;
 
-        Button(engine, dialog, "BtnCancel", new Vector3(-140, -105, 0), new Color(0.35f, 0.37f, 0.42f));
-        Button(engine, dialog, "BtnSubmit", new Vector3(140, -105, 0), StartSceneArt.GoldDeep);
+        Button(engine, dialog, "BtnCancel", new Vector3(-140, -105, 0), new Color(0.62f, 0.64f, 0.70f), Color.White);
+        Button(engine, dialog, "BtnSubmit", new Vector3(140, -105, 0), Color.White, new Color(0.25f, 0.12f, 0f));
         return dialog;
     }
 
-    private static void Button(Engine engine, Node parent, string name, Vector3 at, Color tint)
+    private static void Button(Engine engine, Node parent, string name, Vector3 at, Color tint, Color text)
     {
-        var bg = Sprite(engine, parent, name, "bar-track", at, 220, 64);
+        var bg = Sprite(engine, parent, name, "bar-fill", at, 220, 64);
         bg.Type = UiSpriteType.Sliced;
         bg.Color = tint;
         bg.Depth = 3;
         UiBoxCollider.Add(bg.Node, new Vector3(220, 64, 0));
         var label = Label(engine, bg.Node, "Label", string.Empty, 28, Vector3.Zero);
-        label.Color = Color.White;
+        label.Color = text;
         label.FontStyle = UiFontStyle.Bold;
         label.Depth = 4;
     }

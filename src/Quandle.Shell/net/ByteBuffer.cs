@@ -11,9 +11,14 @@ namespace Framework;
 /// </summary>
 public sealed class ByteBuffer
 {
+    // Write mode.
     private MemoryStream? stream;
     private BinaryWriter? writer;
-    private BinaryReader? reader;
+
+    // Read mode: the bytes and where the next read starts. A buffer is made for every frame that
+    // arrives, so it is one object over the frame and nothing more.
+    private byte[]? data;
+    private int position;
 
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()
@@ -32,23 +37,21 @@ public sealed class ByteBuffer
         }
         else
         {
-            stream = new MemoryStream(data, writable: false);
-            reader = new BinaryReader(stream);
+            this.data = data;
         }
     }
 
-    public bool IsClosed => stream is null;
+    public bool IsClosed => stream is null && data is null;
 
-    public bool IsReadMode => reader is not null;
+    public bool IsReadMode => data is not null;
 
     public void Close()
     {
         writer?.Close();
-        reader?.Close();
         stream?.Close();
         writer = null;
-        reader = null;
         stream = null;
+        data = null;
     }
 
     // ----- writing -----
@@ -99,14 +102,15 @@ public sealed class ByteBuffer
     /// <summary>Writes the bytes of a script byte string, with its count first when asked.</summary>
     public void WriteBuffer(byte[] strBuffer, bool isWriteLength) => WriteRaw(nameof(WriteBuffer), strBuffer, isWriteLength);
 
-    public void Flush() => Stream(nameof(Flush));
+    public void Flush() => EnsureOpen(nameof(Flush));
 
     /// <summary>The whole content from offset 0 to the length, whatever the position.</summary>
     public byte[] ToBytes()
     {
-        var s = Stream(nameof(ToBytes));
-        writer?.Flush();
-        return s.ToArray();
+        EnsureOpen(nameof(ToBytes));
+        if (data is not null) return (byte[])data.Clone();
+        writer!.Flush();
+        return stream!.ToArray();
     }
 
     // ----- reading -----
@@ -177,23 +181,30 @@ public sealed class ByteBuffer
 
     public bool IsReadEnd()
     {
-        var s = Stream(nameof(IsReadEnd));
-        return s.Position >= s.Length;
+        EnsureOpen(nameof(IsReadEnd));
+        if (data is not null) return position >= data.Length;
+        return stream!.Position >= stream.Length;
     }
 
     public void SetPosition(int position)
     {
-        var s = Stream(nameof(SetPosition));
+        EnsureOpen(nameof(SetPosition));
         if (position < 0) throw new ArgumentOutOfRangeException(nameof(position), position, "ByteBuffer.SetPosition: the position is negative");
-        writer?.Flush();
-        s.Position = position;
+        if (data is not null)
+        {
+            this.position = position;
+            return;
+        }
+        writer!.Flush();
+        stream!.Position = position;
     }
 
     public int GetSize()
     {
-        var s = Stream(nameof(GetSize));
-        writer?.Flush();
-        return (int)s.Length;
+        EnsureOpen(nameof(GetSize));
+        if (data is not null) return data.Length;
+        writer!.Flush();
+        return (int)stream!.Length;
     }
 
     // ----- helpers -----
@@ -215,41 +226,42 @@ public sealed class ByteBuffer
 
     private void ReadExactly(string op, Span<byte> into)
     {
-        var r = Reader(op);
-        var s = stream!;
-        long remaining = Math.Max(0, s.Length - s.Position);
+        var bytes = Reader(op);
+        int remaining = Math.Max(0, bytes.Length - position);
         if (remaining < into.Length)
-            throw new EndOfStreamException($"ByteBuffer.{op}: {into.Length} bytes needed at position {s.Position}, {remaining} remain");
-        r.BaseStream.ReadExactly(into);
+            throw new EndOfStreamException($"ByteBuffer.{op}: {into.Length} bytes needed at position {position}, {remaining} remain");
+        bytes.AsSpan(position, into.Length).CopyTo(into);
+        position += into.Length;
     }
 
     // The count is bounded by what remains before anything is allocated: a hostile count cannot
     // make the buffer allocate more than the message holds.
     private byte[] ReadUpTo(string op, int count)
     {
-        Reader(op);
+        var source = Reader(op);
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, $"ByteBuffer.{op}: the count is negative");
-        var s = stream!;
-        int take = (int)Math.Min(count, Math.Max(0, s.Length - s.Position));
+        int take = Math.Min(count, Math.Max(0, source.Length - position));
         if (take == 0) return Array.Empty<byte>();
-        var bytes = new byte[take];
-        s.ReadExactly(bytes);
+        var bytes = source.AsSpan(position, take).ToArray();
+        position += take;
         return bytes;
     }
 
-    private MemoryStream Stream(string op) =>
-        stream ?? throw new ObjectDisposedException(nameof(ByteBuffer), $"ByteBuffer.{op}: the buffer is closed");
+    private void EnsureOpen(string op)
+    {
+        if (IsClosed) throw new ObjectDisposedException(nameof(ByteBuffer), $"ByteBuffer.{op}: the buffer is closed");
+    }
 
     private BinaryWriter Writer(string op)
     {
-        Stream(op);
+        EnsureOpen(op);
         return writer ?? throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in read mode");
     }
 
-    private BinaryReader Reader(string op)
+    private byte[] Reader(string op)
     {
-        Stream(op);
-        return reader ?? throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in write mode");
+        EnsureOpen(op);
+        return data ?? throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in write mode");
     }
 
     private static void WriteCount(BinaryWriter w, int v)

@@ -34,7 +34,15 @@ public sealed class FrameCutter
     /// complete frame to <paramref name="deliver"/>, in order, as a fresh array of exactly its length.
     /// A header with a wrong marker or a length below the header's own size discards all pending bytes.
     /// </summary>
-    public void Process(int count, Action<byte[]> deliver)
+    public void Process(int count, Action<byte[]> deliver) => Cut(count, new ArraySink(deliver));
+
+    /// <summary>
+    /// As <see cref="Process(int, Action{byte[]})"/>, but every frame is handed over as a view over the
+    /// buffer, valid only during the call; nothing is allocated.
+    /// </summary>
+    public void ProcessViews(int count, FrameViewReader deliver) => Cut(count, new ViewSink(deliver));
+
+    private void Cut<TSink>(int count, TSink sink) where TSink : struct, IFrameSink
     {
         if ((uint)count > (uint)FreeSpace)
             throw new ArgumentOutOfRangeException(nameof(count), count, $"frame cutter: {count} new bytes do not fit the {FreeSpace} free bytes");
@@ -52,10 +60,9 @@ public sealed class FrameCutter
                     break;
                 }
                 if (total - start < length) break;
-                var frame = new byte[length];
-                System.Buffer.BlockCopy(_buffer, start, frame, 0, length);
+                int frameStart = start;
                 start += length;
-                deliver(frame);
+                sink.Deliver(new ReadOnlySpan<byte>(_buffer, frameStart, length));
             }
         }
         finally
@@ -65,5 +72,22 @@ public sealed class FrameCutter
             if (rest > 0 && start > 0) System.Buffer.BlockCopy(_buffer, start, _buffer, 0, rest);
             _offset = rest;
         }
+    }
+
+    // The two ways of handing a frame over, as structs so that the cutting loop is compiled for each
+    // without a call through an interface per frame.
+    private interface IFrameSink
+    {
+        void Deliver(ReadOnlySpan<byte> frame);
+    }
+
+    private readonly struct ArraySink(Action<byte[]> deliver) : IFrameSink
+    {
+        public void Deliver(ReadOnlySpan<byte> frame) => deliver(frame.ToArray());
+    }
+
+    private readonly struct ViewSink(FrameViewReader deliver) : IFrameSink
+    {
+        public void Deliver(ReadOnlySpan<byte> frame) => deliver(frame);
     }
 }

@@ -10,6 +10,9 @@ public sealed class NetManager : Manager
     // Process-wide, like the transports' threads that feed it.
     private static readonly SocketEventQueue s_events = new();
 
+    /// <summary>The script function that receives every socket event.</summary>
+    public const string ScriptEntry = "Network.OnSocket";
+
     private ISocket? _socket;
     private string? _host;
     private int _port;
@@ -50,6 +53,9 @@ public sealed class NetManager : Manager
     /// <summary>The transport's receiver: queues the event, from any thread.</summary>
     public static void OnSocketEvent(int state, byte[]? bytes) => s_events.Enqueue(state, bytes);
 
+    /// <summary>The transport's receiver of frames, as views over its buffer: queues a copy, from any thread.</summary>
+    public static void OnSocketFrame(ReadOnlySpan<byte> frame) => s_events.EnqueueFrame(frame);
+
     internal void InitSocket(string host, int port)
     {
         if (host is null) throw new ArgumentNullException(nameof(host), "NetManager.SendConnect: the host is nil");
@@ -61,7 +67,7 @@ public sealed class NetManager : Manager
         // The replaced transport is closed: left open, its connection would live on unseen and its
         // events would reach the scripts as if they were the new connection's.
         _socket?.Close();
-        _socket = wantWebSocket ? new WebSocket(OnSocketEvent) : new TcpSocket(OnSocketEvent);
+        _socket = wantWebSocket ? new WebSocket(OnSocketEvent, OnSocketFrame) : new TcpSocket(OnSocketEvent, OnSocketFrame);
     }
 
     protected override void Update()

@@ -22,6 +22,7 @@ public sealed class TcpSocket : ISocket
     private readonly SocketReader _reader;
     private readonly FrameCutter _cutter = new();
     private readonly Action<byte[]> _deliverFrame;
+    private readonly FrameViewReader? _frameViews;
     private readonly object _sync = new();
     private TcpClient? _socket;
     private NetworkStream? _outStream;
@@ -29,9 +30,17 @@ public sealed class TcpSocket : ISocket
     private int _generation;
 
     public TcpSocket(SocketReader reader)
+        : this(reader, null)
+    {
+    }
+
+    /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameViews"/> is given.</param>
+    /// <param name="frameViews">Receives the frames as views over the receive buffer instead, for a receiver that copies them anyway.</param>
+    public TcpSocket(SocketReader reader, FrameViewReader? frameViews)
     {
         _reader = reader ?? throw new ArgumentNullException(nameof(reader));
         _deliverFrame = frame => _reader(SocketState.Message, frame);
+        _frameViews = frameViews;
     }
 
     /// <summary>The address family of the client that the last <see cref="Connect"/> made, if it made one.</summary>
@@ -165,7 +174,8 @@ public sealed class TcpSocket : ISocket
                         EndLocked(generation, SocketState.Disconnect);
                         return;
                     }
-                    _cutter.Process(count, _deliverFrame);
+                    if (_frameViews is null) _cutter.Process(count, _deliverFrame);
+                    else _cutter.ProcessViews(count, _frameViews);
                 }
             }
         }

@@ -25,6 +25,7 @@ public sealed class WebSocket : ISocket
     private readonly SocketReader _reader;
     private readonly FrameCutter _cutter = new();
     private readonly Action<byte[]> _deliverFrame;
+    private readonly FrameViewReader? _frameViews;
     private readonly object _sync = new();
     private readonly byte[] _probe = new byte[1];
     private ClientSocket? _socket;
@@ -32,9 +33,17 @@ public sealed class WebSocket : ISocket
     private int _generation;
 
     public WebSocket(SocketReader reader)
+        : this(reader, null)
+    {
+    }
+
+    /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameViews"/> is given.</param>
+    /// <param name="frameViews">Receives the frames as views over the receive buffer instead, for a receiver that copies them anyway.</param>
+    public WebSocket(SocketReader reader, FrameViewReader? frameViews)
     {
         _reader = reader ?? throw new ArgumentNullException(nameof(reader));
         _deliverFrame = frame => _reader(SocketState.Message, frame);
+        _frameViews = frameViews;
     }
 
     /// <summary>True while a connection object exists (opening or open).</summary>
@@ -197,7 +206,8 @@ public sealed class WebSocket : ISocket
                 if (generation != _generation) return;
                 try
                 {
-                    _cutter.Process(received, _deliverFrame);
+                    if (_frameViews is null) _cutter.Process(received, _deliverFrame);
+                    else _cutter.ProcessViews(received, _frameViews);
                 }
                 catch (Exception ex)
                 {

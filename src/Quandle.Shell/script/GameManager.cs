@@ -43,7 +43,7 @@ public sealed class GameManager : Manager
         yield return WaitForEndOfFrame.Instance;
         var node = ViewInstantiation.Place(Engine, template, name, gameRoot);
         ViewInstantiation.EnsureBehaviour(node);
-        ViewManager.Deliver(func, node);
+        ViewInstantiation.Deliver(func, node);
         viewMgr?.SetViewActive(false);
     }
 
@@ -56,34 +56,10 @@ public sealed class GameManager : Manager
     }
 
     /// <summary>Creates (or finds) the view under the game root that <see cref="EnterGame"/> established.</summary>
-    public void CreateView(string name, LuaFunction? func) => StartTask(CreateViewTask(name, func));
+    public void CreateView(string name, LuaFunction? func) =>
+        StartTask(ViewInstantiation.CreateUnder(Engine, resMgr!, _gameRoot.Exists() ? _gameRoot : null, name, func));
 
-    private IEnumerator CreateViewTask(string name, LuaFunction? func)
-    {
-        var parent = _gameRoot.Exists() ? _gameRoot : null;
-        var existing = ViewInstantiation.DirectChild(parent, name);
-        if (existing is not null)
-        {
-            ViewManager.Deliver(func, existing);
-            yield break;
-        }
-        yield return WaitForEndOfFrame.Instance;
-        var template = resMgr!.LoadTemplate(name);
-        yield return WaitForEndOfFrame.Instance;
-        if (template is null) yield break;
-        var node = ViewInstantiation.Place(Engine, template, name, parent);
-        ViewInstantiation.EnsureBehaviour(node);
-        yield return WaitForEndOfFrame.Instance;
-        ViewManager.Deliver(func, node);
-        XDebug.Log("Create View:" + name);
-    }
-
-    public void CloseView(Node? go, bool isDestroy)
-    {
-        if (go is null || go.IsDestroyed) return;
-        if (isDestroy) Engine.Destroy(go);
-        else go.SetActive(false);
-    }
+    public void CloseView(Node? go, bool isDestroy) => ViewInstantiation.Close(Engine, go, isDestroy);
 
     /// <summary>Loads the template (one bundle reference per call) and makes a pool of it.</summary>
     public void CreatePool(string poolName, int initSize, int maxSize, string assetName)

@@ -1,5 +1,9 @@
+using System.Collections;
+using Extension;
 using Quandle.Platform.Assets;
+using Quandle.Platform.Lua;
 using Quandle.Platform.Scene;
+using Quandle.Platform.Tasks;
 
 namespace Framework;
 
@@ -39,6 +43,52 @@ internal static class ViewInstantiation
             if (c.Name == name) return c;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The view-creation task both view managers run: an existing direct child of that name is handed over at
+    /// once; otherwise the template is loaded and placed (a missing template ends quietly, the function neither
+    /// called nor released) and the function gets the new node.
+    /// </summary>
+    public static IEnumerator CreateUnder(Engine engine, ResManager res, Node? parent, string name, LuaFunction? func)
+    {
+        var existing = DirectChild(parent, name);
+        if (existing is not null)
+        {
+            Deliver(func, existing);
+            yield break;
+        }
+        yield return WaitForEndOfFrame.Instance;
+        var template = res.LoadTemplate(name);
+        yield return WaitForEndOfFrame.Instance;
+        if (template is null) yield break;
+        var node = Place(engine, template, name, parent);
+        EnsureBehaviour(node);
+        yield return WaitForEndOfFrame.Instance;
+        Deliver(func, node);
+        XDebug.Log("Create View:" + name);
+    }
+
+    /// <summary>Calls a script function handed over with a request once, with the node, then releases it.</summary>
+    public static void Deliver(LuaFunction? func, Node node)
+    {
+        if (func is null) return;
+        try
+        {
+            if (!func.IsDisposed) func.Call(node);
+        }
+        finally
+        {
+            func.Dispose();
+        }
+    }
+
+    /// <summary>Destroys the view's node, or only deactivates it; nothing for a missing node.</summary>
+    public static void Close(Engine engine, Node? go, bool isDestroy)
+    {
+        if (go is null || go.IsDestroyed) return;
+        if (isDestroy) engine.Destroy(go);
+        else go.SetActive(false);
     }
 
     private static void SetLayer(Node node, int layer)

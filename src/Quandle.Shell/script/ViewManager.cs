@@ -32,41 +32,11 @@ public sealed class ViewManager : Manager
         return cache;
     }
 
-    public void CreateView(string name, LuaFunction? func) => StartTask(CreateUnder(view, name, func));
+    public void CreateView(string name, LuaFunction? func) =>
+        StartTask(ViewInstantiation.CreateUnder(Engine, resMgr!, view, name, func));
 
-    public void CreateBox(string name, LuaFunction? func) => StartTask(CreateUnder(box, name, func));
-
-    private IEnumerator CreateUnder(Node? parent, string name, LuaFunction? func)
-    {
-        var existing = ViewInstantiation.DirectChild(parent, name);
-        if (existing is not null)
-        {
-            Deliver(func, existing);
-            yield break;
-        }
-        yield return WaitForEndOfFrame.Instance;
-        var template = resMgr!.LoadTemplate(name);
-        yield return WaitForEndOfFrame.Instance;
-        if (template is null) yield break;
-        var node = ViewInstantiation.Place(Engine, template, name, parent);
-        ViewInstantiation.EnsureBehaviour(node);
-        yield return WaitForEndOfFrame.Instance;
-        Deliver(func, node);
-        XDebug.Log("Create View:" + name);
-    }
-
-    internal static void Deliver(LuaFunction? func, Node node)
-    {
-        if (func is null) return;
-        try
-        {
-            if (!func.IsDisposed) func.Call(node);
-        }
-        finally
-        {
-            func.Dispose();
-        }
-    }
+    public void CreateBox(string name, LuaFunction? func) =>
+        StartTask(ViewInstantiation.CreateUnder(Engine, resMgr!, box, name, func));
 
     /// <summary>Creates a node from the template at once under <paramref name="parent"/>; null (and an error line) on failure.</summary>
     public Node? CreateTemplate(string name, Node? parent)
@@ -85,12 +55,7 @@ public sealed class ViewManager : Manager
         }
     }
 
-    public void CloseView(Node? go, bool isDestroy)
-    {
-        if (go is null || go.IsDestroyed) return;
-        if (isDestroy) Engine.Destroy(go);
-        else go.SetActive(false);
-    }
+    public void CloseView(Node? go, bool isDestroy) => ViewInstantiation.Close(Engine, go, isDestroy);
 
     /// <summary>Enables or disables the view camera (looked up now if nothing has found it yet).</summary>
     public void SetViewActive(bool active)

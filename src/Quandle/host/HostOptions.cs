@@ -16,6 +16,7 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; set; }
     public int ScreenshotFrame { get; set; } = 1;
     public bool Debug { get; set; }
+    public bool AskBeforeExtract { get; set; }
 
     public const string Usage =
         "usage: quandle run [options]\n" +
@@ -26,7 +27,8 @@ public sealed class HostOptions
         "  --headless             no window; frames run on a virtual clock\n" +
         "  --frames N             exit after N frames\n" +
         "  --screenshot PATH      save a PNG of the window at frame --screenshot-frame (default 1)\n" +
-        "  --debug                debug build behaviour: full log and the debug console";
+        "  --debug                debug build behaviour: full log and the debug console\n" +
+        "  --ask-before-extract   on a first run, ask the player before unpacking the resources";
 
     /// <summary>Parses the arguments after the verb; throws <see cref="ArgumentException"/> naming the bad option.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -47,6 +49,7 @@ public sealed class HostOptions
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i, a); break;
                 case "--screenshot-frame": o.ScreenshotFrame = Positive(args, ref i, a); break;
                 case "--debug": o.Debug = true; break;
+                case "--ask-before-extract": o.AskBeforeExtract = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -61,6 +61,7 @@ public static class ShellHost
     public static void Start(Engine engine, HostOptions o)
     {
         if (o.Debug) AppConfig.IsDebug = true;
+        AppManager.AskBeforeExtract = o.AskBeforeExtract;
         ShellScenes.Register(engine);
         engine.Scenes.Load((int)GameScene.Main);
         EngineLog.Info($"shell started: data {engine.App.PersistentDataPath}, assets {engine.App.StreamingAssetsPath}");

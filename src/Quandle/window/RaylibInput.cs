@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Quandle.Window;
 
 /// <summary>
-/// Reads the window's keyboard and pointer. <see cref="Sample"/> runs after every event poll, also while
-/// the frame pacer waits, and records edges in order; <see cref="Poll"/> replays them into the frame's
-/// state, so a press and a release between two frames both arrive.
+/// Reads the window's keyboard and pointer. <see cref="Sample"/> must run after every event poll (the
+/// window library empties its key and character queues and its wheel at the next poll): after the frame's
+/// buffer swap and while the frame pacer waits. It records edges in order; <see cref="Poll"/> replays them
+/// into the frame's state, so a press and a release between two frames both arrive.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -45,7 +46,8 @@ public sealed class RaylibInput : IInputSource
             bool pressed = Raylib.IsMouseButtonPressed(mb);
             bool released = Raylib.IsMouseButtonReleased(mb);
             bool down = Raylib.IsMouseButtonDown(mb);
-            if (pressed && !_buttonHeld[b]) { _events.Add(new(EventKind.ButtonDown, b)); _buttonHeld[b] = true; }
+            // A button found down without its pressed edge (the edge fell in a poll we did not sample) is a press too.
+            if ((pressed || down) && !_buttonHeld[b]) { _events.Add(new(EventKind.ButtonDown, b)); _buttonHeld[b] = true; }
             if ((released || !down) && _buttonHeld[b]) { _events.Add(new(EventKind.ButtonUp, b)); _buttonHeld[b] = false; }
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _events.Add(new(EventKind.Char, c));
@@ -54,7 +56,8 @@ public sealed class RaylibInput : IInputSource
 
     public void Poll(InputState state)
     {
-        Sample();
+        // No sampling here: the last event poll was sampled already, and sampling it twice would count its
+        // wheel movement twice.
         foreach (var e in _events)
         {
             switch (e.Kind)

@@ -43,6 +43,7 @@ public static class RaylibWindowHost
             Clock = new RealClock(),
             Renderer = renderer,
             Input = input,
+            Clipboard = new RaylibClipboard(),
             Screen = new RaylibScreen(),
         });
         var pacer = new FramePacer(engine.App);
@@ -55,6 +56,8 @@ public static class RaylibWindowHost
                 engine.SetPaused(Raylib.IsWindowMinimized());
                 if (o.ScreenshotPath is not null && frame + 1 == o.ScreenshotFrame) renderer.CaptureNextFrame(o.ScreenshotPath);
                 engine.Step();
+                // The buffer swap polled events; take them before the pacer's next poll drops them.
+                input.Sample();
                 frame++;
                 if (o.Frames > 0 && frame >= o.Frames) break;
                 pacer.WaitForNextFrame(() =>

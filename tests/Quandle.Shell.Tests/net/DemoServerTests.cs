@@ -178,7 +178,8 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
         var (ok, body) = Post(reportUrl, ("sign", sign), ("data", data));
         Assert.True(ok);
         Assert.Equal("ok", Encoding.UTF8.GetString(body));
-        (ok, _) = Post(reportUrl, ("sign", "0" + sign[1..]), ("data", data));
+        string wrongSign = (sign[0] == '0' ? "1" : "0") + sign[1..]; // one digit off, whatever the key made
+        (ok, _) = Post(reportUrl, ("sign", wrongSign), ("data", data));
         Assert.False(ok);
         Assert.Contains("report: " + data, _server.Log.ToString());
     }
@@ -219,5 +220,64 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
             if (!process.HasExited) process.Kill();
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_stream_arrives_whole_and_in_order_and_only_from_a_server_that_allows_it(bool webSocket)
+    {
+        using (var refused = new GameClient(webSocket))
+        {
+            refused.Connect(webSocket ? $"ws://127.0.0.1:{_server.Server.HttpPort}/ws" : "127.0.0.1", _server.Server.TcpPort);
+            refused.Send(Cmd.Stream, b => { b.WriteInt(5); b.WriteShort(64); });
+            Assert.Equal(ErrorCode.UnknownCommand, refused.Next(Cmd.Error).ReadShort());
+        }
+
+        string dir = Directory.CreateTempSubdirectory("quandle-demo-stream-").FullName;
+        var log = new StringWriter();
+        var options = new Quandle.DemoServer.ServerOptions { TcpPort = 0, HttpPort = 0, DataDir = dir, BotsPerTable = 0, AllowStream = true };
+        await using (var server = new Quandle.DemoServer.DemoServer(options, TextWriter.Synchronized(log)))
+        {
+            await server.StartAsync();
+            using var client = new GameClient(webSocket);
+            client.Connect(webSocket ? $"ws://127.0.0.1:{server.HttpPort}/ws" : "127.0.0.1", server.TcpPort);
+            // 1000 does not divide the 16384 bytes of a write: the frames must still be packed whole.
+            const int Count = 20_000, Size = 1000;
+            client.Send(Cmd.Stream, b => { b.WriteInt(Count); b.WriteShort(Size); });
+            client.Send(Cmd.Stream, b => { b.WriteInt(1); b.WriteShort(64); }); // while the first one runs
+            var errors = new List<ushort>();
+            for (int i = 0; i < Count;)
+            {
+                var (cmd, frame) = client.NextFrame();
+                if (cmd == Cmd.Error)
+                {
+                    errors.Add(frame.ReadShort());
+                    continue;
+                }
+                Assert.Equal(Cmd.Stream, cmd);
+                Assert.Equal(Size, frame.GetSize());
+                Assert.Equal(i, frame.ReadInt());
+                byte[] body = frame.ReadBytes(Size - 10);
+                for (int k = 0; k < body.Length; k++)
+                    if (body[k] != (byte)(k + 10)) Assert.Fail($"frame {i}: byte {k + 10} is {body[k]}");
+                i++;
+            }
+            Assert.Equal(new[] { ErrorCode.Busy }, errors);
+
+            client.Send(Cmd.Stream, b => { b.WriteInt(3); b.WriteShort(16384); }); // the largest frame, one per write
+            for (int i = 0; i < 3; i++)
+            {
+                var frame = client.Next(Cmd.Stream);
+                Assert.Equal(16384, frame.GetSize());
+                Assert.Equal(i, frame.ReadInt());
+            }
+
+            client.Send(Cmd.Stream, b => { b.WriteInt(3); b.WriteShort(9); }); // shorter than its own fields
+            Assert.Equal(ErrorCode.BadMessage, client.Next(Cmd.Error).ReadShort());
+            Assert.Equal(SocketState.Disconnect, client.NextEventState());
+        }
+        Assert.Contains($"stream of {20_000} frames of 1000 bytes sent", log.ToString());
+        Directory.Delete(dir, recursive: true);
     }
 }

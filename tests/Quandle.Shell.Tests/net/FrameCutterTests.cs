@@ -106,18 +106,24 @@ public class FrameCutterTests
             }
             var data = bytes.ToArray();
             var cutter = new FrameCutter();
+            var viewCutter = new FrameCutter(); // the same stream handed over as views
             var reference = new ReferenceCutter();
             var got = new List<byte[]>();
+            var viewed = new List<byte[]>();
             int pos = 0;
             while (pos < data.Length && cutter.FreeSpace > 0)
             {
                 int n = Math.Min(Math.Min(random.Next(1, 2000), data.Length - pos), cutter.FreeSpace);
                 Array.Copy(data, pos, cutter.Buffer, cutter.Offset, n);
+                Array.Copy(data, pos, viewCutter.Buffer, viewCutter.Offset, n);
                 cutter.Process(n, got.Add);
+                viewCutter.ProcessViews(n, frame => viewed.Add(frame.ToArray()));
                 reference.Feed(data.AsSpan(pos, n));
                 pos += n;
                 Assert.Equal(reference.Pending, cutter.Offset);
+                Assert.Equal(reference.Pending, viewCutter.Offset);
             }
+            Assert.Equal(got, viewed);
             Assert.Equal(reference.Frames.Count, got.Count);
             for (int i = 0; i < got.Count; i++)
             {

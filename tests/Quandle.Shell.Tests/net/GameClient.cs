@@ -42,14 +42,20 @@ internal sealed class GameClient : IDisposable
     {
         while (true)
         {
-            var b = new ByteBuffer(_events.NextMessage());
-            Assert.Equal(b.GetSize(), b.ReadShort());
-            Assert.Equal(0x42, b.ReadByte());
-            Assert.Equal(0x57, b.ReadByte());
-            ushort got = b.ReadShort();
+            var (got, b) = NextFrame();
             if (got == cmd) return b;
             Skipped.Add(got);
         }
+    }
+
+    /// <summary>The next frame, whatever its command, read up to its fields.</summary>
+    public (ushort Cmd, ByteBuffer Fields) NextFrame()
+    {
+        var b = new ByteBuffer(_events.NextMessage());
+        Assert.Equal(b.GetSize(), b.ReadShort());
+        Assert.Equal(0x42, b.ReadByte());
+        Assert.Equal(0x57, b.ReadByte());
+        return (b.ReadShort(), b);
     }
 
     public int NextEventState() => _events.Next().State;

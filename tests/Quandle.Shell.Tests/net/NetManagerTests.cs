@@ -91,6 +91,22 @@ public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
     }
 
     [Fact]
+    public void Frames_over_WebSocket_reach_the_scripts_whole_and_in_order_up_to_the_largest()
+    {
+        _net.SendConnect(_wsPeer.Url("multi"), 0);
+        _engine.StepUntil(() => _delivered.Count(d => d.State == SocketState.Message) == 3, "three frames");
+        Assert.Equal(SocketState.Connect, _delivered[0].State);
+        for (int i = 1; i <= 3; i++)
+            Assert.Equal(Frame(4 + i, (byte)(0x30 + i)), _delivered[i].Buffer.ToBytes());
+
+        _net.CloseConnect();
+        _delivered.Clear();
+        _net.SendConnect(_wsPeer.Url("full"), 0);
+        _engine.StepUntil(() => _delivered.Any(d => d.State == SocketState.Message), "the largest frame");
+        Assert.Equal(Frame(FrameCutter.MaxRead, 0x66), _delivered.Single(d => d.State == SocketState.Message).Buffer.ToBytes());
+    }
+
+    [Fact]
     public void A_disconnect_in_the_background_never_reaches_the_scripts()
     {
         ConnectTcp();

@@ -125,6 +125,7 @@ public sealed class UiInput : Component, IUiSelectHandler
     }
 
     /// <summary>True while the field has the focus (it is the selected node).</summary>
+    [NotCopied]
     public bool IsSelected
     {
         get => ReferenceEquals(UiEventSystem.Of(Engine).SelectedNode, Node);
@@ -327,8 +328,9 @@ public sealed class UiInput : Component, IUiSelectHandler
         _blink += Engine.Time.UnscaledDeltaTime;
         if (_caretWidget is not null && IsSelected)
         {
-            bool on = (int)(_blink / BlinkInterval) % 2 == 0;
-            if (_caretWidget.Enabled != on) _caretWidget.Enabled = on;
+            // Blinking by alpha refills one quad; switching the widget on and off would re-sort every panel.
+            float alpha = (int)(_blink / BlinkInterval) % 2 == 0 ? 1f : 0f;
+            if (_caretWidget.Alpha != alpha) _caretWidget.Alpha = alpha;
         }
     }
 
@@ -457,7 +459,7 @@ public sealed class UiInput : Component, IUiSelectHandler
         float lineH = layout.LineHeight > 0 ? layout.LineHeight : label.FinalFontSize;
         caret.SetDimensions(Math.Max(1, CaretWidth), Math.Max(2, (int)MathF.Round(lineH)));
         caret.Depth = label.Depth + 1;
-        caret.Color = CaretColor ?? _activeColor;
+        caret.Color = (CaretColor ?? _activeColor) with { A = (int)(_blink / BlinkInterval) % 2 == 0 ? 1f : 0f };
         int index = (_inputType == UiInputType.Password ? CountCharacters(_value, _caret) : _caret) - _displayStart;
         caret.Node.LocalPosition = CaretPoint(label, layout, Math.Max(0, index), lineH);
         caret.Enabled = true;

@@ -166,6 +166,20 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void The_caret_blinks_every_half_second_and_shows_at_once_after_an_edit()
+    {
+        Focus();
+        var caret = _field.Caret!;
+        Assert.Equal(1f, caret.Alpha);
+        _s.Engine.Step(0.3f);
+        _s.Engine.Step(0.3f);
+        Assert.Equal(0f, caret.Alpha);
+        _s.Input.TypeText("a");
+        _s.Play(1);
+        Assert.Equal(1f, caret.Alpha);
+    }
+
+    [Fact]
     public void The_caret_stands_after_the_character_before_it()
     {
         Focus();

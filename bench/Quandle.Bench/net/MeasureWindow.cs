@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Quandle.Bench.Net;
+
+/// <summary>
+/// Counts what arrives during a fixed window that opens after a warm-up (connection set-up, JIT, the
+/// first buffers), so that every measured side is timed over the same length of steady flow.
+/// </summary>
+internal sealed class MeasureWindow
+{
+    private readonly long _opens;
+    private readonly long _closes;
+    private long _bytesAtOpen;
+    private long _framesAtOpen;
+    private long _openedAt;
+    private bool _open;
+
+    public MeasureWindow(TimeSpan warmUp, TimeSpan length)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _opens = now + (long)(warmUp.TotalSeconds * Stopwatch.Frequency);
+        _closes = _opens + (long)(length.TotalSeconds * Stopwatch.Frequency);
+    }
+
+    public bool IsClosed { get; private set; }
+    public long Bytes { get; private set; }
+    public long Frames { get; private set; }
+    public double Seconds { get; private set; }
+
+    public double BytesPerSecond => Bytes / Seconds;
+    public double FramesPerSecond => Frames / Seconds;
+
+    /// <summary>Takes the running totals; true once the window has closed.</summary>
+    public bool Update(long bytes, long frames)
+    {
+        if (IsClosed) return true;
+        long now = Stopwatch.GetTimestamp();
+        if (!_open)
+        {
+            if (now < _opens) return false;
+            _open = true;
+            _openedAt = now;
+            _bytesAtOpen = bytes;
+            _framesAtOpen = frames;
+            return false;
+        }
+        if (now < _closes) return false;
+        IsClosed = true;
+        Bytes = bytes - _bytesAtOpen;
+        Frames = frames - _framesAtOpen;
+        Seconds = (now - _openedAt) / (double)Stopwatch.Frequency;
+        return true;
+    }
+}
