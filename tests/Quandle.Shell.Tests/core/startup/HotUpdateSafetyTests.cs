@@ -80,9 +80,10 @@ public sealed class HotUpdateSafetyTests : IDisposable
         });
     }
 
-    private void RunUntil(Func<bool> done, int maxFrames = 2000)
+    private void RunUntil(Func<bool> done, double seconds = 30)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < until)
         {
             _shell.Engine.Step(Frame);
             Thread.Sleep(1);
