@@ -40,6 +40,8 @@ public sealed class AppManager : Manager
         _initialize = false;
         _versionCode = int.Parse(AppConfig.VersionCode, CultureInfo.InvariantCulture);
         _currentCode = Engine.Settings.GetInt(VersionKey, 0);
+        // A hot update cut off by a kill is finished (or dropped) first, so the check sees whole resources.
+        HotUpdateRecovery.Run(XUtils.DataPath);
         CheckGameResource();
     }
 
