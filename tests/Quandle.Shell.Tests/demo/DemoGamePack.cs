@@ -10,7 +10,7 @@ namespace Quandle.Shell.Tests.Demo;
 /// </summary>
 internal static class DemoGamePack
 {
-    private static readonly Lazy<(string Stage, string Assets)> s_built = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(string Stage, string Assets, string Pack)> s_built = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The packaged assets folder holding data_v3.data.</summary>
     public static string AssetsFolder => s_built.Value.Assets;
@@ -18,7 +18,10 @@ internal static class DemoGamePack
     /// <summary>The staged game source: demo/game with the drawn art.</summary>
     public static string StageFolder => s_built.Value.Stage;
 
-    private static (string Stage, string Assets) Build()
+    /// <summary>The packer's output (data/ tree and archives), for making hot updates against it.</summary>
+    public static string PackFolder => s_built.Value.Pack;
+
+    private static (string Stage, string Assets, string Pack) Build()
     {
         string root = Directory.CreateTempSubdirectory("quandle-demo-pack-").FullName;
         string stage = Path.Combine(root, "source");
@@ -31,12 +34,14 @@ internal static class DemoGamePack
         }
         ArtSet.Write(stage);
         string output = Path.Combine(root, "pack");
-        GamePacker.Pack(new PackOptions { Source = stage, Output = output, Archives = PackArchives.Writer }, new SilentProgress());
+        GamePacker.Pack(new PackOptions { Source = stage, Output = output, Archives = PackArchives.Writer }, Silent);
         string assets = Path.Combine(root, "assets");
         Directory.CreateDirectory(assets);
         File.Copy(Path.Combine(output, "data_v3.data"), Path.Combine(assets, "data_v3.data"));
-        return (stage, assets);
+        return (stage, assets, output);
     }
+
+    public static readonly IPackProgress Silent = new SilentProgress();
 
     private sealed class SilentProgress : IPackProgress
     {
