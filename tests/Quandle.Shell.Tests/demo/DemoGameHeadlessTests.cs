@@ -24,7 +24,7 @@ public sealed class DemoGameHeadlessTests : IDisposable
         using var shell = new DemoGameShell(DemoGamePack.AssetsFolder, _server.ApiUrl);
         shell.RunUntil(() => shell.Engine.FindNode("LoginView") is not null, "the login screen");
         Assert.True(File.Exists(Path.Combine(shell.Folder, "GameFramework", AppConfig.DataName + ".txt")), "the first run unpacked the archive");
-        Assert.True(shell.Log.Contains("Http.CheckVersion"), "the version was asked before the login screen");
+        Assert.Contains("version check from build 1: no newer build on offer", _server.Log.ToString());
 
         // What the guest button does (the debug console calls it by the same name).
         shell.Lua<object>("LoginManager.OnGuestClick()");
