@@ -73,6 +73,7 @@ public static class LuaBinder
         ExtensionBindings.XNetwork(r);
         // XObject and XTween go here as they are built.
         ExtensionBindings.XUtils(r);
+        XObjectInputBindings.Register(r);
         r.EndModule();
 
         r.BeginModule("System");
