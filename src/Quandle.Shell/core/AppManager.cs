@@ -131,6 +131,9 @@ public sealed class AppManager : Manager
     /// <summary>Downloads a hot-update archive of <paramref name="size"/> kilobytes and installs it over the resources.</summary>
     public void DownloadGameRes(string url, float size) => StartTask(OnDownloadGameRes(url, size));
 
+    /// <summary>True while an unpacking worker runs; script tests wait for it before they write into the data directory.</summary>
+    internal bool IsUnpacking => _thread is { IsAlive: true };
+
     public void DoTheadWork(Action work)
     {
         var thread = new Thread(() => work()) { IsBackground = true, Name = "resource unpacking" };

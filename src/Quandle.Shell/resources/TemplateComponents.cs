@@ -17,6 +17,7 @@ public static class TemplateComponents
     private static readonly Action<ComponentLoaderRegistry>[] Families =
     [
         Quandle.Platform.Ui.UiTweenerLoaders.Register,
+        Quandle.Platform.Ui.UiInteractionLoaders.Register,
     ];
 
     public static void EnsureRegistered()

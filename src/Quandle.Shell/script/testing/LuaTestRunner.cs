@@ -173,6 +173,8 @@ public static class LuaTestRunner
             var lua = AppSystem.app?.Get<LuaManager>() ?? throw new InvalidOperationException("the shell did not create its LuaManager");
             var vm = lua.lua!;
             vm.AddSearchPath(testFolder);
+            LuaTestInput.Install(vm);
+            LuaTestTemplates.Install(vm);
             LuaTestLog.Install(vm, Log);
             lua.StartLua();
             return lua;
