@@ -4,6 +4,7 @@ using Quandle.Bench.Lua;
 using Quandle.Bench.Net;
 using Quandle.Bench.Scene;
 using Quandle.Bench.Startup;
+using Quandle.Bench.Views;
 using Quandle.Bench.Tween;
 
 namespace Quandle.Bench;
@@ -18,10 +19,12 @@ public static class Program
         ["tween"] = TweenBenchmark.Run,
         ["lua"] = LuaBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
+        ["views"] = ViewsBenchmark.Run,
         ["template"] = TemplateBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
         ["net"] = NetBenchmark.Run,
+        ["netcodec"] = CodecBenchmark.Run,
     };
 
     public static int Main(string[] args)

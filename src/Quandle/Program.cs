@@ -37,6 +37,12 @@ public static class Program
                 case "ui-tweeners":
                     // Hidden: toolkit tweeners played by a tween player, screenshotted at two moments.
                     return UiTweenerShowcase.Run(rest);
+                case "xtween-flight":
+                    // Hidden: a card's Bezier flight, screenshotted three times.
+                    return BezierFlightShowcase.Run(rest);
+                case "ui-template":
+                    // Hidden: a template from packed bundles, shown in the window (the window tests check its pixels).
+                    return UiTemplateScene.Run(rest);
                 case "help":
                 case "--help":
                     Console.WriteLine(Usage + "\n" + HostOptions.Usage);

@@ -30,8 +30,14 @@ public sealed class AppSystem
         var app = new AppSystem(node);
         _app = app;
         app._messager.AddListener(app.OnMessage);
-        app.Add<LuaManager>();
-        app.Add<NetManager>();
+        var lua = app.Add<LuaManager>();
+        var net = app.Add<NetManager>();
+        // Socket events reach the scripts' "Network.OnSocket" on the main thread, looked up at each call;
+        // once the VM is closed there is no one left to tell.
+        net.OnSocket = (state, buffer) =>
+        {
+            if (lua.lua is not null) lua.CallLua(NetManager.ScriptEntry, state, buffer);
+        };
         app.Add<ResManager>();
         app.Add<PoolManager>();
         app.Add<SoundManager>();
@@ -41,12 +47,13 @@ public sealed class AppSystem
         app.Add<LoadManager>();
     }
 
-    public void Add<T>() where T : Manager, new()
+    public T Add<T>() where T : Manager, new()
     {
         var manager = new T();
         // Listed before it is created, so its when-created call-back already finds itself and every earlier manager.
         _managers.Add(manager);
         _object.AddComponent(manager);
+        return manager;
     }
 
     public T? Get<T>() where T : class

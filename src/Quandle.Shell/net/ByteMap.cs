@@ -44,22 +44,9 @@ public static class ByteMap
     public static (byte Check, byte[] Encoded) EncodeBuffer(byte[] buffer)
     {
         if (buffer is null) throw new ArgumentNullException(nameof(buffer), "ByteMap.EncodeBuffer: the buffer is nil");
-        byte[] map = Table(SendByteMap, "send");
         var output = new byte[buffer.Length + 4];
-        int n = buffer.Length;
-        output[0] = (byte)(n >> 24);
-        output[1] = (byte)(n >> 16);
-        output[2] = (byte)(n >> 8);
-        output[3] = (byte)n;
-        Buffer.BlockCopy(buffer, 0, output, 4, n);
-        byte sum = 0;
-        for (int i = 0; i < output.Length; i++)
-        {
-            byte plain = output[i];
-            sum += plain;
-            output[i] = Lookup(map, plain, "send");
-        }
-        return ((byte)(256 - sum), output);
+        byte check = Encode(buffer, output);
+        return (check, output);
     }
 
     /// <summary>
@@ -69,16 +56,81 @@ public static class ByteMap
     public static (byte Check, byte[] Decoded) DecodeBuffer(byte[] buffer, byte verifyCode)
     {
         if (buffer is null) throw new ArgumentNullException(nameof(buffer), "ByteMap.DecodeBuffer: the buffer is nil");
-        byte[] map = Table(RecvByteMap, "receive");
         var plain = new byte[buffer.Length];
+        byte check = Decode(buffer, verifyCode, plain);
+        return (check, plain.Length > 4 ? plain[4..] : plain);
+    }
+
+    /// <summary>
+    /// Encodes <paramref name="payload"/> into the first n + 4 bytes of <paramref name="output"/> (length
+    /// prefix, then the payload, all substituted); returns the check byte. For callers that bring their own
+    /// buffer, as the script binding does on every message.
+    /// </summary>
+    public static byte Encode(ReadOnlySpan<byte> payload, Span<byte> output)
+    {
+        byte[] map = Table(SendByteMap, "send");
+        int n = payload.Length;
+        if (output.Length < n + 4) throw new ArgumentException($"ByteMap.Encode: {output.Length} bytes cannot hold {n} + 4", nameof(output));
+        output[0] = (byte)(n >> 24);
+        output[1] = (byte)(n >> 16);
+        output[2] = (byte)(n >> 8);
+        output[3] = (byte)n;
+        payload.CopyTo(output[4..]);
+        return (byte)(256 - Substitute(map, output[..(n + 4)], "send"));
+    }
+
+    /// <summary>
+    /// Substitutes <paramref name="received"/> into the first m bytes of <paramref name="plain"/>, the length
+    /// prefix included; returns the check result. The caller drops the prefix (bytes 0..3) when m > 4.
+    /// </summary>
+    public static byte Decode(ReadOnlySpan<byte> received, byte verifyCode, Span<byte> plain)
+    {
+        byte[] map = Table(RecvByteMap, "receive");
+        int m = received.Length;
+        if (plain.Length < m) throw new ArgumentException($"ByteMap.Decode: {plain.Length} bytes cannot hold {m}", nameof(plain));
+        var target = plain[..m];
+        received.CopyTo(target);
         byte check = verifyCode;
-        for (int i = 0; i < buffer.Length; i++)
+        if (map.Length >= 256)
         {
-            byte b = Lookup(map, buffer[i], "receive");
-            plain[i] = b;
+            for (int i = 0; i < target.Length; i++)
+            {
+                byte b = map[target[i]];
+                target[i] = b;
+                check += b;
+            }
+            return check;
+        }
+        for (int i = 0; i < target.Length; i++)
+        {
+            byte b = Lookup(map, target[i], "receive");
+            target[i] = b;
             check += b;
         }
-        return (check, plain.Length > 4 ? plain[4..] : plain);
+        return check;
+    }
+
+    // Replaces every byte in place by its table entry; returns the 8-bit sum of the bytes before substitution.
+    private static byte Substitute(byte[] map, Span<byte> bytes, string which)
+    {
+        byte sum = 0;
+        if (map.Length >= 256)
+        {
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                byte plain = bytes[i];
+                sum += plain;
+                bytes[i] = map[plain];
+            }
+            return sum;
+        }
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            byte plain = bytes[i];
+            sum += plain;
+            bytes[i] = Lookup(map, plain, which);
+        }
+        return sum;
     }
 
     private static byte[] DecodeTable(string base64, string name)

@@ -57,12 +57,16 @@ public sealed class HttpRequests : IFrameSystem
         _ = RunPostAsync(uri, body, contentType, func);
     }
 
-    public void Get(string url, Action<bool, byte[]?> func)
+    /// <summary>
+    /// GET of the URL. <paramref name="unanswered"/>, when given, runs on the main thread instead of
+    /// <paramref name="func"/> when no answer came, so a caller can let go of what the completion held.
+    /// </summary>
+    public void Get(string url, Action<bool, byte[]?> func, Action? unanswered = null)
     {
         var uri = CheckUrl(url, "GET");
         if (func is null) throw new ArgumentNullException(nameof(func), "XNetwork.Request: the function is nil");
         Interlocked.Increment(ref _running);
-        _ = RunGetAsync(uri, func);
+        _ = RunGetAsync(uri, func, unanswered);
     }
 
     /// <summary>Calls the completions that arrived; one that throws is logged and the others still run.</summary>
@@ -104,7 +108,7 @@ public sealed class HttpRequests : IFrameSystem
             : () => func(success, answer));
     }
 
-    private async Task RunGetAsync(Uri uri, Action<bool, byte[]?> func)
+    private async Task RunGetAsync(Uri uri, Action<bool, byte[]?> func, Action? unanswered)
     {
         try
         {
@@ -117,7 +121,8 @@ public sealed class HttpRequests : IFrameSystem
         catch (Exception ex)
         {
             XDebug.Log($"GET {uri} failed: {ex.Message}");
-            Interlocked.Decrement(ref _running);
+            if (unanswered is not null) _completions.Enqueue(unanswered);
+            else Interlocked.Decrement(ref _running);
         }
     }
 

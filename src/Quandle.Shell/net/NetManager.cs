@@ -10,6 +10,9 @@ public sealed class NetManager : Manager
     // Process-wide, like the transports' threads that feed it.
     private static readonly SocketEventQueue s_events = new();
 
+    /// <summary>The script function that receives every socket event.</summary>
+    public const string ScriptEntry = "Network.OnSocket";
+
     private ISocket? _socket;
     private string? _host;
     private int _port;

@@ -96,6 +96,9 @@ public static class XNetwork
     /// <summary>GET of the URL; <paramref name="func"/> runs on the main thread when a response came.</summary>
     public static void Request(string url, Action<bool, byte[]?> func) => Requests().Get(url, func);
 
+    /// <summary>GET as above; <paramref name="unanswered"/> runs on the main thread instead when no answer came.</summary>
+    public static void Request(string url, Action<bool, byte[]?> func, Action? unanswered) => Requests().Get(url, func, unanswered);
+
     private static HttpRequests Requests() =>
         HttpRequests.For(Engine.Current ?? throw new InvalidOperationException("XNetwork.Request: no engine is running"));
 

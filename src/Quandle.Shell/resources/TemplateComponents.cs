@@ -16,6 +16,7 @@ public static class TemplateComponents
     /// <summary>The registration calls, in order. Each takes the registry and registers its component types.</summary>
     private static readonly Action<ComponentLoaderRegistry>[] Families =
     [
+        Quandle.Platform.Ui.UiLoaders.Register,
         Quandle.Platform.Ui.UiTweenerLoaders.Register,
         Quandle.Platform.Ui.UiInteractionLoaders.Register,
     ];

@@ -19,7 +19,6 @@ public static class LuaBinder
     {
         LuaValueTypes.Of(vm);
         LuaDelegates.Register(t => new EngineLog.MessageHandler(t.Call));
-        LuaDelegates.Register(t => new Action<byte, byte[]>(t.Call));
         WidgetBindings.RegisterShapes();
         var r = LuaClassRegistry.Of(vm);
 
@@ -28,6 +27,7 @@ public static class LuaBinder
         // LuaBehaviour, in that order, as they are built.
         WidgetBindings.Label(r);
         WidgetBindings.Sprite(r);
+        TweenBindings.MotionArgs(r);
         ManagerBindings.LuaBehaviour(r);
         WidgetBindings.Widget(r);
         WidgetBindings.Rect(r);
@@ -40,6 +40,7 @@ public static class LuaBinder
         EngineBindings.Node(r);
         EngineBindings.Application(r);
         EngineBindings.Time(r);
+        EngineBindings.WebRequest(r);
         EngineBindings.WebForm(r);
         EngineBindings.Input(r);
         EngineBindings.KeyCode(r);
@@ -71,7 +72,9 @@ public static class LuaBinder
         ExtensionBindings.XDebug(r);
         ExtensionBindings.XDevice(r);
         ExtensionBindings.XNetwork(r);
+        XObjectBindings.Register(r);
         // XObject and XTween go here as they are built.
+        TweenBindings.XTween(r);
         ExtensionBindings.XUtils(r);
         XObjectInputBindings.Register(r);
         r.EndModule();

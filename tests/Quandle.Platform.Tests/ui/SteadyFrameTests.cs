@@ -31,9 +31,18 @@ public sealed class SteadyFrameTests : IDisposable
         var ui = _s.Ui;
         Assert.Equal(220, ui.WidgetCount);
 
+        void Frame()
+        {
+            ui.Refresh();
+            ui.BuildDrawList();
+            _s.Renderer.BeginFrame(default);
+            _s.Renderer.Draw(ui.DrawList);
+            _s.Renderer.EndFrame();
+        }
+        for (int f = 0; f < 20; f++) Frame(); // warm: lists reach their size, lazy caches fill
+
         int rebuilds = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 20; f++)
+        void SteadyFrame()
         {
             ui.Refresh();
             rebuilds += ui.GeometryRebuilds;
@@ -42,6 +51,11 @@ public sealed class SteadyFrameTests : IDisposable
             _s.Renderer.Draw(ui.DrawList);
             _s.Renderer.EndFrame();
         }
+        // Warm the frame's code first: compiling it (or recompiling it hotter) may allocate on this thread.
+        for (int f = 0; f < 50; f++) SteadyFrame();
+        rebuilds = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++) SteadyFrame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(0, rebuilds);

@@ -125,6 +125,7 @@ public sealed class UiInput : Component, IUiSelectHandler
     }
 
     /// <summary>True while the field has the focus (it is the selected node).</summary>
+    [NotCopied]
     public bool IsSelected
     {
         get => ReferenceEquals(UiEventSystem.Of(Engine).SelectedNode, Node);

@@ -10,7 +10,7 @@ namespace Quandle.Platform.Ui;
 /// collider on an active node is hit. Added to a node with a widget it takes the widget's rectangle;
 /// otherwise it starts empty (and is never hit) until a size is given.
 /// </summary>
-public sealed class UiBoxCollider : Component
+public sealed class UiBoxCollider : Component, IEngineComponent
 {
     private Vector3 _size;
     private Vector3 _center;

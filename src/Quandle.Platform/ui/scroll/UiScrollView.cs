@@ -101,6 +101,7 @@ public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, I
     public UiPanel? Panel => _panel ??= Node.GetComponent<UiPanel>();
 
     /// <summary>The glide's velocity, in the parent's units per second; set it to zero to stop the glide.</summary>
+    [NotCopied]
     public Vector3 CurrentMomentum
     {
         get => _momentum;

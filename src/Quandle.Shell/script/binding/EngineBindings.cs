@@ -4,6 +4,8 @@ using Quandle.Platform.Log;
 using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Time;
+using Quandle.Platform.Ui;
+using Quandle.Platform.Web;
 using PlatformEngine = Quandle.Platform.Scene.Engine;
 
 namespace Framework;
@@ -16,7 +18,14 @@ internal static class EngineBindings
 {
     private static PlatformEngine Engine => PlatformEngine.Current ?? throw new InvalidOperationException("no engine is running");
 
-    public static void Node(LuaClassRegistry r) => r.Class<Node>("Node")
+    public static void Node(LuaClassRegistry r)
+    {
+        // AddComponent names the toolkit's component types by their class names.
+        UiComponentTypes.Register();
+        NodeMembers(r);
+    }
+
+    private static void NodeMembers(LuaClassRegistry r) => r.Class<Node>("Node")
         .Constructor((string name) => Engine.CreateNode(name))
         .Constructor((string name, Node? parent) => Engine.CreateNode(name, parent))
         .Method("Find", (string nameOrPath) => Engine.FindNode(nameOrPath))
@@ -58,7 +67,8 @@ internal static class EngineBindings
         .Method("Translate", (Node n, Vector3 d, bool worldSpace) => n.Translate(d, worldSpace))
         .Method("GetComponent", (Node n, string typeName) => ComponentNamed(n, typeName))
         .Method("GetComponentCount", (Node n) => n.Components.Count)
-        .Method("GetComponentAt", (Node n, int index) => (uint)index < (uint)n.Components.Count ? n.Components[index] : null);
+        .Method("GetComponentAt", (Node n, int index) => (uint)index < (uint)n.Components.Count ? n.Components[index] : null)
+        .Method("AddComponent", (Node n, string typeName) => ComponentTypes.Add(n, typeName));
 
     /// <summary>The node's first live component whose class, or a base class, has that name.</summary>
     private static Component? ComponentNamed(Node n, string typeName)
@@ -94,6 +104,33 @@ internal static class EngineBindings
         .Property("timeScale", () => Engine.Time.TimeScale, v => Engine.Time.TimeScale = v)
         .Property("frameCount", () => Engine.Time.FrameCount)
         .Property("realtimeSinceStartup", () => Engine.Time.RealtimeSinceStartup);
+
+    /// <summary>Engine.WebRequest: a download (GET) or a form post that scripts poll until <c>isDone</c>.</summary>
+    public static void WebRequest(LuaClassRegistry r) => r.Class<WebRequest>("WebRequest")
+        .Method("Get", (string url) => Quandle.Platform.Web.WebRequest.Get(url))
+        .Method("Get", (string url, float timeoutSeconds) => Quandle.Platform.Web.WebRequest.Get(url, Timeout(timeoutSeconds)))
+        .Method("Post", (string url, WebForm? form) => PostForm(url, form, null))
+        .Method("Post", (string url, WebForm? form, float timeoutSeconds) => PostForm(url, form, Timeout(timeoutSeconds)))
+        .Property("url", (WebRequest w) => w.Url)
+        .Property("isDone", (WebRequest w) => w.IsDone)
+        .Property("error", (WebRequest w) => w.Error)
+        .Property("progress", (WebRequest w) => w.Progress)
+        .Property("bytesReceived", (WebRequest w) => w.BytesReceived)
+        .Property("responseCode", (WebRequest w) => w.StatusCode)
+        .Property("bytes", (WebRequest w) => w.Bytes)
+        .Property("text", (WebRequest w) => w.Text)
+        .Method("Abort", (WebRequest w) => w.Abort())
+        .Method("Dispose", (WebRequest w) => w.Dispose());
+
+    private static WebRequest PostForm(string url, WebForm? form, TimeSpan? timeout)
+    {
+        if (form is null) throw new ArgumentNullException(nameof(form), "WebRequest.Post: the form is nil");
+        return Quandle.Platform.Web.WebRequest.Post(url, form.Data, form.ContentType, timeout);
+    }
+
+    private static TimeSpan Timeout(float seconds) =>
+        seconds > 0 && float.IsFinite(seconds) ? TimeSpan.FromSeconds(seconds)
+            : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "WebRequest: the time-out must be a positive number of seconds");
 
     public static void WebForm(LuaClassRegistry r) => r.Class<WebForm>("WebForm")
         .Constructor(() => new WebForm())

@@ -27,21 +27,7 @@ internal static class ExtensionBindings
         .Method("GetLanguageCode", Extension.XDevice.GetLanguageCode)
         .Method("IsWifi", Extension.XDevice.IsWifi);
 
-    public static void XNetwork(LuaClassRegistry r) => r.StaticClass("XNetwork", typeof(Extension.XNetwork))
-        .Method("Request", (string url, WebForm form, Action<bool, byte[]> func) => Extension.XNetwork.Request(url, form, func))
-        .Method("Request", (string url, Action<bool, byte[]> func) => Extension.XNetwork.Request(url, func!))
-        .Method("EncryptData", (string text) => Extension.XNetwork.EncryptData(text))
-        .Method("DecryptData", (byte[] bytes) => Extension.XNetwork.DecryptData(bytes))
-        .Method("SetPrivateKey", (string key, string vec, string eventKey) => Extension.XNetwork.SetPrivateKey(key, vec, eventKey))
-        .Method("SetByteMap", (string send, string recv) => Extension.XNetwork.SetByteMap(send, recv))
-        .Method("EncodeBuffer", (byte[] buffer, Action<byte, byte[]> func) => Extension.XNetwork.EncodeBuffer(buffer, func))
-        .Method("DecodeBuffer", (byte[] buffer, byte verify, Action<byte, byte[]> func) => Extension.XNetwork.DecodeBuffer(buffer, verify, func))
-        .Method("BytesToString", (byte[]? buffer) => Extension.XNetwork.BytesToString(buffer))
-        .Method("SimpleEncode", (string s) => Extension.XNetwork.SimpleEncode(s))
-        .Method("SimpleDecode", (string s) => Extension.XNetwork.SimpleDecode(s))
-        .Property("AES_Key", () => Extension.XNetwork.AES_Key, v => Extension.XNetwork.AES_Key = v ?? string.Empty)
-        .Property("AES_Vec", () => Extension.XNetwork.AES_Vec, v => Extension.XNetwork.AES_Vec = v ?? string.Empty)
-        .Property("EventKey", () => Extension.XNetwork.EventKey, v => Extension.XNetwork.EventKey = v ?? string.Empty);
+    public static void XNetwork(LuaClassRegistry r) => XNetworkBinding.Register(r);
 
     public static void XUtils(LuaClassRegistry r) => r.StaticClass("XUtils", typeof(Extension.XUtils))
         .Method("GetAppManager", Extension.XUtils.GetAppManager)

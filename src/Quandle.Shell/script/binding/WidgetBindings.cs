@@ -16,12 +16,25 @@ internal static class WidgetBindings
         .Property("spacingX", (UiLabel l) => l.SpacingX, (l, v) => l.SpacingX = v)
         .Property("spacingY", (UiLabel l) => l.SpacingY, (l, v) => l.SpacingY = v)
         .Property("maxLineCount", (UiLabel l) => l.MaxLineCount, (l, v) => l.MaxLineCount = v)
+        .Property("fontStyle", (UiLabel l) => (int)l.FontStyle, (l, v) => l.FontStyle = (UiFontStyle)v)
+        .Property("overflowMethod", (UiLabel l) => (int)l.Overflow, (l, v) => l.Overflow = (UiLabelOverflow)v)
+        .Property("effectStyle", (UiLabel l) => (int)l.Effect, (l, v) => l.Effect = Code<UiLabelEffect>(v, "an effect style"))
+        .Property("applyGradient", (UiLabel l) => l.ApplyGradient, (l, v) => l.ApplyGradient = v)
+        .Property("gradientTop", (UiLabel l) => l.GradientTop, (l, v) => l.GradientTop = v)
+        .Property("gradientBottom", (UiLabel l) => l.GradientBottom, (l, v) => l.GradientBottom = v)
+        .Property("alignment", (UiLabel l) => (int)l.Alignment, (l, v) => l.Alignment = Code<UiTextAlignment>(v, "an alignment"))
+        .Property("supportEncoding", (UiLabel l) => l.SupportEncoding, (l, v) => l.SupportEncoding = v)
+        .Property("finalFontSize", (UiLabel l) => l.FinalFontSize)
         .Property("printedSize", (UiLabel l) => l.PrintedSize)
         .Property("processedText", (UiLabel l) => l.ProcessedText)
         .Property("modifier", (UiLabel l) => l.Modifier, (l, v) => l.Modifier = v);
 
     public static void Sprite(LuaClassRegistry r) => r.Class<UiSprite>("UiSprite")
-        .Property("spriteName", (UiSprite s) => s.SpriteName, (s, v) => s.SpriteName = v ?? UiSprite.NoSprite);
+        .Property("spriteName", (UiSprite s) => s.SpriteName, (s, v) => s.SpriteName = v ?? UiSprite.NoSprite)
+        .Property("atlasName", (UiSprite s) => s.Atlas?.Name)
+        .Property("isValid", (UiSprite s) => s.SpriteData is not null)
+        .Property("type", (UiSprite s) => (int)s.Type, (s, v) => s.Type = Code<UiSpriteType>(v, "a sprite type"))
+        .Property("flip", (UiSprite s) => (int)s.Flip, (s, v) => s.Flip = (UiFlip)v);
 
     public static void Widget(LuaClassRegistry r) => r.Class<UiWidget>("UiWidget")
         .Property("width", (UiWidget w) => w.Width, (w, v) => w.Width = v)
@@ -41,6 +54,12 @@ internal static class WidgetBindings
         .Property("fillAmount", (UiBasicSprite s) => s.FillAmount, (s, v) => s.FillAmount = v)
         .Property("invert", (UiBasicSprite s) => s.Invert, (s, v) => s.Invert = v)
         .Property("fillCenter", (UiBasicSprite s) => s.FillCenter, (s, v) => s.FillCenter = v);
+
+    /// <summary>An integer code as the enum it names; a code the enum lacks is refused.</summary>
+    private static TEnum Code<TEnum>(int code, string what) where TEnum : struct, Enum =>
+        Enum.IsDefined(typeof(TEnum), code)
+            ? (TEnum)Enum.ToObject(typeof(TEnum), code)
+            : throw new ArgumentOutOfRangeException(nameof(code), code, $"{what} code is one of {string.Join(", ", Enum.GetValues<TEnum>().Select(e => Convert.ToInt32(e)))}");
 
     /// <summary>The label module: the text-modifier callback type.</summary>
     public static void LabelCallbacks(LuaClassRegistry r) => r.Callback<UiLabel.ModifierFunc>("ModifierFunc");

@@ -9,7 +9,8 @@ namespace Framework;
 /// Runs Lua script tests headless: each file in a freshly started shell (registry, managers, bound VM, the
 /// binding layer's start-up script from the file's folder), each of its tests in a coroutine while frames step
 /// on the virtual clock until it finishes. Prints one line per test and "N passed, N failed"; the exit code is 0
-/// only when tests ran and none failed. Entry point of <c>quandle test PATH...</c>.
+/// only when tests ran and none failed. Entry point of <c>quandle test PATH...</c>. Tests also see
+/// <see cref="LuaTestHost"/>'s <c>TestHost</c> (the demo server, pause and resume, counters).
 /// </summary>
 public static class LuaTestRunner
 {
@@ -21,9 +22,10 @@ public static class LuaTestRunner
     {
         var files = FindTests(paths, output, out bool missing);
         int passed = 0, failed = missing ? 1 : 0;
+        using var services = new LuaTestServices();
         foreach (string file in files)
         {
-            var (p, f) = RunFile(file, output);
+            var (p, f) = RunFile(file, output, services);
             passed += p;
             failed += f;
         }
@@ -53,8 +55,14 @@ public static class LuaTestRunner
     /// <summary>Runs one file in its own shell; a file that cannot load counts as one failed test.</summary>
     public static (int Passed, int Failed) RunFile(string file, TextWriter output)
     {
+        using var services = new LuaTestServices();
+        return RunFile(file, output, services);
+    }
+
+    private static (int Passed, int Failed) RunFile(string file, TextWriter output, LuaTestServices services)
+    {
         string name = Path.GetFileName(file);
-        using var shell = new TestShell();
+        using var shell = new TestShell(services);
         var log = shell.Log;
         LuaManager lua;
         try
@@ -144,9 +152,13 @@ public static class LuaTestRunner
     {
         private readonly string _folder = Directory.CreateTempSubdirectory("quandle-luatest-").FullName;
         private readonly bool _stderr = EngineLog.StderrEnabled;
+        private readonly LuaTestServices _services;
 
-        public TestShell()
+        public TestShell(LuaTestServices services)
         {
+            _services = services;
+            // The socket queue outlives shells: what a previous file's connections left must not reach this one.
+            NetManager.Events.Clear();
             EngineLog.StderrEnabled = false;
             EngineLog.AddSink(Log);
             AppSystem.ResetForTests();
@@ -176,6 +188,8 @@ public static class LuaTestRunner
             LuaTestInput.Install(vm);
             LuaTestTemplates.Install(vm);
             LuaTestLog.Install(vm, Log);
+            LuaTestHost.Install(vm, _services);
+            LuaTestFixtures.Install(vm);
             lua.StartLua();
             return lua;
         }
