@@ -1,7 +1,7 @@
 -- A view's life as the game lives it: opened from a bundled template under the view camera, its button clicked
 -- through the input path with the handler bound by its LuaBehaviour, then the game scene entered and left.
 
-fixture_template("ClickView", [[{
+TestHost.AddTemplate("ClickView", [[{
   "format": 1,
   "root": { "name": "ClickView", "children": [
     { "name": "Ok", "position": [120, -60, 0],
@@ -9,7 +9,7 @@ fixture_template("ClickView", [[{
   ] }
 }]])
 
-fixture_template("GameTable", [[{
+TestHost.AddTemplate("GameTable", [[{
   "format": 1,
   "root": { "name": "GameTable", "children": [ { "name": "Seat" } ] }
 }]])
@@ -46,7 +46,7 @@ test("a view from its template, a click through the input path, the game scene e
   assert_eq(clicks[1], ok, "with the clicked node")
 
   -- a click beside the button reaches nothing
-  local x, y = screen_point(ok)
+  local x, y = TestHost.ScreenPoint(ok)
   input_click(x + 150, y)
   assert_eq(#clicks, 1)
 

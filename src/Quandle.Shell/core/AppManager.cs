@@ -131,8 +131,8 @@ public sealed class AppManager : Manager
     /// <summary>Downloads a hot-update archive of <paramref name="size"/> kilobytes and installs it over the resources.</summary>
     public void DownloadGameRes(string url, float size) => StartTask(OnDownloadGameRes(url, size));
 
-    /// <summary>True while an unpacking worker runs; script tests wait for it before they write into the data directory.</summary>
-    internal bool IsUnpacking => _thread is { IsAlive: true };
+    /// <summary>Blocks until the unpacking worker (if any) has ended; the script test runner's set-up only.</summary>
+    internal void WaitForUnpacking() => _thread?.Join();
 
     public void DoTheadWork(Action work)
     {

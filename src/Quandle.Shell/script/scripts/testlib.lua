@@ -90,27 +90,21 @@ end
 function __test_done(i) return tests[i].done end
 function __test_error(i) local t = tests[i] if t.ok then return nil end return t.err or "failed" end
 
--- Input through the shell's input path (queued frames, the cameras' hit test, the event processing). A place is a
--- node or screen coordinates x, y in pixels (origin bottom left). Each call waits until its frames have played.
+-- Input through the shell's input path (TestHost's queued frames, the cameras' hit test, the event processing). A
+-- place is a node or screen coordinates x, y in pixels (origin bottom left). Each call waits until its frames played.
 local function settle()
-  wait_until(function() return __test_input_pending() == 0 end, 30, "the queued input was not played")
+  wait_until(function() return TestHost.PendingInput() == 0 end, 30, "the queued input was not played")
 end
-function input_click(...) __test_click(...) settle() end
-function input_tap(...) __test_tap(...) settle() end
-function input_press(...) __test_press(...) settle() end
-function input_release(...) __test_release(...) settle() end
-function input_move(...) __test_move(...) settle() end
+function input_click(...) TestHost.Click(...) settle() end
+function input_tap(...) TestHost.Tap(...) settle() end
+function input_press(...) TestHost.Press(...) settle() end
+function input_release(...) TestHost.Release(...) settle() end
+function input_move(...) TestHost.Move(...) settle() end
 -- input_drag(place, dx, dy [, steps [, release]]): a drag by dx, dy pixels in steps frames (default 6)
-function input_drag(...) __test_drag(...) settle() end
-function input_drag_to(...) __test_drag_to(...) settle() end
-function input_scroll(...) __test_scroll(...) settle() end
-function input_type(text) __test_type(text) settle() end
+function input_drag(...) TestHost.Drag(...) settle() end
+function input_drag_to(...) TestHost.DragTo(...) settle() end
+function input_scroll(...) TestHost.Scroll(...) settle() end
+function input_type(text) TestHost.Type(text) settle() end
 -- input_key(code [, modifier...]): codes of Engine.KeyCode
-function input_key(...) __test_key(...) settle() end
-function screen_point(node) return __test_point(node) end
-
--- fixture_template(name, json): a template of that name in a bundle under res/, as a game ships it
-function fixture_template(name, json)
-  wait_until(function() return not __test_unpacking() end, 30, "the first-run extraction did not end")
-  __test_template(name, json)
-end
+function input_key(...) TestHost.Key(...) settle() end
+function input_idle(frames) TestHost.Idle(frames) settle() end

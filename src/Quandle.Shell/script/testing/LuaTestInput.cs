@@ -10,44 +10,44 @@ using Quandle.Platform.Ui;
 namespace Framework;
 
 /// <summary>
-/// Pointer and keyboard input for script tests, queued as whole frames on the shell's scripted input, so it takes
-/// the same road as the window's input: the frame's input phase, the interface cameras' hit test, the event
-/// processing. A place is a node (the centre of its collider, or of its widget, seen through the camera that draws
-/// the node's layer) or two screen coordinates in pixels (origin bottom left). The test library wraps these as
-/// <c>input_click</c>, <c>input_drag</c> and so on, which wait until the queued frames have been played.
+/// The input functions of <c>TestHost</c>: pointer and keyboard input for script tests, queued as whole frames on the
+/// shell's scripted input, so it takes the same road as the window's input: the frame's input phase, the interface
+/// cameras' hit test, the event processing. A place is a node (the centre of its collider, or of its widget, seen
+/// through the camera that draws the node's layer) or two screen coordinates in pixels (origin bottom left). The
+/// test library wraps them as <c>input_click</c>, <c>input_drag</c> and so on, which wait until the queued frames
+/// have been played.
 /// <list type="bullet">
-/// <item><c>__test_click(place)</c>, <c>__test_tap(place)</c> (press and release in one frame), <c>__test_press(place)</c>,
-/// <c>__test_release(place)</c>, <c>__test_move(place)</c>;</item>
-/// <item><c>__test_drag(place, dx, dy [, steps [, release]])</c> by pixels, <c>__test_drag_to(place, place [, steps])</c>;</item>
-/// <item><c>__test_scroll(place, notches)</c>, <c>__test_type(text)</c>, <c>__test_key(code [, modifier...])</c>,
-/// <c>__test_idle(frames)</c>;</item>
-/// <item><c>__test_point(node)</c>: the node's screen point (x, y); <c>__test_input_pending()</c>: frames still queued.</item>
+/// <item><c>Click(place)</c>, <c>Tap(place)</c> (press and release in one frame), <c>Press(place)</c>,
+/// <c>Release(place)</c>, <c>Move(place)</c>;</item>
+/// <item><c>Drag(place, dx, dy [, steps [, release]])</c> by pixels, <c>DragTo(place, place [, steps])</c>;</item>
+/// <item><c>Scroll(place, notches)</c>, <c>Type(text)</c>, <c>Key(code [, modifier...])</c>, <c>Idle(frames)</c>;</item>
+/// <item><c>ScreenPoint(node)</c>: the node's screen point (x, y); <c>PendingInput()</c>: frames still queued.</item>
 /// </list>
 /// </summary>
 internal static unsafe class LuaTestInput
 {
+    /// <summary>Adds the input functions to the <c>TestHost</c> table.</summary>
     public static void Install(LuaVm vm)
     {
         var lua = vm.State;
-        Set(lua, "__test_click", &Click);
-        Set(lua, "__test_tap", &Tap);
-        Set(lua, "__test_press", &Press);
-        Set(lua, "__test_release", &Release);
-        Set(lua, "__test_move", &Move);
-        Set(lua, "__test_drag", &Drag);
-        Set(lua, "__test_drag_to", &DragTo);
-        Set(lua, "__test_scroll", &Scroll);
-        Set(lua, "__test_type", &Type);
-        Set(lua, "__test_key", &Key);
-        Set(lua, "__test_idle", &Idle);
-        Set(lua, "__test_point", &Point);
-        Set(lua, "__test_input_pending", &Pending);
-    }
-
-    private static void Set(LuaState lua, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
-    {
-        lua.PushCFunction(fn, 0);
-        lua.SetGlobal(name);
+        if (lua.GetGlobal(LuaTestHost.GlobalName) != LuaType.Table) throw new InvalidOperationException("TestHost must be installed first");
+        LuaLibrary.SetFunctions(lua,
+        [
+            new("Click", &Click),
+            new("Tap", &Tap),
+            new("Press", &Press),
+            new("Release", &Release),
+            new("Move", &Move),
+            new("Drag", &Drag),
+            new("DragTo", &DragTo),
+            new("Scroll", &Scroll),
+            new("Type", &Type),
+            new("Key", &Key),
+            new("Idle", &Idle),
+            new("ScreenPoint", &Point),
+            new("PendingInput", &Pending),
+        ]);
+        lua.Pop(1);
     }
 
     /// <summary>The screen point of a node as a click would aim at it.</summary>
