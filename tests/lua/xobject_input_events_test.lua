@@ -185,3 +185,18 @@ test("a nil or destroyed node is an error, and the function handed over is not k
   assert_error(function() X.AddBoxCollider(nil, Vector3.New(1, 1, 1)) end, "XObject.AddBoxCollider")
   assert_eq(TestHost.LiveFunctionHandles(), before)
 end)
+
+test("a handler that fails is logged with its slot and node; the others still run", function()
+  local n = pad("Faulty")
+  local ran = 0
+  X.AddPress(n, function() error("press went wrong") end)
+  X.AddPress(n, function() ran = ran + 1 end)
+  local faulty = function() error("camera went wrong") end
+  X.AddCameraClick(faulty)
+  input_click(n)
+  X.RemoveCameraClick(faulty)
+  assert_eq(ran, 2, "the second handler ran on the press and the release")
+  assert_logged("press handler of 'Faulty'")
+  assert_logged("press went wrong")
+  assert_logged("camera went wrong")
+end)
