@@ -157,6 +157,7 @@ test("the camera's click chain: nil ignored, duplicates called twice, one entry 
 end)
 
 test("handles: slots keep one per entry until emptied or the node goes; the camera chain until removal", function()
+  wait_frames(1) -- the runner's own call into the test has returned
   local before = TestHost.LiveFunctionHandles()
   local n = pad("Pad")
   local f, g = function() end, function() end
@@ -167,12 +168,14 @@ test("handles: slots keep one per entry until emptied or the node goes; the came
   X.AddDragOver(n, g)
   assert_eq(TestHost.LiveFunctionHandles(), before + 2, "one handle per function")
   X.ClearPress(n)
+  wait_frames(1) -- removed handlers give their functions back once the frame's dispatches are over
   assert_eq(TestHost.LiveFunctionHandles(), before + 1, "the press slot gave back both of f's entries")
   X.AddCameraClick(f)
   Engine.Node.Destroy(n)
   wait_frames(1)
   assert_eq(TestHost.LiveFunctionHandles(), before + 1, "the node's slots went with it; the chain still holds f")
   X.RemoveCameraClick(f)
+  wait_frames(1)
   assert_eq(TestHost.LiveFunctionHandles(), before)
 end)
 
@@ -199,4 +202,16 @@ test("a handler that fails is logged with its slot and node; the others still ru
   assert_logged("press handler of 'Faulty'")
   assert_logged("press went wrong")
   assert_logged("camera went wrong")
+end)
+
+test("a handler that empties its own slot during a press: the entries called with it still run, without an error", function()
+  local n = pad("Pad")
+  local later = 0
+  X.AddPress(n, function() X.ClearPress(n) end)
+  X.AddPress(n, function() later = later + 1 end)
+  input_click(n)
+  assert_eq(later, 1, "the press went over the slot as it was")
+  assert_false(logged("disposed"), "no handler ran on a function given back too early")
+  input_click(n)
+  assert_eq(later, 1)
 end)

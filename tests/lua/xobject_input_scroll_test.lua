@@ -190,9 +190,11 @@ test("setting a slot again gives back the handle it held; destroying the list gi
   X.AddDragStartedEvent(n, function() end)
   X.AddDragOverTopEvent(n, function() end, 10)
   X.AddDragFinishedEvent(n, function() end)
+  wait_frames(1) -- the replaced ones are given back once the frame's dispatches are over
   assert_eq(TestHost.LiveFunctionHandles(), before + 2)
   X.AddDragFinishedEvent(n, nil)
   X.AddDragStartedEvent(n, nil)
+  wait_frames(1)
   assert_eq(TestHost.LiveFunctionHandles(), before)
   X.AddStoppedMovingEvent(n, function() end)
   X.AddDragMoveEvent(n, function() end)

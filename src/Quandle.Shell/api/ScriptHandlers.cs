@@ -7,7 +7,8 @@ namespace Extension;
 /// The script handlers that the script API gave to the components of one node, each with the slot it sits in
 /// (an event list, a listener slot, a scroll view's notification). Each handler holds one reference of its script
 /// function; this gives that reference back exactly once: when the entry leaves its slot (removed, the slot
-/// emptied or set again) or when the node is destroyed. Handlers put there by other code are never touched.
+/// emptied or set again; after the frame's dispatches, see <see cref="ScriptHandlerReleases"/>) or when the node
+/// is destroyed. Handlers put there by other code are never touched.
 /// </summary>
 internal sealed class ScriptHandlers : Component
 {
@@ -34,7 +35,7 @@ internal sealed class ScriptHandlers : Component
         {
             if (!ReferenceEquals(held[i].Handler, handler) || !Equals(held[i].Slot, slot)) continue;
             held.RemoveAt(i);
-            LuaDelegates.Release(handler);
+            ScriptHandlerReleases.Release(node.Engine, handler);
             return;
         }
     }
@@ -50,7 +51,7 @@ internal sealed class ScriptHandlers : Component
             if (!Equals(held[i].Slot, slot)) continue;
             var handler = held[i].Handler;
             held.RemoveAt(i);
-            LuaDelegates.Release(handler);
+            ScriptHandlerReleases.Release(node.Engine, handler);
         }
     }
 

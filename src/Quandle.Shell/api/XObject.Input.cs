@@ -190,7 +190,8 @@ public static partial class XObject
         var probe = Handler<Node>(func);
         try
         {
-            if (CameraChain().RemoveLast(probe, out var removed)) LuaDelegates.Release(removed);
+            var engine = Engine.Current ?? throw new InvalidOperationException("XObject: no engine is running");
+            if (UiEventSystem.Of(engine).ClickChain.RemoveLast(probe, out var removed)) ScriptHandlerReleases.Release(engine, removed!);
         }
         finally { LuaDelegates.Release(probe); }
     }
