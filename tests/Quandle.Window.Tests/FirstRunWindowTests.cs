@@ -25,7 +25,10 @@ public sealed class FirstRunWindowTests : IDisposable
             Directory.CreateDirectory(Path.Combine(src, lua));
             File.Copy(Path.Combine(repo, "tests", "lua", "LuaHost.lua"), Path.Combine(src, lua, "LuaHost.lua"));
             File.WriteAllText(Path.Combine(src, lua, "Version.lua"),
-                "Version = {}\nfunction Version.OnVersion() Extension.XUtils.GetAppManager():OnGameReady() end\n");
+                // The first start leaves the loading view up (so the test can look at it); later starts report ready.
+                "Version = {}\nfunction Version.OnVersion()\n" +
+                "  if Extension.XDevice.GetCache('started') == '' then Extension.XDevice.SetCache('started', '1') return end\n" +
+                "  Extension.XUtils.GetAppManager():OnGameReady()\nend\n");
         }
         File.WriteAllText(Path.Combine(src, AppConfig.DataName + ".txt"), AppConfig.VersionCode);
         // Some bulk, so the unpacking takes a few frames.
@@ -69,7 +72,7 @@ public sealed class FirstRunWindowTests : IDisposable
         Skip.IfNot(QuandleProcess.HasDisplay, "needs an X display (the test command runs this under Xvfb)");
         PackGame();
 
-        var first = Shot("first-run-loading.png", 3, 90);
+        var first = Shot("first-run-loading.png", 8, 90);
         try
         {
             // The dark band of the loading view with a text line and the gold part of the progress bar.

@@ -40,6 +40,8 @@ public sealed class AppManager : Manager
         _initialize = false;
         _versionCode = int.Parse(AppConfig.VersionCode, CultureInfo.InvariantCulture);
         _currentCode = Engine.Settings.GetInt(VersionKey, 0);
+        // A hot update cut off by a kill is finished (or dropped) first, so the check sees whole resources.
+        HotUpdateRecovery.Run(XUtils.DataPath);
         CheckGameResource();
     }
 
@@ -63,6 +65,9 @@ public sealed class AppManager : Manager
         DoTheadWork(job.Run);
         float progress = 0f;
         var poll = new WaitForSeconds(ExtractPollSeconds);
+        // The first run starts inside the registry's creation, before the scene's views exist: let one poll
+        // interval pass, so that even a worker that fails at once reports to a loading view that can show it.
+        yield return poll;
         while (job.State == UnpackState.Running)
         {
             if (progress < 0.9f)

@@ -29,14 +29,18 @@ public sealed class AppManagerTests : IDisposable
         });
     }
 
-    private void RunUntil(Func<bool> done, int maxFrames = 2000)
+    /// <summary>Steps frames until the condition holds; the workers run on real time, so the limit is real time too.</summary>
+    private void RunUntil(Func<bool> done, double seconds = 30)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < until)
         {
             _shell.Engine.Step(Frame);
             Thread.Sleep(1);
         }
-        Assert.True(done(), "the shell did not get there in time");
+        Assert.True(done(), "the shell did not get there in time; messages: "
+            + string.Join(" | ", _messages.Select(m => $"{m.Key} {m.Text} {m.Progress}").TakeLast(5))
+            + "; log: " + string.Join(" | ", _shell.Log.Lines.Select(l => l.Message).TakeLast(8)));
     }
 
     private void Install(int storedVersion, bool marker)
@@ -167,7 +171,8 @@ public sealed class AppManagerTests : IDisposable
 
         _messages.Clear();
         app.DownloadGameRes(server.Url + "missing.data", 12.5f);
-        _shell.Engine.Run(120, Frame);
+        RunUntil(() => _messages.Any(m => m.Key == EventName.Update_Failed));
+        _shell.Engine.Run(30, Frame); // and nothing after it
         var failed = Assert.Single(_messages, m => m.Key == EventName.Update_Failed);
         Assert.Equal(("Failed to download the files...", 1f), (failed.Text, failed.Progress));
         Assert.Equal(2, Calls.Count(c => c == "OnVersion"));
