@@ -136,6 +136,9 @@ public sealed class AppManager : Manager
     /// <summary>Downloads a hot-update archive of <paramref name="size"/> kilobytes and installs it over the resources.</summary>
     public void DownloadGameRes(string url, float size) => StartTask(OnDownloadGameRes(url, size));
 
+    /// <summary>Blocks until the unpacking worker (if any) has ended; the script test runner's set-up only.</summary>
+    internal void WaitForUnpacking() => _thread?.Join();
+
     public void DoTheadWork(Action work)
     {
         var thread = new Thread(() => work()) { IsBackground = true, Name = "resource unpacking" };

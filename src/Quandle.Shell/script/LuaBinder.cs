@@ -76,6 +76,7 @@ public static class LuaBinder
         // XObject and XTween go here as they are built.
         TweenBindings.XTween(r);
         ExtensionBindings.XUtils(r);
+        XObjectInputBindings.Register(r);
         r.EndModule();
 
         r.BeginModule("System");
