@@ -102,11 +102,13 @@ public sealed class DemoServerLauncher : IDisposable
         string logPath = Path.Combine(folder, "server.log");
         var psi = new ProcessStartInfo("dotnet")
         {
+            // The server stops when this pipe ends, so it never outlives the shell, even one that crashed.
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { server, "--bind", "loopback", "--http-port", httpPort.ToString(), "--tcp-port", TcpPort.ToString(), "--data", folder })
+        foreach (string a in new[] { server, "--bind", "loopback", "--http-port", httpPort.ToString(), "--tcp-port", TcpPort.ToString(), "--data", folder, "--exit-with-stdin" })
             psi.ArgumentList.Add(a);
         var log = new StreamWriter(logPath, append: false) { AutoFlush = true };
         Process process;
