@@ -25,7 +25,8 @@ public sealed class GameBuilds(string? staticDir)
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(version));
             var root = doc.RootElement;
-            if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out int n) || n <= 0)
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var v)
+                || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n <= 0)
             {
                 problem = $"{version}: 'version' must be a whole number above 0";
                 return null;
