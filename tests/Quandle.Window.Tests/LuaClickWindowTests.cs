@@ -63,7 +63,7 @@ public sealed class LuaClickWindowTests : IDisposable
         string data = Path.Combine(_dir, "data");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quandle.dll"), "run", "--width", "640", "--height", "360",
-                     "--frames", "360", "--data", data, "--assets", assets })
+                     "--frames", "360", "--data", data, "--assets", assets, "--no-server" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
