@@ -9,6 +9,7 @@ public static class Program
         "usage: quandle [run] [options]     open the window and play the game (default verb)\n" +
         "       quandle pack SOURCE OUTPUT  pack a game source folder into bundles and archives\n" +
         "       quandle test PATH...        run Lua script tests headless (files or folders of *_test.lua)\n" +
+        "       quandle api-doc [OUTPUT]    write the script API reference (default docs/api.md)\n" +
         "       quandle help                this text\n";
 
     public static int Main(string[] args)
@@ -26,6 +27,8 @@ public static class Program
                     return Quandle.Packer.PackCommand.Run(rest, Quandle.Packer.PackArchives.Writer);
                 case "test":
                     return Framework.LuaTestRunner.Run(rest, Console.Out);
+                case "api-doc":
+                    return Framework.ApiDocCommand.Run(rest);
                 case "ui-gallery":
                     // Hidden: the widget toolkit's test scene, for the window tests and for a look by eye.
                     var galleryOptions = HostOptions.Parse(rest);

@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Quandle.Platform.Lua.Binding.Reference;
+
+/// <summary>
+/// The API reference of a finished binding: every module in the order it was opened, its classes in registration
+/// order, and each class's constructors, properties, methods (one line per overload, with the argument names and
+/// types of the bound delegate) and constants, with their descriptions. Reflection runs here only, never on a call.
+/// </summary>
+public sealed class LuaApiReference
+{
+    private readonly LuaApiTypeNames _types;
+
+    private LuaApiReference(LuaClassRegistry registry)
+    {
+        Registry = registry;
+        _types = new LuaApiTypeNames(registry);
+        var classes = new List<LuaApiClass>();
+        foreach (string module in registry.Modules)
+            foreach (var c in registry.Classes)
+                if (c.Module == module) classes.Add(Describe(c));
+        Classes = classes;
+    }
+
+    public static LuaApiReference Of(LuaClassRegistry registry) => new(registry);
+
+    public LuaClassRegistry Registry { get; }
+
+    /// <summary>The classes, grouped by module in module order.</summary>
+    public IReadOnlyList<LuaApiClass> Classes { get; }
+
+    public IEnumerable<LuaApiClass> InModule(string module) => Classes.Where(c => c.Class.Module == module);
+
+    /// <summary>Everything scripts see that has no description: modules, classes and members, each named with its signature.</summary>
+    public IReadOnlyList<string> Undescribed()
+    {
+        var missing = new List<string>();
+        foreach (string module in Registry.Modules)
+            if (Registry.ModuleDoc(module) is null) missing.Add("module " + LuaClassRegistry.ModuleLabel(module));
+        foreach (var c in Classes)
+        {
+            if (c.Doc is null) missing.Add(c.Kind + " " + c.Path);
+            if (c.Class.IsCallback) continue; // its one member is described by the class
+            foreach (var m in c.Members)
+                if (m.Doc is null && m.Kind != LuaApiMemberKind.Constant) missing.Add(c.Path + ": " + m.Signature);
+        }
+        return missing;
+    }
+
+    public void Write(TextWriter output) => new LuaApiMarkdown(this).Write(output);
+
+    private LuaApiClass Describe(LuaClass c)
+    {
+        string kind = c.IsCallback ? "callback type"
+            : c.IsStatic && c.Methods.Count == 0 && c.Properties.Count == 0 && c.Constants.Count > 0 ? "constants"
+            : c.IsStatic ? "static class" : "class";
+        var members = new List<LuaApiMember>();
+        if (c.IsCallback)
+        {
+            // Its only member is the wrapping constructor; its type is the shape of the function it wraps.
+            members.Add(new LuaApiMember(LuaApiMemberKind.Constructor, c.Name, $"{c.Path}(func)", _types.FunctionShape(c.Type), false, c.Doc));
+            return new LuaApiClass(c, kind, null, members);
+        }
+        if (c.Constructor is { } ctor)
+            foreach (var o in ctor.Overloads) members.Add(Overload(c, o, "New", LuaApiMemberKind.Constructor));
+        foreach (var p in c.Properties.Values)
+        {
+            string owner = c.IsStatic ? c.Name : Receiver(c);
+            string type = p.ValueType is null ? "any" : _types.Of(p.ValueType);
+            members.Add(new LuaApiMember(LuaApiMemberKind.Property, p.Name, $"{owner}.{p.Name}", type, p.Setter is not null, p.Doc));
+        }
+        foreach (var m in c.Methods.Values)
+            foreach (var o in m.Overloads) members.Add(Overload(c, o, m.Name, LuaApiMemberKind.Method));
+        foreach (var (name, value) in c.Constants)
+        {
+            string text = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "nil";
+            members.Add(new LuaApiMember(LuaApiMemberKind.Constant, name, $"{c.Name}.{name}", text, false, c.ConstantDocs.GetValueOrDefault(name)));
+        }
+        return new LuaApiClass(c, kind, c.Parent?.Path, members);
+    }
+
+    private LuaApiMember Overload(LuaClass c, LuaOverload o, string name, LuaApiMemberKind kind)
+    {
+        if (o.IsVariadic)
+        {
+            string forms = o.Forms.Count == 0 ? $"{c.Name}.{name}(...)" : string.Join(" / ", o.Forms.Select(f => $"{c.Name}.{name}({f})"));
+            return new LuaApiMember(kind, name, forms, "see the description", false, o.Doc);
+        }
+        var parameters = o.Target?.GetParameters() ?? [];
+        var returns = o.Target?.ReturnParameter;
+        string prefix = c.Name + ".";
+        int skip = 0;
+        if (kind == LuaApiMemberKind.Method && !c.IsStatic && parameters.Length > 0 && TakesSelf(c, parameters[0]))
+        {
+            prefix = Receiver(c) + ":";
+            skip = 1;
+        }
+        string args = string.Join(", ", parameters.Skip(skip).Select(p => $"{p.Name}: {_types.Of(p)}"));
+        string type = returns is null ? "any" : _types.Of(returns);
+        return new LuaApiMember(kind, name, $"{prefix}{name}({args})", type, false, o.Doc);
+    }
+
+    // An instance method's first argument is the object itself when it takes the class and refuses nil.
+    private bool TakesSelf(LuaClass c, ParameterInfo first) =>
+        first.ParameterType.IsAssignableFrom(c.Type) && !_types.Of(first).EndsWith('?');
+
+    /// <summary>The name of an instance in signatures: the class name with a lower-case first letter.</summary>
+    internal static string Receiver(LuaClass c) => char.ToLowerInvariant(c.Name[0]) + c.Name[1..];
+}
