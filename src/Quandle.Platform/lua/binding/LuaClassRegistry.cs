@@ -30,6 +30,9 @@ public sealed unsafe class LuaClassRegistry
 
     public IReadOnlyList<LuaClass> Classes => _classes;
 
+    /// <summary>The VM this binding belongs to.</summary>
+    public LuaVm Vm => _vm;
+
     public LuaClass? Find(Type type) => _byType.GetValueOrDefault(type);
 
     public LuaClass? Find(string path) => _classes.FirstOrDefault(c => c.Path == path);

@@ -32,6 +32,34 @@ internal sealed class LuaApiMarkdown
         WriteSummary(w);
         WriteContents(w);
         foreach (string module in registry.Modules) WriteModule(w, module);
+        WriteScriptGlobals(w);
+        WriteLibraries(w);
+    }
+
+    private const string GlobalsHeading = "Globals of the VM's own scripts";
+    private const string LibrariesHeading = "Libraries";
+
+    private void WriteScriptGlobals(TextWriter w)
+    {
+        w.Write($"## {GlobalsHeading}\n\n");
+        w.Write("Not in the binding table: the VM defines these in Lua before any game script runs (their descriptions are the\n");
+        w.Write("`--@` lines of `src/Quandle.Platform/lua/scripts/`). The value types are plain Lua tables with a metatable; bound\n");
+        w.Write("members take any table with the named fields, and give back new tables of these types.\n\n");
+        foreach (var g in _reference.ScriptGroups)
+        {
+            w.Write($"### {g.Name}\n\n{Cell(g.Doc)}\n\n| Name | Description |\n|---|---|\n");
+            foreach (var e in g.Entries) w.Write($"| {Code(e.Signature)} | {Cell(e.Doc)} |\n");
+            w.Write('\n');
+        }
+    }
+
+    private void WriteLibraries(TextWriter w)
+    {
+        w.Write($"## {LibrariesHeading}\n\n");
+        w.Write("Native libraries of the VM, reached with `require \"name\"`.\n\n| Module | Description | Functions |\n|---|---|---|\n");
+        foreach (var l in _reference.Libraries)
+            w.Write($"| `{l.Module}` | {Cell(l.Doc)} | {string.Join(", ", l.Functions.Select(f => "`" + f + "`"))} |\n");
+        w.Write('\n');
     }
 
     private void WriteSummary(TextWriter w)
@@ -65,6 +93,9 @@ internal sealed class LuaApiMarkdown
             string list = links.Count == 0 ? "no classes" : string.Join(", ", links);
             w.Write($"- [{ModuleHeading(module)}](#{Anchor(ModuleHeading(module))}): {list}\n");
         }
+        string groups = string.Join(", ", _reference.ScriptGroups.Select(g => $"[{g.Name}](#{Anchor(g.Name)})"));
+        w.Write($"- [{GlobalsHeading}](#{Anchor(GlobalsHeading)}): {groups}\n");
+        w.Write($"- [{LibrariesHeading}](#{Anchor(LibrariesHeading)}): {string.Join(", ", _reference.Libraries.Select(l => "`" + l.Module + "`"))}\n");
         w.Write('\n');
     }
 

@@ -21,7 +21,14 @@ public sealed class LuaApiReference
             foreach (var c in registry.Classes)
                 if (c.Module == module) classes.Add(Describe(c));
         Classes = classes;
+        ScriptGroups = LuaScriptDocs.Read();
+        var problems = LuaScriptDocs.Check(registry.Vm, ScriptGroups).ToList();
+        Libraries = LuaLibraryDocs.Read(registry.Vm, out var libraryProblems);
+        problems.AddRange(libraryProblems);
+        _globalProblems = problems;
     }
+
+    private readonly IReadOnlyList<string> _globalProblems;
 
     public static LuaApiReference Of(LuaClassRegistry registry) => new(registry);
 
@@ -30,9 +37,18 @@ public sealed class LuaApiReference
     /// <summary>The classes, grouped by module in module order.</summary>
     public IReadOnlyList<LuaApiClass> Classes { get; }
 
+    /// <summary>What the VM's own scripts define (value types, coroutine helpers, Lua 5.1 names), from their doc lines.</summary>
+    public IReadOnlyList<LuaScriptDocGroup> ScriptGroups { get; }
+
+    /// <summary>The native libraries scripts require.</summary>
+    public IReadOnlyList<LuaLibraryDoc> Libraries { get; }
+
     public IEnumerable<LuaApiClass> InModule(string module) => Classes.Where(c => c.Class.Module == module);
 
-    /// <summary>Everything scripts see that has no description: modules, classes and members, each named with its signature.</summary>
+    /// <summary>
+    /// Everything scripts see that has no description: modules, classes and members (each named with its
+    /// signature), script globals without a doc line or doc lines without their global, undocumented libraries.
+    /// </summary>
     public IReadOnlyList<string> Undescribed()
     {
         var missing = new List<string>();
@@ -45,6 +61,7 @@ public sealed class LuaApiReference
             foreach (var m in c.Members)
                 if (m.Doc is null && m.Kind != LuaApiMemberKind.Constant) missing.Add(c.Path + ": " + m.Signature);
         }
+        missing.AddRange(_globalProblems);
         return missing;
     }
 
