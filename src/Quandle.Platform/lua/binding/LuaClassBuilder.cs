@@ -53,7 +53,10 @@ public sealed partial class LuaClassBuilder
         return this;
     }
 
-    /// <summary>The argument lists the last variadic method takes, for the reference ("url: string, func: function").</summary>
+    /// <summary>
+    /// The argument lists the last variadic method takes, for the reference: "arguments" or "arguments → result"
+    /// ("text: string → string").
+    /// </summary>
     public LuaClassBuilder Forms(params string[] forms)
     {
         if (_last is not LuaOverload { IsVariadic: true } o) throw new InvalidOperationException($"{Class.Path}: Forms follows a Variadic method");

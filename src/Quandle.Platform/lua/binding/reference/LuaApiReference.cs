@@ -80,7 +80,7 @@ public sealed class LuaApiReference
             return new LuaApiClass(c, kind, null, members);
         }
         if (c.Constructor is { } ctor)
-            foreach (var o in ctor.Overloads) members.Add(Overload(c, o, "New", LuaApiMemberKind.Constructor));
+            foreach (var o in ctor.Overloads) members.AddRange(Overload(c, o, "New", LuaApiMemberKind.Constructor));
         foreach (var p in c.Properties.Values)
         {
             string owner = c.IsStatic ? c.Name : Receiver(c);
@@ -88,7 +88,7 @@ public sealed class LuaApiReference
             members.Add(new LuaApiMember(LuaApiMemberKind.Property, p.Name, $"{owner}.{p.Name}", type, p.Setter is not null, p.Doc));
         }
         foreach (var m in c.Methods.Values)
-            foreach (var o in m.Overloads) members.Add(Overload(c, o, m.Name, LuaApiMemberKind.Method));
+            foreach (var o in m.Overloads) members.AddRange(Overload(c, o, m.Name, LuaApiMemberKind.Method));
         foreach (var (name, value) in c.Constants)
         {
             string text = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "nil";
@@ -97,13 +97,26 @@ public sealed class LuaApiReference
         return new LuaApiClass(c, kind, c.Parent?.Path, members);
     }
 
-    private LuaApiMember Overload(LuaClass c, LuaOverload o, string name, LuaApiMemberKind kind)
+    private IEnumerable<LuaApiMember> Overload(LuaClass c, LuaOverload o, string name, LuaApiMemberKind kind)
     {
-        if (o.IsVariadic)
+        if (!o.IsVariadic)
         {
-            string forms = o.Forms.Count == 0 ? $"{c.Name}.{name}(...)" : string.Join(" / ", o.Forms.Select(f => $"{c.Name}.{name}({f})"));
-            return new LuaApiMember(kind, name, forms, "see the description", false, o.Doc);
+            yield return Typed(c, o, name, kind);
+            yield break;
         }
+        if (o.Forms.Count == 0) yield return new LuaApiMember(kind, name, $"{c.Name}.{name}(...)", "any", false, o.Doc);
+        // A form reads "arguments → result"; each is one line of the reference.
+        foreach (string form in o.Forms)
+        {
+            int arrow = form.IndexOf(" → ", StringComparison.Ordinal);
+            string args = arrow < 0 ? form : form[..arrow];
+            string result = arrow < 0 ? "nothing" : form[(arrow + 3)..];
+            yield return new LuaApiMember(kind, name, $"{c.Name}.{name}({args})", result, false, o.Doc);
+        }
+    }
+
+    private LuaApiMember Typed(LuaClass c, LuaOverload o, string name, LuaApiMemberKind kind)
+    {
         var parameters = o.Target?.GetParameters() ?? [];
         var returns = o.Target?.ReturnParameter;
         string prefix = c.Name + ".";
