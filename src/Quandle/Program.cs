@@ -8,6 +8,7 @@ public static class Program
     private const string Usage =
         "usage: quandle [run] [options]     open the window and play the game (default verb)\n" +
         "       quandle pack SOURCE OUTPUT  pack a game source folder into bundles and archives\n" +
+        "       quandle keygen KEYFILE      make the key pair that signs hot updates\n" +
         "       quandle test PATH...        run Lua script tests headless (files or folders of *_test.lua)\n" +
         "       quandle api-doc [OUTPUT]    write the script API reference (default docs/api.md)\n" +
         "       quandle help                this text\n";
@@ -22,9 +23,12 @@ public static class Program
             {
                 case "run":
                     var options = HostOptions.Parse(rest);
-                    return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
+                    using (DemoServerLauncher.StartIfNeeded(options, ShellHost.CreateEnvironment(options).PersistentDataPath, Console.Error))
+                        return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
                 case "pack":
                     return Quandle.Packer.PackCommand.Run(rest, Quandle.Packer.PackArchives.Writer);
+                case "keygen":
+                    return Quandle.Packer.KeygenCommand.Run(rest);
                 case "test":
                     return Framework.LuaTestRunner.Run(rest, Console.Out);
                 case "api-doc":

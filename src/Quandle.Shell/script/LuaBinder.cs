@@ -77,6 +77,7 @@ public static class LuaBinder
         // XObject and XTween go here as they are built.
         TweenBindings.XTween(r);
         ExtensionBindings.XUtils(r);
+        XObjectInputBindings.Register(r);
         r.EndModule();
 
         r.BeginModule("System", "Callback types of the class library, for members that take a typed callback rather than a Lua function.");

@@ -72,8 +72,24 @@ public sealed unsafe class LuaClassRegistry
     /// <summary>Starts the binding of an instance class <typeparamref name="T"/> named <paramref name="name"/> in the current module.</summary>
     public LuaClassBuilder Class<T>(string name) where T : class => Add(typeof(T), name, isStatic: false);
 
-    /// <summary>Starts the binding of a static class: its functions and properties live in a module table.</summary>
-    public LuaClassBuilder StaticClass(string name, Type type) => Add(type, name, isStatic: true);
+    /// <summary>
+    /// Starts the binding of a static class: its functions and properties live in a module table. A static class
+    /// already registered under that name in the current module is continued, so separate registrations (one per
+    /// family of functions) can each add their members to one class table.
+    /// </summary>
+    public LuaClassBuilder StaticClass(string name, Type type)
+    {
+        string module = CurrentModule;
+        foreach (var c in _classes)
+        {
+            if (c.IsStatic && c.Module == module && c.Name == name)
+            {
+                if (_finished) throw new InvalidOperationException("the binding is finished; classes are added before Finish");
+                return new LuaClassBuilder(c);
+            }
+        }
+        return Add(type, name, isStatic: true);
+    }
 
     /// <summary>A callback type entry: calling it with a Lua function makes a <typeparamref name="TDelegate"/> of it.</summary>
     /// <summary>The returned builder describes the callback type with <see cref="LuaClassBuilder.Doc"/>.</summary>

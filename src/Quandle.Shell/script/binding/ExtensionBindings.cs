@@ -38,11 +38,11 @@ internal static class ExtensionBindings
         .Method("GetNetworkType", Extension.XDevice.GetNetworkType)
             .Doc("Returns 0 when no network is reachable, 1 for carrier data, 2 for a local network (on a desktop: any interface up).")
         .Method("GetLanguageName", Extension.XDevice.GetLanguageName)
-            .Doc("Returns true on a local network (GetNetworkType() is 2).")
-        .Method("GetLanguageCode", Extension.XDevice.GetLanguageCode)
             .Doc("Returns \"id\" for an Indonesian system language, \"en\" for every other.")
+        .Method("GetLanguageCode", Extension.XDevice.GetLanguageCode)
+            .Doc("Returns the system language's code (20 Indonesian, 10 English, 42 unknown).")
         .Method("IsWifi", Extension.XDevice.IsWifi)
-            .Doc("Returns the system language's code (20 Indonesian, 10 English, 42 unknown).");
+            .Doc("Returns true on a local network (GetNetworkType() is 2).");
 
     public static void XNetwork(LuaClassRegistry r) => XNetworkBinding.Register(r);
 
@@ -64,6 +64,8 @@ internal static class ExtensionBindings
             .Doc("Returns the SoundManager, or nil before the managers exist.")
         .Method("GetLoadManager", Extension.XUtils.GetLoadManager)
             .Doc("Returns the LoadManager, or nil before the managers exist.")
+        .Method("Quit", Extension.XUtils.Quit)
+            .Doc("Ends the application after this frame; the shell then shuts down, calling Game.OnDestroy.")
         .Method("DataPath", () => Extension.XUtils.DataPath)
             .Doc("Returns the writable data folder: the app data folder followed by /GameFramework/.")
         .Method("AppPath", () => Extension.XUtils.AppPath)

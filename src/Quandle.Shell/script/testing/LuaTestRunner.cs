@@ -182,12 +182,16 @@ public static class LuaTestRunner
         public LuaManager Start(string testFolder)
         {
             Engine.Scenes.Load((int)GameScene.Main);
+            // The first-run extraction empties the data directory on its worker; tests write there after it.
+            AppSystem.app?.Get<AppManager>()?.WaitForUnpacking();
             var lua = AppSystem.app?.Get<LuaManager>() ?? throw new InvalidOperationException("the shell did not create its LuaManager");
             var vm = lua.lua!;
             vm.AddSearchPath(testFolder);
             LuaTestLog.Install(vm, Log);
             LuaTestHost.Install(vm, _services);
             LuaTestFixtures.Install(vm);
+            LuaTestInput.Install(vm);
+            LuaTestTemplates.Install(vm);
             lua.StartLua();
             return lua;
         }
