@@ -9,7 +9,9 @@ public static class Program
         "usage: quandle [run] [options]     open the window and play the game (default verb)\n" +
         "       quandle pack SOURCE OUTPUT  pack a game source folder into bundles and archives\n" +
         "       quandle keygen KEYFILE      make the key pair that signs hot updates\n" +
-        "       quandle test PATH...        run Lua script tests headless (files or folders of *_test.lua)\n" +
+        "       quandle test [--scripts DIR]... PATH...\n" +
+        "                                   run Lua script tests headless (files or folders of *_test.lua);\n" +
+        "                                   --scripts adds a game's lua/ folder to every test's search path\n" +
         "       quandle api-doc [OUTPUT]    write the script API reference (default docs/api.md)\n" +
         "       quandle help                this text\n";
 
@@ -61,7 +63,7 @@ public static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine($"quandle {verb}: {ex.Message}\n{HostOptions.Usage}");
+            Console.Error.WriteLine($"quandle {verb}: {ex.Message}\n{(verb == "test" ? Usage : HostOptions.Usage)}");
             return 64;
         }
     }

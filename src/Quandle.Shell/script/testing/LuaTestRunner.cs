@@ -9,7 +9,9 @@ namespace Framework;
 /// Runs Lua script tests headless: each file in a freshly started shell (registry, managers, bound VM, the
 /// binding layer's start-up script from the file's folder), each of its tests in a coroutine while frames step
 /// on the virtual clock until it finishes. Prints one line per test and "N passed, N failed"; the exit code is 0
-/// only when tests ran and none failed. Entry point of <c>quandle test PATH...</c>. Tests also see
+/// only when tests ran and none failed. Entry point of <c>quandle test [--scripts DIR]... PATH...</c>: each
+/// <c>--scripts</c> folder (a game's <c>lua/</c>) joins the search path after the test file's own folder, so
+/// tests require the game's modules and its start-up script runs. Tests also see
 /// <see cref="LuaTestHost"/>'s <c>TestHost</c> (the demo server, pause and resume, counters).
 /// </summary>
 public static class LuaTestRunner
@@ -17,21 +19,44 @@ public static class LuaTestRunner
     public const float FrameTime = 1f / 60f;
     public const float TestTimeLimit = 60f;
 
-    /// <summary>Runs the test files and folders (folders: every *_test.lua below them, in name order).</summary>
-    public static int Run(IReadOnlyList<string> paths, TextWriter output)
+    /// <summary>
+    /// Runs the test files and folders (folders: every *_test.lua below them, in name order); <c>--scripts DIR</c>
+    /// arguments name script folders every test file gets on its search path. A bad option is an <see cref="ArgumentException"/>.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
+        var (paths, scripts) = ParseArguments(args);
         var files = FindTests(paths, output, out bool missing);
         int passed = 0, failed = missing ? 1 : 0;
         using var services = new LuaTestServices();
         foreach (string file in files)
         {
-            var (p, f) = RunFile(file, output, services);
+            var (p, f) = RunFile(file, output, services, scripts);
             passed += p;
             failed += f;
         }
         output.WriteLine($"{passed} passed, {failed} failed");
         if (passed + failed == 0) output.WriteLine("no tests were found");
         return failed == 0 && passed > 0 ? 0 : 1;
+    }
+
+    private static (List<string> Paths, List<string> Scripts) ParseArguments(IReadOnlyList<string> args)
+    {
+        var paths = new List<string>();
+        var scripts = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--scripts")
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException("option '--scripts' needs a folder");
+                string folder = Path.GetFullPath(args[++i]);
+                if (!Directory.Exists(folder)) throw new ArgumentException($"--scripts {args[i]}: no such folder");
+                scripts.Add(folder);
+            }
+            else if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option '{args[i]}'");
+            else paths.Add(args[i]);
+        }
+        return (paths, scripts);
     }
 
     private static List<string> FindTests(IReadOnlyList<string> paths, TextWriter output, out bool missing)
@@ -56,10 +81,10 @@ public static class LuaTestRunner
     public static (int Passed, int Failed) RunFile(string file, TextWriter output)
     {
         using var services = new LuaTestServices();
-        return RunFile(file, output, services);
+        return RunFile(file, output, services, []);
     }
 
-    private static (int Passed, int Failed) RunFile(string file, TextWriter output, LuaTestServices services)
+    private static (int Passed, int Failed) RunFile(string file, TextWriter output, LuaTestServices services, IReadOnlyList<string> scripts)
     {
         string name = Path.GetFileName(file);
         using var shell = new TestShell(services);
@@ -67,7 +92,7 @@ public static class LuaTestRunner
         LuaManager lua;
         try
         {
-            lua = shell.Start(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            lua = shell.Start(Path.GetDirectoryName(Path.GetFullPath(file))!, scripts);
             lua.lua!.DoString(TestLibrary(), "=testlib");
             // named by the file name alone, so failures read "name_test.lua:12: ..."
             lua.lua.Load(File.ReadAllBytes(file), "@" + name);
@@ -178,8 +203,8 @@ public static class LuaTestRunner
 
         public MemoryLogSink Log { get; } = new();
 
-        /// <summary>Loads the first scene (registry and managers), puts the test folder on the search path and starts the VM.</summary>
-        public LuaManager Start(string testFolder)
+        /// <summary>Loads the first scene (registry and managers), puts the test folder and the script folders on the search path and starts the VM.</summary>
+        public LuaManager Start(string testFolder, IReadOnlyList<string> scripts)
         {
             Engine.Scenes.Load((int)GameScene.Main);
             // The first-run extraction empties the data directory on its worker; tests write there after it.
@@ -187,6 +212,7 @@ public static class LuaTestRunner
             var lua = AppSystem.app?.Get<LuaManager>() ?? throw new InvalidOperationException("the shell did not create its LuaManager");
             var vm = lua.lua!;
             vm.AddSearchPath(testFolder);
+            foreach (string folder in scripts) vm.AddSearchPath(folder);
             LuaTestLog.Install(vm, Log);
             LuaTestHost.Install(vm, _services);
             LuaTestFixtures.Install(vm);
