@@ -9,9 +9,10 @@ public static class Program
         "usage: quandle [run] [options]     open the window and play the game (default verb)\n" +
         "       quandle pack SOURCE OUTPUT  pack a game source folder into bundles and archives\n" +
         "       quandle keygen KEYFILE      make the key pair that signs hot updates\n" +
-        "       quandle test [--scripts DIR]... PATH...\n" +
+        "       quandle test [--game OUT] [--scripts DIR]... PATH...\n" +
         "                                   run Lua script tests headless (files or folders of *_test.lua);\n" +
-        "                                   --scripts adds a game's lua/ folder to every test's search path\n" +
+        "                                   --game starts the packed game OUT first, --scripts puts a game's\n" +
+        "                                   lua/ folder on every test's search path\n" +
         "       quandle api-doc [OUTPUT]    write the script API reference (default docs/api.md)\n" +
         "       quandle help                this text\n";
 
