@@ -9,7 +9,11 @@ public static class Program
         "usage: quandle [run] [options]     open the window and play the game (default verb)\n" +
         "       quandle pack SOURCE OUTPUT  pack a game source folder into bundles and archives\n" +
         "       quandle keygen KEYFILE      make the key pair that signs hot updates\n" +
-        "       quandle test PATH...        run Lua script tests headless (files or folders of *_test.lua)\n" +
+        "       quandle test [--game OUT] [--scripts DIR]... PATH...\n" +
+        "                                   run Lua script tests headless (files or folders of *_test.lua);\n" +
+        "                                   --game starts the packed game OUT first, --scripts puts a game's\n" +
+        "                                   lua/ folder on every test's search path\n" +
+        "       quandle api-doc [OUTPUT]    write the script API reference (default docs/api.md)\n" +
         "       quandle help                this text\n";
 
     public static int Main(string[] args)
@@ -30,6 +34,8 @@ public static class Program
                     return Quandle.Packer.KeygenCommand.Run(rest);
                 case "test":
                     return Framework.LuaTestRunner.Run(rest, Console.Out);
+                case "api-doc":
+                    return Framework.ApiDocCommand.Run(rest);
                 case "ui-gallery":
                     // Hidden: the widget toolkit's test scene, for the window tests and for a look by eye.
                     var galleryOptions = HostOptions.Parse(rest);
@@ -58,7 +64,7 @@ public static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine($"quandle {verb}: {ex.Message}\n{HostOptions.Usage}");
+            Console.Error.WriteLine($"quandle {verb}: {ex.Message}\n{(verb == "test" ? Usage : HostOptions.Usage)}");
             return 64;
         }
     }

@@ -21,6 +21,7 @@ public static class LuaBinder
         LuaDelegates.Register(t => new EngineLog.MessageHandler(t.Call));
         WidgetBindings.RegisterShapes();
         var r = LuaClassRegistry.Of(vm);
+        r.DescribeModule("The globals: the widget classes scripts meet most, MotionArgs and LuaBehaviour (the value types and the waits are globals too, see the end).");
 
         // root: the value types (Vector3, Vector2, Color, Quaternion, Bounds) and the coroutine waits are globals
         // already; the debugger and profiler, UISliderValue, UISliderRange, MotionArgs and NativeCall go before
@@ -33,10 +34,10 @@ public static class LuaBinder
         WidgetBindings.Rect(r);
         WidgetBindings.BasicSprite(r);
 
-        r.BeginModule(BindingModule);
+        r.BeginModule(BindingModule, "The binding layer's own module; it binds no classes yet (the game's start-up script LuaHost.lua runs first, see making-a-game.md).");
         r.EndModule();
 
-        r.BeginModule(EngineModule);
+        r.BeginModule(EngineModule, "The engine: nodes, components, application, time, web requests, input and key codes.");
         EngineBindings.Node(r);
         EngineBindings.Application(r);
         EngineBindings.Time(r);
@@ -45,15 +46,15 @@ public static class LuaBinder
         EngineBindings.Input(r);
         EngineBindings.KeyCode(r);
         EngineBindings.Component(r);
-        r.BeginModule("Events");
+        r.BeginModule("Events", "The engine's event callback types.");
         EngineBindings.Events(r);
         r.EndModule();
-        r.BeginModule("Application");
+        r.BeginModule("Application", "The application's callback types (these sit in the Engine.Application table beside its properties).");
         EngineBindings.ApplicationCallbacks(r);
         r.EndModule();
         r.EndModule();
 
-        r.BeginModule("Framework");
+        r.BeginModule("Framework", "The shell's configuration, byte buffer, managers and views; scripts reach the managers through Extension.XUtils.");
         AppConfigBinding.Register(r);
         ByteBufferBinding.Register(r);
         ManagerBindings.AppManager(r);
@@ -68,7 +69,7 @@ public static class LuaBinder
         ManagerBindings.Manager(r);
         r.EndModule();
 
-        r.BeginModule("Extension");
+        r.BeginModule("Extension", "The static script API: logging, device data, network codecs and requests, node and widget operations, tweens, utilities.");
         ExtensionBindings.XDebug(r);
         ExtensionBindings.XDevice(r);
         ExtensionBindings.XNetwork(r);
@@ -79,21 +80,21 @@ public static class LuaBinder
         XObjectInputBindings.Register(r);
         r.EndModule();
 
-        r.BeginModule("System");
-        r.Callback<Action>("Action");
-        r.Callback<Predicate<int>>("Predicate_int");
-        r.Callback<Action<int>>("Action_int");
-        r.Callback<Comparison<int>>("Comparison_int");
-        r.Callback<Func<int, int>>("Func_int_int");
-        r.Callback<Action<bool>>("Action_bool");
-        r.Callback<Func<bool>>("Func_bool");
-        r.Callback<Action<bool, byte[]>>("Action_bool_bytes");
+        r.BeginModule("System", "Callback types of the class library, for members that take a typed callback rather than a Lua function.");
+        r.Callback<Action>("Action").Doc("Wraps a function taking nothing.");
+        r.Callback<Predicate<int>>("Predicate_int").Doc("Wraps a function(int) → boolean.");
+        r.Callback<Action<int>>("Action_int").Doc("Wraps a function(int).");
+        r.Callback<Comparison<int>>("Comparison_int").Doc("Wraps a function(a, b) → int that orders two ints (negative, zero, positive).");
+        r.Callback<Func<int, int>>("Func_int_int").Doc("Wraps a function(int) → int.");
+        r.Callback<Action<bool>>("Action_bool").Doc("Wraps a function(boolean).");
+        r.Callback<Func<bool>>("Func_bool").Doc("Wraps a function() → boolean.");
+        r.Callback<Action<bool, byte[]>>("Action_bool_bytes").Doc("Wraps a function(ok, bytes), the completion of a web request.");
         r.EndModule();
 
-        r.BeginModule("UiLabel");
+        r.BeginModule("UiLabel", "The label's callback types.");
         WidgetBindings.LabelCallbacks(r);
         r.EndModule();
-        r.BeginModule("UiWidget");
+        r.BeginModule("UiWidget", "The widget's callback types.");
         WidgetBindings.WidgetCallbacks(r);
         r.EndModule();
         // the draw-call module and its render callback type come when the toolkit has a draw-call class.
