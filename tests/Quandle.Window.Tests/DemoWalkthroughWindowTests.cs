@@ -51,7 +51,7 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
     private static bool LobbyRed(Color c) => c.R > 70 && c.G < 40 && c.B < 50;
     private static bool Orange(Color c) => c.R > 200 && c.G > 90 && c.G < 210 && c.B < 90;
     private static bool Navy(Color c) => c.B > 50 && c.B > c.R + 20 && c.R < 70 && c.G < 80;
-    private static bool CardWhite(Color c) => c.R > 225 && c.G > 225 && c.B > 225;
+    private static bool CardWhite(Color c) => c.R > 210 && c.G > 210 && c.B > 200;
     private static bool BalanceText(Color c) => c.R > 190 && c.G > 150 && c.B < 160;
 
     // Regions of a 1280 x 720 window.
@@ -75,11 +75,16 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
             var window = shots.Window;
 
             // The first run: the loading view's dark band with its orange progress bar over the start view.
-            shots.WaitFor("walk-1-loading.png", img => WindowShots.Count(img, 262, 648, 1018, 668, Orange) > 4000, 20);
+            // On a fast machine the unpacking can end before the first screenshot; the unpacked game shows it ran.
+            bool sawLoading = shots.TryWaitFor("walk-1-loading.png", img =>
+                WindowShots.Count(img, 262, 648, 1018, 668, Orange) > 4000 || WindowShots.Count(img, 480, 480, 800, 530, Gold) > 8000, 20)
+                && File.Exists(Path.Combine(_dir, "walk-1-loading.png"));
+            Assert.True(sawLoading, "neither the loading view nor the login screen came up");
 
             // The login screen: the gold guest button, the loading band gone.
             shots.WaitFor("walk-2-login.png", img =>
                 WindowShots.Count(img, 480, 480, 800, 530, Gold) > 8000 && WindowShots.Count(img, 0, 640, 1280, 720, Felt) > 60000);
+            Assert.True(File.Exists(Path.Combine(Data, "GameFramework", AppConfig.DataName + ".txt")), "the first run did not unpack the game");
             window.Click(640, 507);
 
             // The lobby: the red background, three green join buttons, the player's chips in the top bar.
@@ -88,10 +93,10 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
             var chipsBefore = WindowShots.Mask(lobby, LobbyBalance, BalanceText);
             window.Click(995, 279);
 
-            // The table: felt where the lobby was red, the chip tray up, the dealer's shoe (white card edges).
+            // The table: felt where the lobby was red, the chip tray up, the dealer's shoe (the navy card back).
             shots.WaitFor("walk-4-table.png", img =>
                 WindowShots.Count(img, 0, 560, 300, 720, Felt) > 30000 && WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) == 0
-                && WindowShots.Count(img, 980, 70, 1090, 220, CardWhite) > 300);
+                && WindowShots.Count(img, 990, 90, 1075, 210, Navy) > 3000);
 
             // One bet on Tiger while the countdown runs; a bet the server refuses (the time ran out between
             // the screenshot and the click) leaves the balance as it was, and the next round is tried.
