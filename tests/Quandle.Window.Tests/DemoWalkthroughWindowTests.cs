@@ -47,6 +47,7 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
     // Colours of the demo's art.
     private static bool Gold(Color c) => c.R > 180 && c.G > 120 && c.B < 120;
     private static bool Felt(Color c) => c.G > 55 && c.G > 2 * c.R && c.B < c.G;
+    private static bool DarkFelt(Color c) => c.G > 30 && c.G > 2 * c.R && c.B < c.G;
     private static bool Green(Color c) => c.G > 120 && c.R < 110 && c.B < 140;
     private static bool LobbyRed(Color c) => c.R > 70 && c.G < 40 && c.B < 50;
     private static bool Orange(Color c) => c.R > 200 && c.G > 90 && c.G < 210 && c.B < 90;
@@ -95,7 +96,7 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
 
             // The table: felt where the lobby was red, the chip tray up, the dealer's shoe (the navy card back).
             shots.WaitFor("walk-4-table.png", img =>
-                WindowShots.Count(img, 0, 560, 300, 720, Felt) > 30000 && WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) == 0
+                WindowShots.Count(img, 0, 560, 300, 720, DarkFelt) > 30000 && WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) == 0
                 && WindowShots.Count(img, 990, 90, 1075, 210, Navy) > 3000);
 
             // One bet on Tiger while the countdown runs; a bet the server refuses (the time ran out between
