@@ -29,7 +29,7 @@ public sealed class HostOptions
         "  --headless             no window; frames run on a virtual clock\n" +
         "  --frames N             exit after N frames\n" +
         "  --screenshot PATH      save a PNG of the window at frame --screenshot-frame (default 1)\n" +
-        "  --debug                debug build behaviour: full log and the debug console\n" +
+        "  --debug                debug build behaviour: the full engine log\n" +
         "  --ask-before-extract   on a first run, ask the player before unpacking the resources";
 
     /// <summary>Parses the arguments after the verb; throws <see cref="ArgumentException"/> naming the bad option.</summary>
