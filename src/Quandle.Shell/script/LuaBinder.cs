@@ -8,7 +8,8 @@ namespace Framework;
 /// Binds the shell's API into a VM, module by module in the fixed order: root, the binding layer's module, the
 /// engine module (with its events and application sub-modules), Framework, Extension, then the callback types of
 /// the class library's System module. To bind a new class, write its registration (one method that names its
-/// members on the <see cref="LuaClassRegistry"/>) and add one line at its place below.
+/// members on the <see cref="LuaClassRegistry"/>, each followed by its one-line <c>.Doc("...")</c>) and add one
+/// line at its place below; then run <c>quandle api-doc</c>, as the tests check docs/api.md against this binding.
 /// </summary>
 public static class LuaBinder
 {

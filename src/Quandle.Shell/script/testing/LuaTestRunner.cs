@@ -220,7 +220,7 @@ public static class LuaTestRunner
             {
                 if (Engine.Time.TimeAsDouble > limit)
                 {
-                    string? error = Log.Lines.FirstOrDefault(e => e.Level == LogLevel.Error).Message;
+                    string? error = Log.Lines.LastOrDefault(e => e.Level == LogLevel.Error).Message; // the one that stopped it
                     throw new InvalidOperationException($"the packed game did not start within {GameStartLimit} s of frame time" +
                         (error is null ? "" : ": " + error.Split('\n')[0]));
                 }

@@ -11,6 +11,8 @@ namespace Quandle.Platform.Lua.Binding.Reference;
 public sealed class LuaApiReference
 {
     private readonly LuaApiTypeNames _types;
+    // The VM's script globals and libraries that do not match their descriptions.
+    private readonly IReadOnlyList<string> _globalProblems;
 
     private LuaApiReference(LuaClassRegistry registry)
     {
@@ -27,8 +29,6 @@ public sealed class LuaApiReference
         problems.AddRange(libraryProblems);
         _globalProblems = problems;
     }
-
-    private readonly IReadOnlyList<string> _globalProblems;
 
     public static LuaApiReference Of(LuaClassRegistry registry) => new(registry);
 
@@ -65,7 +65,8 @@ public sealed class LuaApiReference
         return missing;
     }
 
-    public void Write(TextWriter output) => new LuaApiMarkdown(this).Write(output);
+    /// <summary>Writes the reference as Markdown, <paramref name="intro"/> under its title.</summary>
+    public void Write(TextWriter output, string intro = "") => new LuaApiMarkdown(this).Write(output, intro);
 
     private LuaApiClass Describe(LuaClass c)
     {
