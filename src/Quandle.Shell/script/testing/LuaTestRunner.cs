@@ -19,6 +19,9 @@ public static class LuaTestRunner
     public const float FrameTime = 1f / 60f;
     public const float TestTimeLimit = 60f;
 
+    /// <summary>The error lines of the shell's log shown under a failed test.</summary>
+    public const int MaxErrorLines = 5;
+
     /// <summary>The frame time a packed game may take to unpack and start before a file's tests.</summary>
     public const float GameStartLimit = 30f;
 
@@ -109,6 +112,9 @@ public static class LuaTestRunner
             {
                 failed++;
                 output.WriteLine($"not ok - {name}: {test}: {error}");
+                // What the shell logged as errors during the test often says why.
+                foreach (var line in log.Lines.Where(l => l.Level == LogLevel.Error).Take(MaxErrorLines))
+                    output.WriteLine("    error: " + line.Message.Split('\n')[0]);
             }
         }
         return (passed, failed);
