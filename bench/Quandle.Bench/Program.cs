@@ -2,6 +2,7 @@ using Quandle.Bench.Archive;
 using Quandle.Bench.Assets;
 using Quandle.Bench.Lua;
 using Quandle.Bench.Net;
+using Quandle.Bench.PeerLove;
 using Quandle.Bench.Scene;
 using Quandle.Bench.Startup;
 using Quandle.Bench.Views;
@@ -25,6 +26,7 @@ public static class Program
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
         ["net"] = NetBenchmark.Run,
         ["netcodec"] = CodecBenchmark.Run,
+        ["peer-love"] = PeerLoveBenchmark.Run,
     };
 
     public static int Main(string[] args)

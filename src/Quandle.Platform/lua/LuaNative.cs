@@ -35,6 +35,11 @@ public static unsafe class LuaNative
     // Stack
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(nint L);
     [DllImport(Lib)] public static extern void lua_settop(nint L, int idx);
+    /// <summary>
+    /// lua_settop for dropping only values the caller pushed itself: none of them is to-be-closed, so no
+    /// <c>__close</c> can run, and shrinking the stack never allocates; the transition is suppressed.
+    /// </summary>
+    [DllImport(Lib, EntryPoint = "lua_settop"), SuppressGCTransition] public static extern void lua_settop_pushed(nint L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(nint L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(nint L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(nint L, int idx, int n);

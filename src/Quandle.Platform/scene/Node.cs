@@ -315,11 +315,25 @@ public sealed class Node : EngineObject
         {
             if (_worldDirty)
             {
-                _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                _localToWorld = ComputeLocalToWorld();
                 _worldDirty = false;
             }
             return _localToWorld;
         }
+    }
+
+    private Matrix4x4 ComputeLocalToWorld()
+    {
+        if (_parent is null) return LocalMatrix;
+        var parent = _parent.LocalToWorld;
+        // Most interface nodes are only moved: their world matrix is the parent's, carried to the local position.
+        if (_localRotation.IsIdentity && _localScale == Vector3.One)
+        {
+            var world = parent;
+            world.Translation = Vector3.Transform(_localPosition, parent);
+            return world;
+        }
+        return LocalMatrix * parent;
     }
 
     public Matrix4x4 WorldToLocal

@@ -8,6 +8,8 @@ namespace Quandle.Window;
 /// Draws the engine's frames into the Raylib window: the draw list through <see cref="RaylibUiPipeline"/>
 /// (one vertex buffer, one draw per command), or, where its shader does not build, vertex by vertex
 /// through the library's batch; both scissor each command to its clip and fade soft clips in a shader.
+/// A finished frame is flushed to the GPU and shown by <see cref="Present"/>, which the next frame's start
+/// calls if the host has not: without a frame cap the GPU draws one frame while the CPU builds the next.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -44,8 +46,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draw calls issued in the last frame (one per command).</summary>
     public int LastDrawCalls { get; private set; }
 
+    private bool _presentPending;
+
     public void BeginFrame(PColor clear)
     {
+        Present();
         Raylib.BeginDrawing();
         var (r, g, b, a) = clear.ToBytes();
         Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
@@ -135,6 +140,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             SaveScreenshot(_capturePath);
             _capturePath = null;
         }
+        Rlgl.DrawRenderBatchActive();
+        if (GlFlush.TryFlush()) _presentPending = true;
+        else Raylib.EndDrawing();
+    }
+
+    /// <summary>Shows the frame the last <see cref="EndFrame"/> finished (the buffer swap, which also polls the window's events); nothing when it is shown.</summary>
+    public void Present()
+    {
+        if (!_presentPending) return;
+        _presentPending = false;
         Raylib.EndDrawing();
     }
 
@@ -155,6 +170,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        Present();
         _textures.Clear();
         _pipeline?.Dispose();
         _pipeline = null;

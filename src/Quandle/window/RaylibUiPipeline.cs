@@ -5,10 +5,11 @@ using Raylib_cs;
 namespace Quandle.Window;
 
 /// <summary>
-/// Draws a whole draw list from one vertex buffer: the quads are expanded to triangles, uploaded once per
-/// frame, and each command is one draw of its range with its texture and scissor. The shader maps screen
-/// pixels to the viewport and fades the softness band of soft clips. Far cheaper on the CPU than feeding
-/// the library's immediate-mode batch vertex by vertex.
+/// Draws a whole draw list from one vertex buffer: the list's quads are uploaded as they are, once per frame,
+/// and drawn through a fixed index buffer (two triangles per quad), so the GPU shades four vertices per quad,
+/// not six. Each command is one draw of its range with its texture and scissor. Commands without a soft clip
+/// use a plain textured program; soft clips use one that fades the softness band, so the common case pays
+/// nothing per pixel for it.
 /// </summary>
 internal sealed unsafe class RaylibUiPipeline : IDisposable
 {
@@ -18,17 +19,30 @@ internal sealed unsafe class RaylibUiPipeline : IDisposable
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform vec2 screenSize;
+        uniform float flipV;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vec2(vertexTexCoord.x, mix(vertexTexCoord.y, 1.0 - vertexTexCoord.y, flipV));
             fragColor = vertexColor;
             gl_Position = vec4(vertexPosition.x * 2.0 / screenSize.x - 1.0, 1.0 - vertexPosition.y * 2.0 / screenSize.y, 0.0, 1.0);
         }
         """;
 
-    private const string FragmentShader = """
+    private const string PlainFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    private const string SoftClipFragmentShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -48,40 +62,53 @@ internal sealed unsafe class RaylibUiPipeline : IDisposable
         }
         """;
 
-    private readonly Shader _shader;
-    private readonly int _locScreen, _locClip, _locSoftness, _locHeight, _locTexture;
-    private readonly uint _locPosition, _locTexCoord, _locColor;
+    /// <summary>Indices are 16-bit: one draw reaches at most 65536 vertices, so longer commands go in parts.</summary>
+    private const int QuadsPerDraw = 65536 / 4;
+
+    private readonly RaylibUiShader _plain;
+    private readonly RaylibUiShader _soft;
     private uint _vao;
     private uint _vbo;
+    private uint _ibo;
     private int _capacity; // vertices
-    private DrawVertex[] _triangles = new DrawVertex[6 * 1024];
 
-    private RaylibUiPipeline(Shader shader)
+    private RaylibUiPipeline(RaylibUiShader plain, RaylibUiShader soft)
     {
-        _shader = shader;
-        _locScreen = Raylib.GetShaderLocation(shader, "screenSize");
-        _locClip = Raylib.GetShaderLocation(shader, "clipRect");
-        _locSoftness = Raylib.GetShaderLocation(shader, "softness");
-        _locHeight = Raylib.GetShaderLocation(shader, "renderHeight");
-        _locTexture = Raylib.GetShaderLocation(shader, "texture0");
-        _locPosition = (uint)Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
-        _locTexCoord = (uint)Raylib.GetShaderLocationAttrib(shader, "vertexTexCoord");
-        _locColor = (uint)Raylib.GetShaderLocationAttrib(shader, "vertexColor");
+        _plain = plain;
+        _soft = soft;
         _vao = Rlgl.LoadVertexArray();
+        if (_vao == 0) return;
+        // The index buffer belongs to the vertex array: bound once here, it serves every draw.
+        var indices = new ushort[QuadsPerDraw * 6];
+        for (int q = 0; q < QuadsPerDraw; q++)
+        {
+            ushort v = (ushort)(q * 4);
+            int i = q * 6;
+            indices[i] = v;
+            indices[i + 1] = (ushort)(v + 1);
+            indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = v;
+            indices[i + 4] = (ushort)(v + 2);
+            indices[i + 5] = (ushort)(v + 3);
+        }
+        Rlgl.EnableVertexArray(_vao);
+        fixed (ushort* p = indices) _ibo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
     }
 
-    /// <summary>The pipeline, or null when the shader does not build here (the caller then draws through the batch).</summary>
+    /// <summary>The pipeline, or null when its shaders do not build here (the caller then draws through the batch).</summary>
     public static RaylibUiPipeline? TryCreate()
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
-        if (Raylib.GetShaderLocationAttrib(shader, "vertexPosition") < 0 || Raylib.GetShaderLocationAttrib(shader, "vertexColor") < 0)
+        var plain = RaylibUiShader.TryCreate(VertexShader, PlainFragmentShader);
+        var soft = RaylibUiShader.TryCreate(VertexShader, SoftClipFragmentShader);
+        if (plain is null || soft is null || !plain.SharesAttributesWith(soft))
         {
-            Raylib.UnloadShader(shader);
+            plain?.Dispose();
+            soft?.Dispose();
             return null;
         }
-        var p = new RaylibUiPipeline(shader);
-        if (p._vao == 0)
+        var p = new RaylibUiPipeline(plain, soft);
+        if (p._vao == 0 || p._ibo == 0)
         {
             p.Dispose();
             return null;
@@ -94,43 +121,17 @@ internal sealed unsafe class RaylibUiPipeline : IDisposable
     public void Draw(DrawList list, RaylibTextureCache textures)
     {
         var commands = list.Commands;
-        var quads = list.Vertices;
-        int triCount = quads.Length / 4 * 6;
-        if (_triangles.Length < triCount) _triangles = new DrawVertex[Math.Max(triCount, _triangles.Length * 2)];
-        foreach (ref readonly var cmd in commands)
-        {
-            bool flip = cmd.Texture.UpsideDown;
-            int end = cmd.FirstVertex + cmd.VertexCount;
-            for (int i = cmd.FirstVertex; i < end; i += 4)
-            {
-                int t = i / 4 * 6;
-                _triangles[t] = quads[i];
-                _triangles[t + 1] = quads[i + 1];
-                _triangles[t + 2] = quads[i + 2];
-                _triangles[t + 3] = quads[i];
-                _triangles[t + 4] = quads[i + 2];
-                _triangles[t + 5] = quads[i + 3];
-                if (flip)
-                    for (int k = 0; k < 6; k++) _triangles[t + k].V = 1f - _triangles[t + k].V;
-            }
-        }
-
         // The library's own batch goes out first, so what it drew stays underneath.
         Rlgl.DrawRenderBatchActive();
-        Upload(triCount);
+        Rlgl.EnableVertexArray(_vao);
+        Upload(list.Vertices);
         int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
         float sx = (float)fbW / Math.Max(1, screenW), sy = (float)fbH / Math.Max(1, screenH);
-
-        Rlgl.EnableShader(_shader.Id);
         var screen = new System.Numerics.Vector2(screenW, screenH);
-        Rlgl.SetUniform(_locScreen, &screen, (int)ShaderUniformDataType.Vec2, 1);
-        float height = fbH;
-        Rlgl.SetUniform(_locHeight, &height, (int)ShaderUniformDataType.Float, 1);
-        int slot = 0;
-        Rlgl.SetUniform(_locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+
+        RaylibUiShader? current = null;
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableVertexArray(_vao);
         Rlgl.DisableBackfaceCulling();
         LastDrawCalls = 0;
         foreach (ref readonly var cmd in commands)
@@ -151,52 +152,69 @@ internal sealed unsafe class RaylibUiPipeline : IDisposable
             {
                 Rlgl.DisableScissorTest();
             }
-            var rect = new System.Numerics.Vector4(clip.Left * sx, clip.Top * sy, clip.Right * sx, clip.Bottom * sy);
-            var soft = clip.IsClipping ? new System.Numerics.Vector2(clip.SoftnessX * sx, clip.SoftnessY * sy) : default;
-            Rlgl.SetUniform(_locClip, &rect, (int)ShaderUniformDataType.Vec4, 1);
-            Rlgl.SetUniform(_locSoftness, &soft, (int)ShaderUniformDataType.Vec2, 1);
+            bool soft = clip.IsClipping && clip.IsSoft;
+            var shader = soft ? _soft : _plain;
+            if (shader != current)
+            {
+                shader.Use(screen, fbH);
+                current = shader;
+            }
+            if (soft)
+                shader.SetSoftClip(new System.Numerics.Vector4(clip.Left * sx, clip.Top * sy, clip.Right * sx, clip.Bottom * sy),
+                    new System.Numerics.Vector2(clip.SoftnessX * sx, clip.SoftnessY * sy));
+            shader.SetFlip(cmd.Texture.UpsideDown);
             Rlgl.EnableTexture(textures.Get(cmd.Texture).Id);
-            Rlgl.DrawVertexArray(cmd.FirstVertex / 4 * 6, cmd.VertexCount / 4 * 6);
-            LastDrawCalls++;
+            for (int first = 0; first < cmd.QuadCount; first += QuadsPerDraw)
+            {
+                // The attributes start at the part's first vertex, so its indices count from 0.
+                PointAttributesAt(cmd.FirstVertex + first * 4);
+                Rlgl.DrawVertexArrayElements(0, Math.Min(QuadsPerDraw, cmd.QuadCount - first) * 6, null);
+                LastDrawCalls++;
+            }
         }
         Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
 
-    private void Upload(int vertices)
+    /// <summary>Puts the frame's vertices into the vertex buffer, which grows to the next power of two when too small.</summary>
+    private void Upload(ReadOnlySpan<DrawVertex> vertices)
     {
+        if (vertices.Length == 0) return;
         int stride = sizeof(DrawVertex);
-        fixed (DrawVertex* data = _triangles)
+        fixed (DrawVertex* data = vertices)
         {
-            if (vertices > _capacity)
+            if (vertices.Length > _capacity)
             {
-                // Grow to the array's size, so growth is rare; attributes are bound again to the new buffer.
-                Rlgl.EnableVertexArray(_vao);
                 if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-                _capacity = _triangles.Length;
-                _vbo = Rlgl.LoadVertexBuffer(data, _capacity * stride, true);
-                Rlgl.SetVertexAttribute(_locPosition, 2, Rlgl.FLOAT, false, stride, 0);
-                Rlgl.EnableVertexAttribute(_locPosition);
-                Rlgl.SetVertexAttribute(_locTexCoord, 2, Rlgl.FLOAT, false, stride, (int)Marshal.OffsetOf<DrawVertex>(nameof(DrawVertex.U)));
-                Rlgl.EnableVertexAttribute(_locTexCoord);
-                Rlgl.SetVertexAttribute(_locColor, 4, Rlgl.UNSIGNED_BYTE, true, stride, (int)Marshal.OffsetOf<DrawVertex>(nameof(DrawVertex.Color)));
-                Rlgl.EnableVertexAttribute(_locColor);
-                Rlgl.DisableVertexArray();
+                _capacity = (int)Math.Max(1024, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)vertices.Length));
+                _vbo = Rlgl.LoadVertexBuffer(null, _capacity * stride, true);
+                Rlgl.EnableVertexAttribute((uint)_plain.PositionLocation);
+                Rlgl.EnableVertexAttribute((uint)_plain.TexCoordLocation);
+                Rlgl.EnableVertexAttribute((uint)_plain.ColorLocation);
             }
-            else if (vertices > 0)
-            {
-                Rlgl.UpdateVertexBuffer(_vbo, data, vertices * stride, 0);
-            }
+            Rlgl.UpdateVertexBuffer(_vbo, data, vertices.Length * stride, 0);
         }
+        Rlgl.EnableVertexBuffer(_vbo);
+    }
+
+    private void PointAttributesAt(int vertex)
+    {
+        int stride = sizeof(DrawVertex), at = vertex * stride;
+        Rlgl.SetVertexAttribute((uint)_plain.PositionLocation, 2, Rlgl.FLOAT, false, stride, at);
+        Rlgl.SetVertexAttribute((uint)_plain.TexCoordLocation, 2, Rlgl.FLOAT, false, stride, at + (int)Marshal.OffsetOf<DrawVertex>(nameof(DrawVertex.U)));
+        Rlgl.SetVertexAttribute((uint)_plain.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, stride, at + (int)Marshal.OffsetOf<DrawVertex>(nameof(DrawVertex.Color)));
     }
 
     public void Dispose()
     {
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ibo != 0) Rlgl.UnloadVertexBuffer(_ibo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        _vbo = _vao = 0;
-        Raylib.UnloadShader(_shader);
+        _vbo = _ibo = _vao = 0;
+        _plain.Dispose();
+        _soft.Dispose();
     }
 }

@@ -56,6 +56,8 @@ public static class RaylibWindowHost
                 engine.SetPaused(Raylib.IsWindowMinimized());
                 if (o.ScreenshotPath is not null && frame + 1 == o.ScreenshotFrame) renderer.CaptureNextFrame(o.ScreenshotPath);
                 engine.Step();
+                // A capped frame rate leaves time to spare: the frame is shown now, not at the next one's start.
+                if (engine.App.TargetFrameRate > 0) renderer.Present();
                 // The buffer swap polled events; take them before the pacer's next poll drops them.
                 input.Sample();
                 frame++;

@@ -9,6 +9,10 @@ public sealed class LuaMethod
 {
     private LuaOverload[] _overloads = [];
 
+    // The overloads a call with n arguments may take, in declaration order (variadic ones fit every count);
+    // the last list serves every count past the others.
+    private LuaOverload[][] _byCount = [[]];
+
     public LuaMethod(string classPath, string name)
     {
         ClassPath = classPath;
@@ -25,36 +29,37 @@ public sealed class LuaMethod
 
     public IReadOnlyList<LuaOverload> Overloads => _overloads;
 
-    public void Add(LuaOverload overload) => _overloads = [.. _overloads, overload];
+    public void Add(LuaOverload overload)
+    {
+        _overloads = [.. _overloads, overload];
+        int longest = 0;
+        foreach (var o in _overloads) longest = Math.Max(longest, o.Count);
+        var byCount = new LuaOverload[longest + 2][];
+        for (int n = 0; n < byCount.Length; n++)
+        {
+            var fitting = new List<LuaOverload>();
+            foreach (var o in _overloads)
+                if (o.IsVariadic || o.Count == n) fitting.Add(o);
+            byCount[n] = fitting.ToArray();
+        }
+        _byCount = byCount;
+    }
 
     public int Invoke(LuaState lua)
     {
         int argc = lua.Top;
-        var overloads = _overloads;
+        var byCount = _byCount;
+        var candidates = byCount[Math.Min(argc, byCount.Length - 1)];
         LuaOverload? chosen = null;
-        if (overloads.Length == 1)
+        if (candidates.Length == 1)
         {
-            var only = overloads[0];
-            if (only.IsVariadic || only.Parameters.Length == argc) chosen = only;
+            chosen = candidates[0];
         }
         else
         {
-            int byCount = 0;
-            foreach (var o in overloads)
+            foreach (var o in candidates)
             {
-                if (o.IsVariadic || o.Parameters.Length == argc)
-                {
-                    byCount++;
-                    chosen ??= o;
-                }
-            }
-            if (byCount > 1)
-            {
-                chosen = null;
-                foreach (var o in overloads)
-                {
-                    if (o.Fits(lua, argc)) { chosen = o; break; }
-                }
+                if (o.Fits(lua, argc)) { chosen = o; break; }
             }
         }
         if (chosen is null) throw new LuaException(InvalidArguments);

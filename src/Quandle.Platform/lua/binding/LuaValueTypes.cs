@@ -61,7 +61,20 @@ public sealed unsafe class LuaValueTypes
         lua_rawget(lua, table);
         int ok;
         double v = lua_tonumberx(lua, -1, &ok);
-        lua_settop(lua, -2);
+        lua_settop_pushed(lua, -2);
+        return ok != 0 ? (float)v : 0f;
+    }
+
+    private void PushField(LuaState lua, int table, Key key)
+    {
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, _keys[(int)key]);
+        lua_rawget(lua, table);
+    }
+
+    private static float Number(LuaState lua, int index)
+    {
+        int ok;
+        double v = lua_tonumberx(lua, index, &ok);
         return ok != 0 ? (float)v : 0f;
     }
 
@@ -82,7 +95,12 @@ public sealed unsafe class LuaValueTypes
     public bool TryRead(LuaState lua, int index, out Vector3 v)
     {
         if (!IsTable(lua, ref index)) { v = default; return false; }
-        v = new Vector3(Field(lua, index, Key.X), Field(lua, index, Key.Y), Field(lua, index, Key.Z));
+        // The three fields go on the stack together and leave it together: positions move many a frame.
+        PushField(lua, index, Key.X);
+        PushField(lua, index, Key.Y);
+        PushField(lua, index, Key.Z);
+        v = new Vector3(Number(lua, -3), Number(lua, -2), Number(lua, -1));
+        lua_settop_pushed(lua, -4);
         return true;
     }
 
@@ -105,7 +123,7 @@ public sealed unsafe class LuaValueTypes
         if (!IsTable(lua, ref index)) { c = default; return false; }
         lua_rawgeti(lua, LUA_REGISTRYINDEX, _keys[(int)Key.A]);
         bool hasAlpha = lua_rawget(lua, index) != (int)LuaType.Nil;
-        lua_settop(lua, -2);
+        lua_settop_pushed(lua, -2);
         c = new Color(Field(lua, index, Key.R), Field(lua, index, Key.G), Field(lua, index, Key.B), hasAlpha ? Field(lua, index, Key.A) : 1f);
         return true;
     }
@@ -119,7 +137,7 @@ public sealed unsafe class LuaValueTypes
         lua_rawgeti(lua, LUA_REGISTRYINDEX, _keys[(int)Key.Size]);
         lua_rawget(lua, index);
         TryRead(lua, -1, out Vector3 size);
-        lua_settop(lua, -3);
+        lua_settop_pushed(lua, -3);
         b = new Bounds(center, size);
         return true;
     }
@@ -191,7 +209,7 @@ public sealed unsafe class LuaValueTypes
         if (lua_type(lua, index) != (int)LuaType.Table || lua_getmetatable(lua, index) == 0) return false;
         lua_rawgeti(lua, LUA_REGISTRYINDEX, reference);
         bool same = lua_rawequal(lua, -1, -2) != 0;
-        lua_settop(lua, -3);
+        lua_settop_pushed(lua, -3);
         return same;
     }
 
