@@ -12,7 +12,7 @@ namespace Quandle.Bench.PeerLove;
 public static class PeerLoveBenchmark
 {
     private const int Seconds = 5;
-    private const int Rounds = 2;
+    private const int Rounds = 3;
     private static readonly int[] s_quads = [1_000, 10_000];
 
     public static void Run()

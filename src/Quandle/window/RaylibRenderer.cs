@@ -53,7 +53,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Present();
         Raylib.BeginDrawing();
         var (r, g, b, a) = clear.ToBytes();
-        Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+        Rlgl.ClearColor(r, g, b, a);
+        if (!GlEntryPoints.TryClearColor()) Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
         LastDrawCalls = 0;
     }
 
@@ -141,7 +142,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _capturePath = null;
         }
         Rlgl.DrawRenderBatchActive();
-        if (GlFlush.TryFlush()) _presentPending = true;
+        if (GlEntryPoints.TryFlush()) _presentPending = true;
         else Raylib.EndDrawing();
     }
 

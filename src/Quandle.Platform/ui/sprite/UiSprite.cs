@@ -40,8 +40,29 @@ public class UiSprite : UiBasicSprite
         }
     }
 
+    // The entry last looked up, with what it was looked up for: the draw asks for it every frame.
+    private AtlasSprite? _spriteData;
+    private Atlas? _spriteDataAtlas;
+    private string? _spriteDataName;
+    private int _spriteDataVersion = -1;
+
     /// <summary>The sprite's entry in its atlas, or null.</summary>
-    public AtlasSprite? SpriteData => _atlas?.GetSprite(_spriteName);
+    public AtlasSprite? SpriteData
+    {
+        get
+        {
+            var atlas = _atlas;
+            if (atlas is null) return null;
+            if (!ReferenceEquals(atlas, _spriteDataAtlas) || !ReferenceEquals(_spriteName, _spriteDataName) || atlas.Version != _spriteDataVersion)
+            {
+                _spriteData = atlas.GetSprite(_spriteName);
+                _spriteDataAtlas = atlas;
+                _spriteDataName = _spriteName;
+                _spriteDataVersion = atlas.Version;
+            }
+            return _spriteData;
+        }
+    }
 
     public override Texture? MainTexture => SpriteData is null ? null : _atlas!.Texture;
 
