@@ -110,7 +110,7 @@ public sealed class DemoServer : IAsyncDisposable
         });
         var app = builder.Build();
         HttpPort = port;
-        var api = new WebApi(_keys!, simple, accounts, _log, Endpoints, ClientSendMap, ClientRecvMap);
+        var api = new WebApi(_keys!, simple, accounts, _log, Endpoints, ClientSendMap, ClientRecvMap, new GameBuilds(_options.StaticDir is { } s ? Path.GetFullPath(s) : null));
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.Map("/api.php", (Func<HttpContext, Task>)api.ApiAsync);
         app.Map("/report.php", (Func<HttpContext, Task>)api.ReportAsync);

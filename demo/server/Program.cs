@@ -22,6 +22,22 @@ var stopRequested = new TaskCompletionSource();
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopRequested.TrySetResult(); });
 using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested.TrySetResult(); });
 
+if (options.ExitWithStdin)
+{
+    // The pipe from the parent ends when the parent ends, however it ended (even killed outright).
+    _ = Task.Run(async () =>
+    {
+        var buffer = new byte[256];
+        using var stdin = Console.OpenStandardInput();
+        try
+        {
+            while (await stdin.ReadAsync(buffer) > 0) { }
+        }
+        catch (IOException) { }
+        stopRequested.TrySetResult();
+    });
+}
+
 await using var server = new DemoServer(options, Console.Out);
 try
 {

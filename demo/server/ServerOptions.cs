@@ -21,6 +21,7 @@ public sealed class ServerOptions
           --seed N          seed of the shoe, the bots and the byte maps (default: random)
           --stream          answers STREAM, a run of frames as fast as the client reads (load tests)
           --quiet           no log lines
+          --exit-with-stdin stops when its standard input ends (the process that started it has gone)
         """;
 
     public int TcpPort { get; set; } = 8611;
@@ -35,6 +36,8 @@ public sealed class ServerOptions
     public int IdleSeconds { get; set; } = 60;
     public int? Seed { get; set; }
     public bool Quiet { get; set; }
+    /// <summary>Stop when standard input reaches its end: a parent that pipes it can die without leaving the server behind.</summary>
+    public bool ExitWithStdin { get; set; }
 
     /// <summary>Whether STREAM is answered; off by default, since it lets anyone make the server send at full speed.</summary>
     public bool AllowStream { get; set; }
@@ -74,6 +77,7 @@ public sealed class ServerOptions
                 case "--idle-seconds": o.IdleSeconds = Number(1, 86400); break;
                 case "--seed": o.Seed = Number(0, int.MaxValue); break;
                 case "--quiet": o.Quiet = true; break;
+                case "--exit-with-stdin": o.ExitWithStdin = true; break;
                 case "--stream": o.AllowStream = true; break;
                 default: throw new ArgumentException($"unknown option '{name}'");
             }

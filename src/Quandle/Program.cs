@@ -8,7 +8,12 @@ public static class Program
     private const string Usage =
         "usage: quandle [run] [options]     open the window and play the game (default verb)\n" +
         "       quandle pack SOURCE OUTPUT  pack a game source folder into bundles and archives\n" +
-        "       quandle test PATH...        run Lua script tests headless (files or folders of *_test.lua)\n" +
+        "       quandle keygen KEYFILE      make the key pair that signs hot updates\n" +
+        "       quandle test [--game OUT] [--scripts DIR]... PATH...\n" +
+        "                                   run Lua script tests headless (files or folders of *_test.lua);\n" +
+        "                                   --game starts the packed game OUT first, --scripts puts a game's\n" +
+        "                                   lua/ folder on every test's search path\n" +
+        "       quandle api-doc [OUTPUT]    write the script API reference (default docs/api.md)\n" +
         "       quandle help                this text\n";
 
     public static int Main(string[] args)
@@ -21,11 +26,16 @@ public static class Program
             {
                 case "run":
                     var options = HostOptions.Parse(rest);
-                    return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
+                    using (DemoServerLauncher.StartIfNeeded(options, ShellHost.CreateEnvironment(options).PersistentDataPath, Console.Error))
+                        return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
                 case "pack":
                     return Quandle.Packer.PackCommand.Run(rest, Quandle.Packer.PackArchives.Writer);
+                case "keygen":
+                    return Quandle.Packer.KeygenCommand.Run(rest);
                 case "test":
                     return Framework.LuaTestRunner.Run(rest, Console.Out);
+                case "api-doc":
+                    return Framework.ApiDocCommand.Run(rest);
                 case "ui-gallery":
                     // Hidden: the widget toolkit's test scene, for the window tests and for a look by eye.
                     var galleryOptions = HostOptions.Parse(rest);
@@ -54,7 +64,7 @@ public static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine($"quandle {verb}: {ex.Message}\n{HostOptions.Usage}");
+            Console.Error.WriteLine($"quandle {verb}: {ex.Message}\n{(verb == "test" ? Usage : HostOptions.Usage)}");
             return 64;
         }
     }

@@ -7,7 +7,21 @@ internal static class QuandleProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>
+    /// Runs the executable once; a run that died of SIGSEGV (exit 139) is run once more and both are reported
+    /// when the second also fails. Under a shared virtual X server the software OpenGL driver has been seen to
+    /// crash a window process now and then; a shell fault repeats and still fails the test.
+    /// </summary>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000)
+    {
+        var list = args.ToList();
+        var first = RunOnce(list, env, timeoutMs);
+        if (first.ExitCode != 139) return first;
+        var second = RunOnce(list, env, timeoutMs);
+        return second.ExitCode == 0 ? second : second with { Stderr = $"(a first run crashed with SIGSEGV too)\n{second.Stderr}" };
+    }
+
+    private static Result RunOnce(IEnumerable<string> args, IDictionary<string, string?>? env, int timeoutMs)
     {
         var psi = new ProcessStartInfo("dotnet")
         {

@@ -9,6 +9,9 @@ internal sealed class XInput
 
     private XInput(string window) => _window = window;
 
+    /// <summary>The X window id.</summary>
+    public string Id => _window;
+
     public static bool Available => Run("version", out _) == 0;
 
     /// <summary>Waits for the window of process <paramref name="pid"/>, raises it above any other, gives it the keyboard focus and returns it.</summary>

@@ -7,7 +7,8 @@ using Quandle.DemoServer.Game;
 namespace Quandle.DemoServer.Web;
 
 /// <summary>
-/// "/api.php": POST forms with an "act" field. "keys" gives the client its keys as the scripts expect them
+/// "/api.php": POST forms with an "act" field. "version" names the newest script build on offer as a hot
+/// update. "keys" gives the client its keys as the scripts expect them
 /// (simple-encoded, for SetPrivateKey); "guest" is the hybrid-encrypted guest login whose encrypted answer
 /// carries the socket token, the socket addresses and the byte maps. "/report.php" checks the signature
 /// of an event report and logs it.
@@ -21,11 +22,13 @@ public sealed class WebApi
     private readonly Func<LoginEndpoints> _endpoints;
     private readonly byte[] _clientSendMap;
     private readonly byte[] _clientRecvMap;
+    private readonly GameBuilds _builds;
 
     /// <param name="clientSendMap">The table the client encodes with (the server decodes with its inverse).</param>
     /// <param name="clientRecvMap">The table the client decodes with (the inverse of the server's).</param>
-    public WebApi(ServerKeys keys, SimpleCodec simple, Accounts accounts, ServerLog log, Func<LoginEndpoints> endpoints, byte[] clientSendMap, byte[] clientRecvMap)
+    public WebApi(ServerKeys keys, SimpleCodec simple, Accounts accounts, ServerLog log, Func<LoginEndpoints> endpoints, byte[] clientSendMap, byte[] clientRecvMap, GameBuilds? builds = null)
     {
+        _builds = builds ?? new GameBuilds(null);
         _keys = keys;
         _simple = simple;
         _accounts = accounts;
@@ -54,6 +57,9 @@ public sealed class WebApi
                     aesVec = _simple.Encode(_keys.AesVec),
                     eventKey = _simple.Encode(_keys.EventKey),
                 }).ConfigureAwait(false);
+                break;
+            case "version":
+                await VersionAsync(context, form["version"].ToString()).ConfigureAwait(false);
                 break;
             case "guest":
                 await GuestAsync(context, form["key"].ToString(), form["data"].ToString()).ConfigureAwait(false);
@@ -128,6 +134,25 @@ public sealed class WebApi
         context.Response.StatusCode = 200;
         context.Response.ContentType = "application/octet-stream";
         await context.Response.Body.WriteAsync(HybridCrypto.SealAnswer(answer), context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The newest script build on offer: its number, name, the archive's URL on this server and its size in
+    /// kilobytes (thousands of bytes). Version 0 means none is on offer.
+    /// </summary>
+    private async Task VersionAsync(HttpContext context, string clientVersion)
+    {
+        var build = _builds.Newest(out string? problem);
+        if (problem is not null) _log.Line($"version check: {problem}");
+        if (build is null)
+        {
+            _log.Line($"version check from build {clientVersion}: no newer build on offer");
+            await Answer(context, 200, new { code = 0, version = 0 }).ConfigureAwait(false);
+            return;
+        }
+        string url = $"{context.Request.Scheme}://{context.Request.Host}/static/{GameBuilds.ArchiveName}";
+        _log.Line($"version check from build {clientVersion}: offers build {build.Version} ({build.Name}, {build.Bytes} bytes)");
+        await Answer(context, 200, new { code = 0, version = build.Version, name = build.Name, url, size = build.Bytes / 1000.0 }).ConfigureAwait(false);
     }
 
     private static Task Answer(HttpContext context, int status, object body)

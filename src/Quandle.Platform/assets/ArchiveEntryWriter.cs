@@ -24,7 +24,9 @@ public static class ArchiveEntryWriter
         zip.CloseEntry();
     }
 
-    public static void WriteFile(ZipOutputStream zip, string name, string sourcePath)
+    /// <param name="hash">When given, also fed every byte that is packed (the signed manifest's digest of the entry).</param>
+    /// <returns>The number of bytes packed.</returns>
+    public static long WriteFile(ZipOutputStream zip, string name, string sourcePath, System.Security.Cryptography.IncrementalHash? hash = null)
     {
         CheckName(name, isDirectory: false);
         using var source = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -35,11 +37,13 @@ public static class ArchiveEntryWriter
         while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
         {
             zip.Write(buffer, 0, read);
+            hash?.AppendData(buffer, 0, read);
             copied += read;
         }
         if (copied != source.Length)
             throw new IOException($"'{sourcePath}' changed size while it was being packed");
         zip.CloseEntry();
+        return copied;
     }
 
     public static void WriteBytes(ZipOutputStream zip, string name, ReadOnlySpan<byte> data)

@@ -14,31 +14,53 @@ public static class ArchiveTreeWriter
     /// <param name="include">Decides for each file (by its path) whether it is packed; null packs all.</param>
     public static void Write(string folder, ZipOutputStream zip, string entryPath, Func<string, bool>? include)
     {
+        foreach (TreeEntry entry in Walk(folder, entryPath, include))
+        {
+            if (entry.IsDirectory)
+            {
+                ArchiveEntryWriter.WriteDirectory(zip, entry.Name);
+                zip.Flush();
+            }
+            else
+            {
+                ArchiveEntryWriter.WriteFile(zip, entry.Name, entry.Path);
+            }
+        }
+    }
+
+    /// <summary>One entry of a folder tree as it is packed: its entry name (no trailing "/") and its path on disk.</summary>
+    public readonly record struct TreeEntry(string Name, string Path, bool IsDirectory);
+
+    /// <summary>
+    /// The entries <see cref="Write"/> packs, in the order it packs them: a folder before its content, each
+    /// folder's content in the order the file system lists it.
+    /// </summary>
+    public static IEnumerable<TreeEntry> Walk(string folder, string entryPath, Func<string, bool>? include)
+    {
         var packing = new HashSet<string>(PathComparer) { RealPath(new DirectoryInfo(folder)) };
-        WriteFolder(folder, zip, entryPath, include, packing);
+        return WalkFolder(folder, entryPath, include, packing);
     }
 
     private static StringComparer PathComparer =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
 
-    private static void WriteFolder(string folder, ZipOutputStream zip, string entryPath, Func<string, bool>? include, HashSet<string> packing)
+    private static IEnumerable<TreeEntry> WalkFolder(string folder, string entryPath, Func<string, bool>? include, HashSet<string> packing)
     {
         foreach (string path in Directory.EnumerateFileSystemEntries(folder))
         {
-            string name = entryPath + Path.GetFileName(path);
+            string name = entryPath + System.IO.Path.GetFileName(path);
             if (Directory.Exists(path))
             {
                 string real = RealPath(new DirectoryInfo(path));
                 if (!packing.Add(real))
                     throw new IOException($"the folder link '{path}' leads back into '{real}', which is being packed");
-                ArchiveEntryWriter.WriteDirectory(zip, name);
-                zip.Flush();
-                WriteFolder(path, zip, name + "/", include, packing);
+                yield return new TreeEntry(name, path, IsDirectory: true);
+                foreach (TreeEntry inner in WalkFolder(path, name + "/", include, packing)) yield return inner;
                 packing.Remove(real);
             }
             else if (include is null || include(path))
             {
-                ArchiveEntryWriter.WriteFile(zip, name, path);
+                yield return new TreeEntry(name, path, IsDirectory: false);
             }
         }
     }

@@ -28,7 +28,8 @@ public static class PasswordArchiveReader
     }
 
     /// <summary>Unpacks and checks the whole archive into stagingRoot, which must not exist yet.</summary>
-    public static StagedArchive Stage(string archivePath, string password, string stagingRoot, ArchiveNameMap? map = null)
+    /// <param name="flushToDisk">Force every staged file to the disk before it is closed (for an install through a journal).</param>
+    public static StagedArchive Stage(string archivePath, string password, string stagingRoot, ArchiveNameMap? map = null, bool flushToDisk = false)
     {
         string stagingFull = Path.GetFullPath(stagingRoot);
         if (Directory.Exists(stagingFull) || File.Exists(stagingFull))
@@ -54,7 +55,7 @@ public static class PasswordArchiveReader
                     files.Add((plan, path));
                 }
             }
-            ExtractFiles(archivePath, password, files);
+            ExtractFiles(archivePath, password, files, flushToDisk);
             return staged;
         }
         catch
@@ -64,13 +65,13 @@ public static class PasswordArchiveReader
         }
     }
 
-    private static void ExtractFiles(string archivePath, string password, List<(ArchiveEntryPlan Plan, string Path)> files)
+    private static void ExtractFiles(string archivePath, string password, List<(ArchiveEntryPlan Plan, string Path)> files, bool flushToDisk)
     {
         int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
         if (files.Count < ParallelThreshold || workers == 1)
         {
             using ZipFile zip = Open(archivePath, password);
-            var extractor = new ArchiveEntryExtractor();
+            var extractor = new ArchiveEntryExtractor { FlushToDisk = flushToDisk };
             foreach (var (plan, path) in files) extractor.Extract(zip, archivePath, plan, path);
             return;
         }
@@ -89,7 +90,7 @@ public static class PasswordArchiveReader
                 try
                 {
                     using ZipFile zip = Open(archivePath, password);
-                    var extractor = new ArchiveEntryExtractor();
+                    var extractor = new ArchiveEntryExtractor { FlushToDisk = flushToDisk };
                     for (current = Interlocked.Increment(ref next); current < files.Count; current = Interlocked.Increment(ref next))
                         extractor.Extract(zip, archivePath, files[current].Plan, files[current].Path);
                 }

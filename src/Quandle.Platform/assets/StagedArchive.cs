@@ -30,18 +30,41 @@ public sealed class StagedArchive : IDisposable
     public void MoveInto(string target, Action<ArchiveEntryPlan>? placed = null)
     {
         string targetRoot = Path.GetFullPath(target);
+        CheckFits(targetRoot);
+        foreach (ArchiveEntryPlan entry in PlacementOrder())
+        {
+            string destination = ArchiveEntryName.Combine(_archivePath, targetRoot, entry.RelativePath);
+            if (entry.IsDirectory) CreateDirectory(entry, destination);
+            else MoveFile(entry, destination);
+            placed?.Invoke(entry);
+        }
+    }
+
+    /// <summary>
+    /// The order in which the entries are placed: folders first, then the files in subfolders, and the files
+    /// at the root of the archive last, so that a version marker kept there appears only once all else is in place.
+    /// </summary>
+    public List<ArchiveEntryPlan> PlacementOrder()
+    {
+        var order = new List<ArchiveEntryPlan>(Entries.Count);
+        foreach (ArchiveEntryPlan e in Entries) if (e.IsDirectory) order.Add(e);
+        foreach (ArchiveEntryPlan e in Entries) if (!e.IsDirectory && !e.IsAtRoot) order.Add(e);
+        foreach (ArchiveEntryPlan e in Entries) if (e.IsAtRoot) order.Add(e);
+        return order;
+    }
+
+    /// <summary>
+    /// Refuses (with an <see cref="ArchiveException"/>) when the staged content cannot go into target as it is: a
+    /// file stands where the archive has a folder, or a folder where it has a file. Creates target when missing.
+    /// </summary>
+    public void CheckFits(string target)
+    {
+        string targetRoot = Path.GetFullPath(target);
         Directory.CreateDirectory(targetRoot);
         var destinations = new string[Entries.Count];
         for (int i = 0; i < Entries.Count; i++)
             destinations[i] = ArchiveEntryName.Combine(_archivePath, targetRoot, Entries[i].RelativePath);
         CheckConflicts(targetRoot, destinations);
-
-        for (int i = 0; i < Entries.Count; i++)
-            if (Entries[i].IsDirectory) { CreateDirectory(Entries[i], destinations[i]); placed?.Invoke(Entries[i]); }
-        for (int i = 0; i < Entries.Count; i++)
-            if (!Entries[i].IsDirectory && !Entries[i].IsAtRoot) { MoveFile(Entries[i], destinations[i]); placed?.Invoke(Entries[i]); }
-        for (int i = 0; i < Entries.Count; i++)
-            if (Entries[i].IsAtRoot) { MoveFile(Entries[i], destinations[i]); placed?.Invoke(Entries[i]); }
     }
 
     public void Dispose()

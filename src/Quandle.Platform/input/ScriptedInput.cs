@@ -11,6 +11,9 @@ public sealed class ScriptedInput : IInputSource
     private readonly Queue<List<Action<InputState>>> _frames = new();
     private List<Action<InputState>> _next = new();
 
+    /// <summary>Frames queued and not yet played (a frame still open counts as one).</summary>
+    public int PendingFrames => _frames.Count + (_next.Count > 0 ? 1 : 0);
+
     /// <summary>Queues an action for the next poll.</summary>
     public ScriptedInput Do(Action<InputState> action)
     {

@@ -12,6 +12,17 @@ namespace Quandle.Platform.Lua;
 /// </summary>
 public static class LuaNativeLibraries
 {
+    /// <summary>The modules these libraries give scripts (<c>require</c> names), with what each is, for the API reference.</summary>
+    public static readonly IReadOnlyList<(string Module, string Doc)> Modules =
+    [
+        (LuaPbModule.ModuleName, "Protocol buffers with the lua-protobuf API: message types loaded from descriptor sets, tables encoded to bytes and decoded back."),
+        (LpegLibrary.ModuleName, "Parsing expression grammars with the LPeg 1.0 API: patterns, grammars, captures and match; also the global lpeg."),
+        (LuaBitLibrary.ModuleName, "32-bit integer bit operations with the Lua BitOp API; also the global bit."),
+        (LuaSocketCore.ModuleName, "The clock of the LuaSocket core: gettime() in seconds since 1970 with a fraction, and sleep(seconds); its network functions raise an error (the game's traffic goes through NetManager)."),
+        (LuaCjsonLibrary.ModuleName, "JSON with the lua-cjson 2.1 API: encode and decode raise an error on bad input; cjson.null stands for JSON null."),
+        (LuaCjsonLibrary.SafeModuleName, "The cjson API whose encode and decode return nil and the error message instead of raising."),
+    ];
+
     public static void OpenAll(LuaVm vm)
     {
         vm.OpenLibrary(LuaPbModule.ModuleName, LuaPbModule.Open);

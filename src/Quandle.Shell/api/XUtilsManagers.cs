@@ -21,4 +21,7 @@ public static partial class XUtils
         GC.WaitForPendingFinalizers();
         GetLuaManager()?.LuaGC();
     }
+
+    /// <summary>Asks the platform to end the application: the frame loop ends after this frame, then the shell shuts down.</summary>
+    public static void Quit() => Env.Quit();
 }

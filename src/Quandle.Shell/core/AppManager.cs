@@ -40,6 +40,8 @@ public sealed class AppManager : Manager
         _initialize = false;
         _versionCode = int.Parse(AppConfig.VersionCode, CultureInfo.InvariantCulture);
         _currentCode = Engine.Settings.GetInt(VersionKey, 0);
+        // A hot update cut off by a kill is finished (or dropped) first, so the check sees whole resources.
+        HotUpdateRecovery.Run(XUtils.DataPath);
         CheckGameResource();
     }
 
@@ -133,6 +135,9 @@ public sealed class AppManager : Manager
 
     /// <summary>Downloads a hot-update archive of <paramref name="size"/> kilobytes and installs it over the resources.</summary>
     public void DownloadGameRes(string url, float size) => StartTask(OnDownloadGameRes(url, size));
+
+    /// <summary>Blocks until the unpacking worker (if any) has ended; the script test runner's set-up only.</summary>
+    internal void WaitForUnpacking() => _thread?.Join();
 
     public void DoTheadWork(Action work)
     {

@@ -8,4 +8,10 @@ public static class ConstMap
 
     /// <summary>The attribution service's developer key, enciphered with the simple codec.</summary>
     public static string AppsflyerKey => BuildSettings.Current.AppsflyerKey;
+
+    /// <summary>The public key hot updates must be signed with (Base64 DER SubjectPublicKeyInfo), or empty.</summary>
+    public static string UpdatePublicKey => UpdatePublicKeyOverride ?? BuildSettings.Current.UpdatePublicKey;
+
+    /// <summary>Test hook: stands in for the build's update key while set.</summary>
+    internal static string? UpdatePublicKeyOverride { get; set; }
 }

@@ -2,11 +2,18 @@ using Extension;
 
 namespace Framework;
 
-/// <summary>The hot update's worker: writes the downloaded archive, unpacks it over the installed files and deletes it.</summary>
+/// <summary>
+/// The hot update's worker: writes the downloaded archive, installs it over the installed resources with a
+/// <see cref="HotUpdateInstaller"/> (checked whole, staged, then moved in through a journal), deletes it and
+/// publishes the outcome. The frame task that polls it sees only the state integer.
+/// </summary>
 public sealed class HotUpdateJob
 {
+    private const string DecompressError = "FileUtility.Decompress: ";
+
     private readonly byte[] _bytes;
     private readonly string _dataPath;
+    private readonly string _publicKey;
     private int _state = (int)UnpackState.Running;
 
     public HotUpdateJob(byte[] bytes, string archivePath, string dataPath)
@@ -14,6 +21,8 @@ public sealed class HotUpdateJob
         _bytes = bytes;
         ArchivePath = archivePath;
         _dataPath = dataPath;
+        // Read on the main thread, before the worker starts.
+        _publicKey = ConstMap.UpdatePublicKey;
     }
 
     public string ArchivePath { get; }
@@ -34,8 +43,28 @@ public sealed class HotUpdateJob
             Volatile.Write(ref _state, (int)UnpackState.Failed);
             return;
         }
-        var unpack = new ArchiveUnpackJob(ArchivePath, _dataPath);
-        unpack.Run();
-        Volatile.Write(ref _state, (int)unpack.State);
+
+        bool installed;
+        try
+        {
+            new HotUpdateInstaller(ArchivePath, _dataPath, ConstMap.SecretKey, _publicKey, ScriptFolderMap.Is64BitProcess).Install();
+            installed = true;
+        }
+        catch (Exception ex)
+        {
+            // Nothing may escape the worker: the frame task reads the outcome from the state.
+            XDebug.LogError(DecompressError + ex.Message);
+            installed = false;
+        }
+        try
+        {
+            File.Delete(ArchivePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            XDebug.LogError("DownloadGameRes: cannot delete the unpacked archive '" + ArchivePath + "': " + ex.Message);
+        }
+        // Published last: a next hot update may write the archive again as soon as this one is seen to end.
+        Volatile.Write(ref _state, (int)(installed ? UnpackState.Done : UnpackState.Failed));
     }
 }

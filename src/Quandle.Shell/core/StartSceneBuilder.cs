@@ -27,10 +27,10 @@ public static class StartSceneBuilder
     public static void Build(Engine engine)
     {
         RegisterBuiltIns();
-        var root = Node(engine, "UI Root", null, InterfaceLayer);
+        var root = NewNode(engine, "UI Root", null, InterfaceLayer);
         root.AddComponent<UiRoot>();
 
-        var viewCamera = Node(engine, "Camera", root, InterfaceLayer);
+        var viewCamera = NewNode(engine, "Camera", root, InterfaceLayer);
         viewCamera.Tag = ViewCameraTag;
         var cam = viewCamera.AddComponent<UiCamera>();
         cam.CullingMask = 1 << InterfaceLayer;
@@ -40,9 +40,9 @@ public static class StartSceneBuilder
         BuildStartView(engine, viewCamera);
         BuildLoadingView(engine, viewCamera);
 
-        var tipsRoot = Node(engine, "UI Root (Tips)", null, TipsLayer);
+        var tipsRoot = NewNode(engine, "UI Root (Tips)", null, TipsLayer);
         tipsRoot.AddComponent<UiRoot>();
-        var tipsCamera = Node(engine, "Camera", tipsRoot, TipsLayer);
+        var tipsCamera = NewNode(engine, "Camera", tipsRoot, TipsLayer);
         tipsCamera.Tag = TipsCameraTag;
         var tips = tipsCamera.AddComponent<UiCamera>();
         tips.CullingMask = 1 << TipsLayer;
@@ -53,9 +53,9 @@ public static class StartSceneBuilder
     /// <summary>The game scene: its own interface root and main camera, between the views and the tips.</summary>
     public static void BuildGameScene(Engine engine)
     {
-        var root = Node(engine, "Game Root", null, GameLayer);
+        var root = NewNode(engine, "Game Root", null, GameLayer);
         root.AddComponent<UiRoot>();
-        var camera = Node(engine, "Main Camera", root, GameLayer);
+        var camera = NewNode(engine, "Main Camera", root, GameLayer);
         camera.Tag = GameManager.MainCameraTag;
         var cam = camera.AddComponent<UiCamera>();
         cam.CullingMask = 1 << GameLayer;
@@ -65,7 +65,7 @@ public static class StartSceneBuilder
 
     private static void BuildStartView(Engine engine, Node parent)
     {
-        var view = Node(engine, "StartView", parent, InterfaceLayer);
+        var view = NewNode(engine, "StartView", parent, InterfaceLayer);
         view.AddComponent<UiPanel>().Depth = -100;
 
         var login = Background(engine, view, "LoginBackground", new Color(0.07f, 0.42f, 0.27f), new Color(0.01f, 0.11f, 0.07f));
@@ -79,7 +79,7 @@ public static class StartSceneBuilder
 
     private static Node Background(Engine engine, Node parent, string name, Color centre, Color edge)
     {
-        var n = Node(engine, name, parent, InterfaceLayer);
+        var n = NewNode(engine, name, parent, InterfaceLayer);
         var tex = n.AddComponent<UiTexture>();
         tex.Texture = StartSceneArt.Background(name, centre, edge);
         // Oversized so wider or taller windows never show an edge.
@@ -114,7 +114,7 @@ public static class StartSceneBuilder
 
     private static void BuildLoadingView(Engine engine, Node parent)
     {
-        var view = Node(engine, "LoadingView", parent, InterfaceLayer);
+        var view = NewNode(engine, "LoadingView", parent, InterfaceLayer);
         view.AddComponent<UiPanel>().Depth = 1000;
 
         var band = Sprite(engine, view, "Band", "white", new Vector3(0, -280, 0), DesignWidth * 2, 150);
@@ -144,7 +144,7 @@ public static class StartSceneBuilder
     private static Node BuildConfirmView(Engine engine, Node? parent)
     {
         int layer = parent?.Layer ?? InterfaceLayer;
-        var dialog = Node(engine, LoadingView.ConfirmViewName, parent, layer);
+        var dialog = NewNode(engine, LoadingView.ConfirmViewName, parent, layer);
         dialog.LocalPosition = new Vector3(0, 0, 100000);
         dialog.LocalScale = new Vector3(0.6f);
         dialog.AddComponent<UiPanel>().Depth = 1100;
@@ -188,7 +188,7 @@ public static class StartSceneBuilder
 
     private static UiSprite Sprite(Engine engine, Node parent, string name, string sprite, Vector3 at, int w, int h)
     {
-        var n = Node(engine, name, parent, parent.Layer);
+        var n = NewNode(engine, name, parent, parent.Layer);
         n.LocalPosition = at;
         var s = n.AddComponent<UiSprite>();
         s.Atlas = StartSceneArt.Atlas;
@@ -199,7 +199,7 @@ public static class StartSceneBuilder
 
     private static UiLabel Label(Engine engine, Node parent, string name, string text, int size, Vector3 at)
     {
-        var n = Node(engine, name, parent, parent.Layer);
+        var n = NewNode(engine, name, parent, parent.Layer);
         n.LocalPosition = at;
         var l = n.AddComponent<UiLabel>();
         l.FontSize = size;
@@ -208,7 +208,7 @@ public static class StartSceneBuilder
         return l;
     }
 
-    private static Node Node(Engine engine, string name, Node? parent, int layer)
+    private static Node NewNode(Engine engine, string name, Node? parent, int layer)
     {
         var n = engine.CreateNode(name, parent);
         n.Layer = layer;

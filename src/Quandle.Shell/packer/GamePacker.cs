@@ -25,6 +25,7 @@ public static class GamePacker
         progress.Step(1, Steps, $"Reading the game source {source}");
         var game = GameSource.Scan(source, errors);
         var config = PackConfig.Load(source);
+        using var signingKey = LoadSigningKey(options);
         var packOf = RemotePackMembership(config, game, errors);
         progress.Note($"{game.Assets.Count} assets");
 
@@ -145,9 +146,11 @@ public static class GamePacker
                     File.Copy(Path.Combine(data, f), to);
                 }
                 hotUpdate = Path.Combine(output.Staging, AppConfig.DataName + "_hotfix.data");
-                archiver.Write(tree, hotUpdate);
+                if (signingKey is null) archiver.Write(tree, hotUpdate);
+                else archiver.WriteSigned(tree, hotUpdate, signingKey);
                 Directory.Delete(tree, true);
-                progress.Note($"{AppConfig.DataName}_hotfix.data: {new FileInfo(hotUpdate).Length} bytes");
+                progress.Note($"{AppConfig.DataName}_hotfix.data: {new FileInfo(hotUpdate).Length} bytes" +
+                    (signingKey is null ? string.Empty : $", signed with {UpdateSigningKeys.ExportPublicKey(signingKey)}"));
             }
         }
         else
@@ -159,6 +162,31 @@ public static class GamePacker
 
         string? Final(string? staged) => staged is null ? null : Path.Combine(output.Final, Path.GetRelativePath(output.Staging, staged));
         return new PackResult(output.Final, Path.Combine(output.Final, "data"), built.Count, scripts, Final(archive), Final(hotUpdate), packNames, hotFiles);
+    }
+
+    /// <summary>The signing key, read before any work so that a bad key file fails the pack at once.</summary>
+    private static System.Security.Cryptography.ECDsa? LoadSigningKey(PackOptions options)
+    {
+        if (options.SigningKeyFile is not { } file) return null;
+        if (options.Since is null) throw new PackFailedException(file, "--sign signs the hot-update archive, which only --since makes");
+        if (options.Archives is null) throw new PackFailedException(file, "--sign needs the password archives; drop --no-archive");
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackFailedException(file, "cannot read the signing key: " + ex.Message);
+        }
+        try
+        {
+            return UpdateSigningKeys.ImportPrivateKeyPem(text, file);
+        }
+        catch (FormatException ex)
+        {
+            throw new PackFailedException(file, ex.Message);
+        }
     }
 
     private static ComponentLoaderRegistry DefaultComponents()

@@ -10,7 +10,8 @@ public static class PackCommand
         "  OUTPUT              the output folder (replaced as a whole when the pack succeeds)\n" +
         "  --since DIR         also make a hot-update archive of what changed since the earlier output DIR\n" +
         "  --bytecode          compile the scripts to Lua byte code for the lua64/ folder\n" +
-        "  --no-archive        write the data tree and bundles only, no password archives\n";
+        "  --no-archive        write the data tree and bundles only, no password archives\n" +
+        "  --sign KEYFILE      sign the hot-update archive with the private key KEYFILE (from quandle keygen)\n";
 
     /// <summary>Runs the verb; 0 when packed, 1 for bad input (every problem is printed), 64 for a bad command line.</summary>
     public static int Run(string[] args, IArchiveWriter? archives, TextWriter? stdout = null, TextWriter? stderr = null)
@@ -18,13 +19,14 @@ public static class PackCommand
         stdout ??= Console.Out;
         stderr ??= Console.Error;
         var positional = new List<string>();
-        string? since = null;
+        string? since = null, signingKey = null;
         bool byteCode = false, noArchive = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--since" when i + 1 < args.Length: since = args[++i]; break;
+                case "--sign" when i + 1 < args.Length: signingKey = args[++i]; break;
                 case "--bytecode": byteCode = true; break;
                 case "--no-archive": noArchive = true; break;
                 case "--help" or "-h":
@@ -46,6 +48,12 @@ public static class PackCommand
             return 64;
         }
 
+        if (signingKey is not null && since is null)
+        {
+            stderr.WriteLine($"quandle pack: --sign signs the hot-update archive; give --since too\n{Usage}");
+            return 64;
+        }
+
         var progress = new ConsolePackProgress(stdout, stderr);
         try
         {
@@ -54,6 +62,7 @@ public static class PackCommand
                 Source = positional[0],
                 Output = positional[1],
                 Since = since,
+                SigningKeyFile = signingKey,
                 ByteCode = byteCode,
                 Archives = noArchive ? null : archives,
             }, progress);

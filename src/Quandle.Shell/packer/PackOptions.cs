@@ -14,6 +14,9 @@ public sealed class PackOptions
     /// <summary>An earlier output (or its data/ tree): the files that changed since go into a hot-update archive.</summary>
     public string? Since { get; init; }
 
+    /// <summary>A private key file (PKCS#8 PEM, from <c>quandle keygen</c>) that signs the hot-update archive.</summary>
+    public string? SigningKeyFile { get; init; }
+
     /// <summary>Compile the scripts to byte code for the 64-bit script folder.</summary>
     public bool ByteCode { get; init; }
 

@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using Framework;
+using Quandle.Platform.Assets;
 
 namespace Quandle.Packer;
 
@@ -6,4 +8,7 @@ namespace Quandle.Packer;
 public sealed class ZipArchiveWriter : IArchiveWriter
 {
     public void Write(string folder, string archivePath) => ZipFileUtility.Compress(folder, archivePath, null);
+
+    public void WriteSigned(string folder, string archivePath, ECDsa signingKey) =>
+        SignedArchiveWriter.Write(folder, archivePath, ConstMap.SecretKey, signingKey);
 }

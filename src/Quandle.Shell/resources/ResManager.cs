@@ -40,6 +40,19 @@ public sealed class ResManager : Manager
     internal readonly Dictionary<string, NodeTemplate> templates = new(StringComparer.Ordinal);
 
     /// <summary>
+    /// The manager goes with its shell, and so do the bundles it holds: their files close and they leave the
+    /// process's list of loaded bundles, where a later shell's templates would otherwise find them.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        foreach (var bundle in assets.Values) bundle.Unload(false);
+        assets.Clear();
+        refCount.Clear();
+        _heldDependencies.Clear();
+        templates.Clear();
+    }
+
+    /// <summary>
     /// Sets the resource folder, reads the manifest from the master bundle and loads the device language's
     /// table. Bundles and templates already held stay held.
     /// </summary>

@@ -18,6 +18,7 @@ public static class TemplateComponents
     [
         Quandle.Platform.Ui.UiLoaders.Register,
         Quandle.Platform.Ui.UiTweenerLoaders.Register,
+        Quandle.Platform.Ui.UiInteractionLoaders.Register,
     ];
 
     public static void EnsureRegistered()

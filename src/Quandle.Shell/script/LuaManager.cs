@@ -21,15 +21,33 @@ public sealed class LuaManager : Manager
 
     protected override void Awake()
     {
-        var vm = new LuaVm();
-        vm.AddSearchPath(LuaConst.luaResDir);
-        LuaNativeLibraries.OpenAll(vm);
-        vm.State.SetTop(0);
-        LuaBinder.Bind(vm);
-        var waits = LuaCoroutines.Of(vm);
-        waits.Install();
-        waits.Host = this;
+        var vm = CreateBoundVm();
+        LuaCoroutines.Of(vm).Host = this;
         lua = vm;
+    }
+
+    /// <summary>
+    /// A VM as scripts get it, not yet started: the default search folder, the native libraries, the shell's API
+    /// and the coroutine waits (which still need a host component before a script waits). The API reference is
+    /// read from such a VM.
+    /// </summary>
+    public static LuaVm CreateBoundVm()
+    {
+        var vm = new LuaVm();
+        try
+        {
+            vm.AddSearchPath(LuaConst.luaResDir);
+            LuaNativeLibraries.OpenAll(vm);
+            vm.State.SetTop(0);
+            LuaBinder.Bind(vm);
+            LuaCoroutines.Of(vm).Install();
+            return vm;
+        }
+        catch
+        {
+            vm.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Adds DataPath + "lua" to the search folders, runs the start-up script and starts the driver. A script error is a <see cref="LuaException"/>.</summary>

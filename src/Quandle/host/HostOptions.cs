@@ -16,6 +16,8 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; set; }
     public int ScreenshotFrame { get; set; } = 1;
     public bool Debug { get; set; }
+    /// <summary>Do not start the demo server even when this build ships it.</summary>
+    public bool NoServer { get; set; }
     public bool AskBeforeExtract { get; set; }
 
     public const string Usage =
@@ -27,7 +29,7 @@ public sealed class HostOptions
         "  --headless             no window; frames run on a virtual clock\n" +
         "  --frames N             exit after N frames\n" +
         "  --screenshot PATH      save a PNG of the window at frame --screenshot-frame (default 1)\n" +
-        "  --debug                debug build behaviour: full log and the debug console\n" +
+        "  --debug                debug build behaviour: the full engine log\n" +
         "  --ask-before-extract   on a first run, ask the player before unpacking the resources";
 
     /// <summary>Parses the arguments after the verb; throws <see cref="ArgumentException"/> naming the bad option.</summary>
@@ -49,6 +51,7 @@ public sealed class HostOptions
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i, a); break;
                 case "--screenshot-frame": o.ScreenshotFrame = Positive(args, ref i, a); break;
                 case "--debug": o.Debug = true; break;
+                case "--no-server": o.NoServer = true; break;
                 case "--ask-before-extract": o.AskBeforeExtract = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -58,12 +58,38 @@ public static class ShellHost
         return 0;
     }
 
+    private static readonly List<System.Runtime.InteropServices.PosixSignalRegistration> s_stopSignals = new();
+
     public static void Start(Engine engine, HostOptions o)
     {
         if (o.Debug) AppConfig.IsDebug = true;
+        StopOnSignals(engine);
         AppManager.AskBeforeExtract = o.AskBeforeExtract;
         ShellScenes.Register(engine);
         engine.Scenes.Load((int)GameScene.Main);
         EngineLog.Info($"shell started: data {engine.App.PersistentDataPath}, assets {engine.App.StreamingAssetsPath}");
+    }
+
+    /// <summary>
+    /// SIGTERM and Ctrl+C end the frame loop as closing the window does, so the game is told (Game.OnDestroy)
+    /// and the demo server is stopped, instead of the process vanishing mid-frame.
+    /// </summary>
+    private static void StopOnSignals(Engine engine)
+    {
+        lock (s_stopSignals)
+        {
+            foreach (var r in s_stopSignals) r.Dispose();
+            s_stopSignals.Clear();
+            foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+            {
+                s_stopSignals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    // A second signal while the loop is still ending is not held back: the process ends.
+                    if (engine.App.QuitRequested) return;
+                    context.Cancel = true;
+                    engine.App.Quit();
+                }));
+            }
+        }
     }
 }

@@ -64,6 +64,9 @@ public sealed class BindingTests : IDisposable
             .Method("Keep", (Action<int>? a) => Calc.Keep(a))
             .Property("Counter", () => Calc.Counter, v => Calc.Counter = v)
             .Property("Version", () => Calc.Version);
+        // A second registration of the same static class adds to its table; the first one's members stay.
+        reg.StaticClass("Calc", typeof(Calc))
+            .Method("Triple", (int x) => x * 3);
         reg.EndModule();
         reg.Finish();
         Calc.Counter = 0;
@@ -88,6 +91,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("return Zoo.Calc.Kind(Vector3.New(7, 0, 0))", "vector 7")]
     [InlineData("return tostring(Zoo.Calc.Scale(Vector3.New(1, 2, 3), 2))", "(2.00, 4.00, 6.00)")]
     [InlineData("return Zoo.Calc.Version", "1250")]
+    [InlineData("Zoo.Calc.Counter = 2 return Zoo.Calc.Triple(Zoo.Calc.Counter) .. ' ' .. Zoo.Calc.Kind(1) .. ' ' .. Zoo.Calc.Version", "6 int 1 1250")]
     [InlineData("Zoo.Calc.Counter = 5 return Zoo.Calc.Counter + 1", "6")]
     [InlineData("local d = Zoo.Dog.New('fido') return d:Speak() .. ' ' .. d.Name .. ' ' .. d:Fetch('ball')", "woof fido fido fetches ball")]
     [InlineData("local d = Zoo.Dog() d.Tricks = 3 d.Name = 'max' return d.Name .. d.Tricks", "max3")]

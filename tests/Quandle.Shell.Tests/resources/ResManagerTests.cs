@@ -81,6 +81,26 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheBundlesItHoldsCloseWithTheManager()
+    {
+        // A later shell in the same process must not find them among the loaded bundles.
+        _f.WriteManifest(("a.ass", ["b.ass"]), ("b.ass", []));
+        _f.WriteText("a", "a");
+        _f.WriteText("b", "b");
+        Res.Initialize();
+        Assert.NotNull(Res.LoadBundle("a"));
+        var held = Res.assets.Values.ToList();
+        Assert.NotNull(LoadedBundles.Find("b.ass"));
+
+        _f.Engine.Destroy(Res);
+        _f.Engine.Step(1f / 60);
+        Assert.All(held, b => Assert.True(b.IsUnloaded));
+        Assert.Null(LoadedBundles.Find("a.ass"));
+        Assert.Null(LoadedBundles.Find("b.ass"));
+        Assert.Empty(Res.assets);
+    }
+
+    [Fact]
     public void HasBundleAppliesTheNamingRule()
     {
         _f.WriteTemplate("LoginView");

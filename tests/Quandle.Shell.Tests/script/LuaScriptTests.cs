@@ -45,4 +45,36 @@ public sealed class LuaScriptTests
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    [Fact]
+    public void A_games_script_folder_joins_the_search_path_of_every_test_file()
+    {
+        string root = Directory.CreateTempSubdirectory("quandle-runner-").FullName;
+        try
+        {
+            string scripts = Directory.CreateDirectory(Path.Combine(root, "game", "lua")).FullName;
+            string tests = Directory.CreateDirectory(Path.Combine(root, "tests")).FullName;
+            // The game's own start-up script, found in its folder since the test folder has none.
+            File.WriteAllText(Path.Combine(scripts, "LuaHost.lua"), "HostRan = true");
+            Directory.CreateDirectory(Path.Combine(scripts, "game"));
+            File.WriteAllText(Path.Combine(scripts, "game", "Greeter.lua"), "Greeter = {} function Greeter.Hello(n) return 'hello ' .. n end");
+            File.WriteAllText(Path.Combine(tests, "greeter_test.lua"), """
+                require "game.Greeter"
+                test("the game's module and start-up script", function()
+                  assert_true(HostRan)
+                  assert_eq(Greeter.Hello("ann"), "hello ann")
+                end)
+                """);
+            var output = new StringWriter();
+            Assert.Equal(0, LuaTestRunner.Run(["--scripts", scripts, tests], output));
+            Assert.Contains("ok - greeter_test.lua: the game's module and start-up script", output.ToString());
+
+            var without = new StringWriter();
+            Assert.Equal(1, LuaTestRunner.Run([tests], without));
+            Assert.Contains("not ok - greeter_test.lua:", without.ToString());
+            Assert.Throws<ArgumentException>(() => LuaTestRunner.Run(["--scripts", Path.Combine(root, "absent"), tests], without));
+            Assert.Throws<ArgumentException>(() => LuaTestRunner.Run(["--verbose", tests], without));
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }

@@ -20,6 +20,12 @@ public sealed class LuaClass
     public Type Type { get; }
     public bool IsStatic { get; }
 
+    /// <summary>A callback type entry: its constructor wraps a Lua function as a <see cref="Type"/> delegate.</summary>
+    public bool IsCallback { get; internal init; }
+
+    /// <summary>What the class is for, in one line; null when not described.</summary>
+    public string? Doc { get; internal set; }
+
     /// <summary>The nearest bound ancestor, resolved when the binding is finished.</summary>
     public LuaClass? Parent { get; internal set; }
 
@@ -28,6 +34,7 @@ public sealed class LuaClass
     internal LuaMethod? Constructor { get; set; }
     /// <summary>Values stored raw in the class table (enum members, constants).</summary>
     internal Dictionary<string, object?> Constants { get; } = new(StringComparer.Ordinal);
+    internal Dictionary<string, string> ConstantDocs { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Registry reference of the metatable of this class's userdata.</summary>
     internal int MetatableRef { get; set; } = LuaNative.LUA_NOREF;

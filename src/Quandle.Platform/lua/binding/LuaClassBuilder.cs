@@ -3,11 +3,19 @@ namespace Quandle.Platform.Lua.Binding;
 /// <summary>
 /// Adds members to a bound class. Methods are lambdas whose parameters give the Lua signature (an instance
 /// method takes the object first: <c>(View v) => v.Close()</c>); adding a method under a name already used adds
-/// an overload. Properties have a getter and, unless read-only, a setter.
+/// an overload. Properties have a getter and, unless read-only, a setter. <see cref="Doc"/> describes what was
+/// added last (the class itself when nothing was added yet); the API reference prints these descriptions.
 /// </summary>
 public sealed partial class LuaClassBuilder
 {
-    internal LuaClassBuilder(LuaClass cls) => Class = cls;
+    // What Doc describes: the class, a method or constructor overload, a property, or a constant's name.
+    private object? _last;
+
+    internal LuaClassBuilder(LuaClass cls)
+    {
+        Class = cls;
+        _last = cls;
+    }
 
     public LuaClass Class { get; }
 
@@ -20,8 +28,49 @@ public sealed partial class LuaClassBuilder
             Class.Methods[name] = m;
         }
         m.Add(overload);
+        _last = overload;
         return this;
     }
+
+    /// <summary>
+    /// Describes, in one line, what was added last: the method overload, constructor, property or constant, or the
+    /// class when this builder has added nothing yet. Describing one thing twice is refused.
+    /// </summary>
+    public LuaClassBuilder Doc(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Contains('\n'))
+            throw new ArgumentException($"{Class.Path}: a description is one non-empty line", nameof(text));
+        text = text.Trim();
+        switch (_last)
+        {
+            case LuaClass c when c.Doc is null: c.Doc = text; break;
+            case LuaOverload o when o.Doc is null: o.Doc = text; break;
+            case LuaProperty p when p.Doc is null: p.Doc = text; break;
+            case string constant when !Class.ConstantDocs.ContainsKey(constant): Class.ConstantDocs[constant] = text; break;
+            case null: throw new InvalidOperationException($"{Class.Path}: enum values are described by their class");
+            default: throw new InvalidOperationException($"{Class.Path}: {Described(_last)} is described twice");
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// The argument lists the last variadic method takes, for the reference: "arguments" or "arguments → result"
+    /// ("text: string → string").
+    /// </summary>
+    public LuaClassBuilder Forms(params string[] forms)
+    {
+        if (_last is not LuaOverload { IsVariadic: true } o) throw new InvalidOperationException($"{Class.Path}: Forms follows a Variadic method");
+        o.Forms = forms;
+        return this;
+    }
+
+    private string Described(object? what) => what switch
+    {
+        LuaClass => "the class",
+        LuaProperty p => "property " + p.Name,
+        string constant => "constant " + constant,
+        _ => "a method",
+    };
 
     /// <summary>A method that reads its own arguments (any count), for variadic members.</summary>
     public LuaClassBuilder Variadic(string name, LuaInvoker invoke) => Overload(name, LuaOverload.Variadic(invoke));
@@ -38,8 +87,7 @@ public sealed partial class LuaClassBuilder
             set(v);
             return 0;
         };
-        Class.Properties[name] = new LuaProperty(Class.Path, name, getter, setter);
-        return this;
+        return AddProperty(new LuaProperty(Class.Path, name, getter, setter, typeof(T)));
     }
 
     /// <summary>An instance property or field (read-only without <paramref name="set"/>).</summary>
@@ -60,7 +108,13 @@ public sealed partial class LuaClassBuilder
             set(o, v);
             return 0;
         };
-        Class.Properties[name] = new LuaProperty(Class.Path, name, getter, setter);
+        return AddProperty(new LuaProperty(Class.Path, name, getter, setter, typeof(T)));
+    }
+
+    private LuaClassBuilder AddProperty(LuaProperty p)
+    {
+        Class.Properties[p.Name] = p;
+        _last = p;
         return this;
     }
 
@@ -68,6 +122,7 @@ public sealed partial class LuaClassBuilder
     public LuaClassBuilder Constant(string name, object? value)
     {
         Class.Constants[name] = value;
+        _last = name;
         return this;
     }
 
@@ -75,6 +130,7 @@ public sealed partial class LuaClassBuilder
     public LuaClassBuilder EnumValues<TEnum>() where TEnum : struct, Enum
     {
         foreach (var v in Enum.GetValues<TEnum>()) Class.Constants[v.ToString()] = Convert.ToInt64(v);
+        _last = null;
         return this;
     }
 
@@ -87,6 +143,7 @@ public sealed partial class LuaClassBuilder
     {
         Class.Constructor ??= new LuaMethod(Class.Path, "New");
         Class.Constructor.Add(overload);
+        _last = overload;
         return this;
     }
 }

@@ -14,6 +14,8 @@ public sealed unsafe class LuaClassRegistry
     private readonly Dictionary<Type, LuaClass> _byType = new();
     private readonly Dictionary<Type, int> _metatableByRuntimeType = new();
     private readonly Stack<string> _modules = new();
+    private readonly List<string> _moduleOrder = [""];
+    private readonly Dictionary<string, string> _moduleDocs = new(StringComparer.Ordinal);
     private readonly LuaClass _objectClass;
     private bool _finished;
 
@@ -28,6 +30,9 @@ public sealed unsafe class LuaClassRegistry
 
     public IReadOnlyList<LuaClass> Classes => _classes;
 
+    /// <summary>The VM this binding belongs to.</summary>
+    public LuaVm Vm => _vm;
+
     public LuaClass? Find(Type type) => _byType.GetValueOrDefault(type);
 
     public LuaClass? Find(string path) => _classes.FirstOrDefault(c => c.Path == path);
@@ -35,35 +40,72 @@ public sealed unsafe class LuaClassRegistry
     /// <summary>The module now open ("" is the root module, the globals).</summary>
     public string CurrentModule => _modules.Count == 0 ? "" : _modules.Peek();
 
-    public void BeginModule(string name)
+    /// <summary>Opens module <paramref name="name"/> inside the current one; <paramref name="doc"/> describes it in one line.</summary>
+    public void BeginModule(string name, string? doc = null)
     {
         string path = CurrentModule.Length == 0 ? name : CurrentModule + "." + name;
         _modules.Push(path);
+        if (!_moduleOrder.Contains(path)) _moduleOrder.Add(path);
+        if (doc is not null) DescribeModule(doc);
         PushModule(path);
         _vm.State.Pop(1);
     }
+
+    /// <summary>Describes the module now open (the root module before any <see cref="BeginModule"/>) in one line.</summary>
+    public void DescribeModule(string doc)
+    {
+        if (string.IsNullOrWhiteSpace(doc) || doc.Contains('\n')) throw new ArgumentException("a module's description is one non-empty line", nameof(doc));
+        if (!_moduleDocs.TryAdd(CurrentModule, doc.Trim()))
+            throw new InvalidOperationException($"module '{ModuleLabel(CurrentModule)}' is described twice");
+    }
+
+    /// <summary>The module paths in the order they were first opened, the root ("") first.</summary>
+    public IReadOnlyList<string> Modules => _moduleOrder;
+
+    /// <summary>The module's one-line description, or null.</summary>
+    public string? ModuleDoc(string path) => _moduleDocs.GetValueOrDefault(path);
+
+    internal static string ModuleLabel(string path) => path.Length == 0 ? "root" : path;
 
     public void EndModule() => _modules.Pop();
 
     /// <summary>Starts the binding of an instance class <typeparamref name="T"/> named <paramref name="name"/> in the current module.</summary>
     public LuaClassBuilder Class<T>(string name) where T : class => Add(typeof(T), name, isStatic: false);
 
-    /// <summary>Starts the binding of a static class: its functions and properties live in a module table.</summary>
-    public LuaClassBuilder StaticClass(string name, Type type) => Add(type, name, isStatic: true);
+    /// <summary>
+    /// Starts the binding of a static class: its functions and properties live in a module table. A static class
+    /// already registered under that name in the current module is continued, so separate registrations (one per
+    /// family of functions) can each add their members to one class table.
+    /// </summary>
+    public LuaClassBuilder StaticClass(string name, Type type)
+    {
+        string module = CurrentModule;
+        foreach (var c in _classes)
+        {
+            if (c.IsStatic && c.Module == module && c.Name == name)
+            {
+                if (_finished) throw new InvalidOperationException("the binding is finished; classes are added before Finish");
+                return new LuaClassBuilder(c);
+            }
+        }
+        return Add(type, name, isStatic: true);
+    }
 
     /// <summary>A callback type entry: calling it with a Lua function makes a <typeparamref name="TDelegate"/> of it.</summary>
-    public void Callback<TDelegate>(string name) where TDelegate : Delegate
+    /// <summary>The returned builder describes the callback type with <see cref="LuaClassBuilder.Doc"/>.</summary>
+    public LuaClassBuilder Callback<TDelegate>(string name) where TDelegate : Delegate
     {
-        var b = Add(typeof(TDelegate), name, isStatic: false, allowSecondName: true);
+        var b = Add(typeof(TDelegate), name, isStatic: false, allowSecondName: true, isCallback: true);
         b.Constructor<LuaFunction, TDelegate>(fn => fn is null
             ? throw new LuaException($"{b.Class.Path} needs a function")
             : LuaDelegates.Create<TDelegate>(fn) ?? throw new LuaException($"{b.Class.Path} has no callback shape"));
+        return new LuaClassBuilder(b.Class);
     }
 
-    private LuaClassBuilder Add(Type type, string name, bool isStatic, bool allowSecondName = false)
+    private LuaClassBuilder Add(Type type, string name, bool isStatic, bool allowSecondName = false, bool isCallback = false)
     {
         if (_finished) throw new InvalidOperationException("the binding is finished; classes are added before Finish");
-        var cls = new LuaClass(CurrentModule, name, type, isStatic);
+        var cls = new LuaClass(CurrentModule, name, type, isStatic) { IsCallback = isCallback };
         bool known = _byType.ContainsKey(type);
         if (known && !isStatic && !allowSecondName) throw new InvalidOperationException($"{type.Name} is bound twice");
         _classes.Add(cls);

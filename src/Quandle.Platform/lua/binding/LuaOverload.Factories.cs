@@ -6,7 +6,7 @@ public sealed partial class LuaOverload
 {
     public static LuaOverload Of(Action f)
     {
-        return new LuaOverload([], lua =>
+        return new LuaOverload(f.Method, [], lua =>
         {
             f();
             return 0;
@@ -16,7 +16,7 @@ public sealed partial class LuaOverload
     public static LuaOverload Of<R>(Func<R> f)
     {
         var push = LuaConvert<R>.Push;
-        return new LuaOverload([], lua =>
+        return new LuaOverload(f.Method, [], lua =>
         {
             push(lua, f());
             return 1;
@@ -26,7 +26,7 @@ public sealed partial class LuaOverload
     public static LuaOverload Of<T1>(Action<T1> f)
     {
         var r1 = LuaConvert<T1>.TryRead;
-        return new LuaOverload([LuaConvert<T1>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1)) return -1;
             f(a1);
@@ -38,7 +38,7 @@ public sealed partial class LuaOverload
     {
         var r1 = LuaConvert<T1>.TryRead;
         var push = LuaConvert<R>.Push;
-        return new LuaOverload([LuaConvert<T1>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1)) return -1;
             push(lua, f(a1));
@@ -50,7 +50,7 @@ public sealed partial class LuaOverload
     {
         var r1 = LuaConvert<T1>.TryRead;
         var r2 = LuaConvert<T2>.TryRead;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2)) return -1;
             f(a1, a2);
@@ -63,7 +63,7 @@ public sealed partial class LuaOverload
         var r1 = LuaConvert<T1>.TryRead;
         var r2 = LuaConvert<T2>.TryRead;
         var push = LuaConvert<R>.Push;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2)) return -1;
             push(lua, f(a1, a2));
@@ -76,7 +76,7 @@ public sealed partial class LuaOverload
         var r1 = LuaConvert<T1>.TryRead;
         var r2 = LuaConvert<T2>.TryRead;
         var r3 = LuaConvert<T3>.TryRead;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3)) return -1;
             f(a1, a2, a3);
@@ -90,7 +90,7 @@ public sealed partial class LuaOverload
         var r2 = LuaConvert<T2>.TryRead;
         var r3 = LuaConvert<T3>.TryRead;
         var push = LuaConvert<R>.Push;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3)) return -1;
             push(lua, f(a1, a2, a3));
@@ -104,7 +104,7 @@ public sealed partial class LuaOverload
         var r2 = LuaConvert<T2>.TryRead;
         var r3 = LuaConvert<T3>.TryRead;
         var r4 = LuaConvert<T4>.TryRead;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4)) return -1;
             f(a1, a2, a3, a4);
@@ -119,7 +119,7 @@ public sealed partial class LuaOverload
         var r3 = LuaConvert<T3>.TryRead;
         var r4 = LuaConvert<T4>.TryRead;
         var push = LuaConvert<R>.Push;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4)) return -1;
             push(lua, f(a1, a2, a3, a4));
@@ -134,7 +134,7 @@ public sealed partial class LuaOverload
         var r3 = LuaConvert<T3>.TryRead;
         var r4 = LuaConvert<T4>.TryRead;
         var r5 = LuaConvert<T5>.TryRead;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5)) return -1;
             f(a1, a2, a3, a4, a5);
@@ -150,7 +150,7 @@ public sealed partial class LuaOverload
         var r4 = LuaConvert<T4>.TryRead;
         var r5 = LuaConvert<T5>.TryRead;
         var push = LuaConvert<R>.Push;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5)) return -1;
             push(lua, f(a1, a2, a3, a4, a5));
@@ -166,7 +166,7 @@ public sealed partial class LuaOverload
         var r4 = LuaConvert<T4>.TryRead;
         var r5 = LuaConvert<T5>.TryRead;
         var r6 = LuaConvert<T6>.TryRead;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6)) return -1;
             f(a1, a2, a3, a4, a5, a6);
@@ -183,7 +183,7 @@ public sealed partial class LuaOverload
         var r5 = LuaConvert<T5>.TryRead;
         var r6 = LuaConvert<T6>.TryRead;
         var push = LuaConvert<R>.Push;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6)) return -1;
             push(lua, f(a1, a2, a3, a4, a5, a6));
@@ -200,7 +200,7 @@ public sealed partial class LuaOverload
         var r5 = LuaConvert<T5>.TryRead;
         var r6 = LuaConvert<T6>.TryRead;
         var r7 = LuaConvert<T7>.TryRead;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6) || !r7(lua, 7, out var a7)) return -1;
             f(a1, a2, a3, a4, a5, a6, a7);
@@ -218,7 +218,7 @@ public sealed partial class LuaOverload
         var r6 = LuaConvert<T6>.TryRead;
         var r7 = LuaConvert<T7>.TryRead;
         var push = LuaConvert<R>.Push;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6) || !r7(lua, 7, out var a7)) return -1;
             push(lua, f(a1, a2, a3, a4, a5, a6, a7));
@@ -236,7 +236,7 @@ public sealed partial class LuaOverload
         var r6 = LuaConvert<T6>.TryRead;
         var r7 = LuaConvert<T7>.TryRead;
         var r8 = LuaConvert<T8>.TryRead;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts, LuaConvert<T8>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts, LuaConvert<T8>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6) || !r7(lua, 7, out var a7) || !r8(lua, 8, out var a8)) return -1;
             f(a1, a2, a3, a4, a5, a6, a7, a8);
@@ -255,7 +255,7 @@ public sealed partial class LuaOverload
         var r7 = LuaConvert<T7>.TryRead;
         var r8 = LuaConvert<T8>.TryRead;
         var push = LuaConvert<R>.Push;
-        return new LuaOverload([LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts, LuaConvert<T8>.Accepts], lua =>
+        return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts, LuaConvert<T8>.Accepts], lua =>
         {
             if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6) || !r7(lua, 7, out var a7) || !r8(lua, 8, out var a8)) return -1;
             push(lua, f(a1, a2, a3, a4, a5, a6, a7, a8));

@@ -4,6 +4,31 @@
 local debug, table, math, string, select, type, error, rawget, rawset, setmetatable, pcall, tostring =
     debug, table, math, string, select, type, error, rawget, rawset, setmetatable, pcall, tostring
 local G = _G
+--@@ Lua 5.1: What scripts written for Lua 5.1 find on this Lua 5.4 VM besides the 5.4 libraries (whole floats print as "5.0"; integers and floats are distinct subtypes).
+--@ unpack(list, i, j): The 5.1 name of table.unpack.
+--@ loadstring(s, chunkname): Compiles a string as load does (the 5.1 name).
+--@ getfenv(f): The environment of a function, or of the function at that call level (1: the caller).
+--@ setfenv(f, env): Sets the environment of a function or call level; returns the function.
+--@ module(name, ...): The 5.1 module call: the module table in package.loaded and the globals, and the calling chunk's environment set to it.
+--@ package.seeall(m): Lets a module table read the globals (for module(name, package.seeall)).
+--@ package.loaders: The searcher list under its 5.1 name.
+--@ gcinfo(): The memory in use in kilobytes.
+--@ table.getn(t): The length #t.
+--@ table.maxn(t): The largest positive number key, 0 when there is none.
+--@ table.foreach(t, f): Calls f(k, v) for each pair until f returns a value, which it returns.
+--@ table.foreachi(t, f): Calls f(i, v) for 1..#t until f returns a value, which it returns.
+--@ math.pow(x, y): Returns x ^ y.
+--@ math.mod(x, y): The 5.1 name of math.fmod.
+--@ math.atan2(y, x): The 5.1 name of math.atan with two arguments.
+--@ math.log10(x): The base-10 logarithm.
+--@ math.ldexp(m, e): Returns m times 2 to the power e.
+--@ math.frexp(x): The mantissa in [0.5, 1) and the exponent of x.
+--@ math.cosh(x): The hyperbolic cosine.
+--@ math.sinh(x): The hyperbolic sine.
+--@ math.tanh(x): The hyperbolic tangent.
+--@ string.gfind(s, pattern): The 5.1 name of string.gmatch.
+--@ string.format(fmt, ...): As in 5.1, a fractional number given to %d, %x or %c is truncated instead of refused.
+--@ coroutine.running(): As in 5.1, nil on the main thread.
 
 unpack = table.unpack
 table.getn = function(t) return #t end

@@ -28,6 +28,43 @@ local function num(v) return type(v) == "number" end
 local function fmt(v) return string_format("%.2f", v) end
 
 ---------------------------------------------------------------- Vector3
+--@@ Vector3: Three numbers x, y, z in a plain table; +, - and unary - part by part, * and / by a number (* of two vectors part by part), == within 1e-5, tostring as "(x.xx, y.yy, z.zz)".
+--@ Vector3.New(x, y, z): A new vector; a missing part is 0 (Vector3(x, y, z) does the same).
+--@ Vector3:Set(x, y, z): Sets the parts in place (missing ones to 0) and returns the vector.
+--@ Vector3:Get(): The three parts as three results.
+--@ Vector3:Clone(): A new vector with the same parts.
+--@ Vector3:SqrMagnitude(): The squared length.
+--@ Vector3:Magnitude(): The length.
+--@ Vector3:Normalize(): Scales the vector in place to length 1 (a vector shorter than 1e-5 becomes zero) and returns it.
+--@ Vector3:Normalized(): A new vector of length 1 in the same direction.
+--@ Vector3:Add(b): Adds b in place and returns the vector.
+--@ Vector3:Sub(b): Subtracts b in place and returns the vector.
+--@ Vector3:Mul(d): Multiplies the parts by the number d in place and returns the vector.
+--@ Vector3:Div(d): Divides the parts by the number d in place and returns the vector.
+--@ Vector3:Equals(b): The same as ==.
+--@ Vector3.Dot(a, b): The dot product.
+--@ Vector3.Cross(a, b): The cross product as a new vector.
+--@ Vector3.Distance(a, b): The distance between two points.
+--@ Vector3.Lerp(a, b, t): The point at t (clamped to 0..1) of the way from a to b.
+--@ Vector3.LerpUnclamped(a, b, t): The same without clamping t.
+--@ Vector3.MoveTowards(a, b, maxDelta): A moved towards b by at most maxDelta, never past b.
+--@ Vector3.Scale(a, b): The part-by-part product.
+--@ Vector3.Max(a, b): The larger of each part.
+--@ Vector3.Min(a, b): The smaller of each part.
+--@ Vector3.Angle(a, b): The angle between two directions in degrees (0 when either is zero).
+--@ Vector3.ClampMagnitude(v, maxLength): V shortened to at most maxLength, as a new vector.
+--@ Vector3.Project(v, n): V projected on the direction n (zero when n is zero).
+--@ vector3.magnitude: The length, read as a field.
+--@ vector3.sqrMagnitude: The squared length, read as a field.
+--@ vector3.normalized: A new unit vector, read as a field.
+--@ Vector3.zero: A new (0, 0, 0).
+--@ Vector3.one: A new (1, 1, 1).
+--@ Vector3.up: A new (0, 1, 0).
+--@ Vector3.down: A new (0, -1, 0).
+--@ Vector3.left: A new (-1, 0, 0).
+--@ Vector3.right: A new (1, 0, 0).
+--@ Vector3.forward: A new (0, 0, 1).
+--@ Vector3.back: A new (0, 0, -1).
 local V3get, V3static = {}, {}
 local Vector3 = class("Vector3", V3get, V3static)
 local function v3(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, Vector3) end
@@ -106,6 +143,29 @@ V3static.forward = function() return v3(0, 0, 1) end
 V3static.back = function() return v3(0, 0, -1) end
 
 ---------------------------------------------------------------- Vector2
+--@@ Vector2: Two numbers x, y in a plain table, with the same operators as Vector3.
+--@ Vector2.New(x, y): A new vector; a missing part is 0 (Vector2(x, y) does the same).
+--@ Vector2:Set(x, y): Sets the parts in place and returns the vector.
+--@ Vector2:Get(): The two parts as two results.
+--@ Vector2:Clone(): A new vector with the same parts.
+--@ Vector2:SqrMagnitude(): The squared length.
+--@ Vector2:Magnitude(): The length.
+--@ Vector2:Normalize(): Scales the vector in place to length 1 (or zero) and returns it.
+--@ Vector2:Normalized(): A new vector of length 1 in the same direction.
+--@ Vector2.Dot(a, b): The dot product.
+--@ Vector2.Distance(a, b): The distance between two points.
+--@ Vector2.Lerp(a, b, t): The point at t (clamped to 0..1) of the way from a to b.
+--@ Vector2.Scale(a, b): The part-by-part product.
+--@ Vector2.Angle(a, b): The angle between two directions in degrees.
+--@ vector2.magnitude: The length, read as a field.
+--@ vector2.sqrMagnitude: The squared length, read as a field.
+--@ vector2.normalized: A new unit vector, read as a field.
+--@ Vector2.zero: A new (0, 0).
+--@ Vector2.one: A new (1, 1).
+--@ Vector2.up: A new (0, 1).
+--@ Vector2.down: A new (0, -1).
+--@ Vector2.left: A new (-1, 0).
+--@ Vector2.right: A new (1, 0).
 local V2get, V2static = {}, {}
 local Vector2 = class("Vector2", V2get, V2static)
 local function v2(x, y) return setmetatable({ x = x or 0, y = y or 0 }, Vector2) end
@@ -152,6 +212,23 @@ V2static.left = function() return v2(-1, 0) end
 V2static.right = function() return v2(1, 0) end
 
 ---------------------------------------------------------------- Color
+--@@ Color: Four numbers r, g, b, a in 0..1 in a plain table; + and - part by part, * and / by a number (* of two colours part by part), == within 1e-5.
+--@ Color.New(r, g, b, a): A new colour; a missing r, g or b is 0 and a missing a is 1 (Color(r, g, b, a) does the same).
+--@ Color:Set(r, g, b, a): Sets the parts in place and returns the colour.
+--@ Color:Get(): The four parts as four results.
+--@ Color:Clone(): A new colour with the same parts.
+--@ Color.Lerp(x, y, t): The colour at t (clamped to 0..1) of the way from x to y.
+--@ color.grayscale: The brightness 0.299 r + 0.587 g + 0.114 b, read as a field.
+--@ Color.red: A new opaque red.
+--@ Color.green: A new opaque green.
+--@ Color.blue: A new opaque blue.
+--@ Color.white: A new opaque white.
+--@ Color.black: A new opaque black.
+--@ Color.yellow: A new opaque yellow (1, 0.92, 0.016).
+--@ Color.cyan: A new opaque cyan.
+--@ Color.magenta: A new opaque magenta.
+--@ Color.gray: A new opaque mid grey (0.5, 0.5, 0.5).
+--@ Color.clear: A new fully transparent black.
 local Cget, Cstatic = {}, {}
 local Color = class("Color", Cget, Cstatic)
 local function col(r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 1 }, Color) end
@@ -190,6 +267,22 @@ Cstatic.gray = function() return col(0.5, 0.5, 0.5, 1) end
 Cstatic.clear = function() return col(0, 0, 0, 0) end
 
 ---------------------------------------------------------------- Quaternion
+--@@ Quaternion: A rotation x, y, z, w in a plain table; q * p combines rotations, q * v rotates a Vector3, == compares the rotations.
+--@ Quaternion.New(x, y, z, w): A new quaternion; a missing x, y or z is 0 and a missing w is 1.
+--@ Quaternion:Set(x, y, z, w): Sets the parts in place and returns the quaternion.
+--@ Quaternion:Clone(): A new quaternion with the same parts.
+--@ Quaternion.AngleAxis(angle, axis): The rotation by angle degrees around the direction axis.
+--@ Quaternion.Euler(x, y, z): The rotation of Euler angles in degrees (z first, then x, then y); also takes one Vector3.
+--@ Quaternion.Dot(a, b): The dot product of the four parts.
+--@ Quaternion.Angle(a, b): The angle between two rotations in degrees.
+--@ Quaternion.Inverse(q): The opposite rotation of a unit quaternion.
+--@ Quaternion:Normalize(): Scales the quaternion in place to length 1 and returns it.
+--@ Quaternion.Slerp(a, b, t): The rotation at t (clamped to 0..1) of the way from a to b, along the shorter arc.
+--@ Quaternion:MulVec3(v): The vector v rotated, as a new Vector3.
+--@ Quaternion:ToEulerAngles(): The Euler angles in degrees (each in 0..360) as a Vector3.
+--@ quaternion.eulerAngles: The Euler angles in degrees, read as a field.
+--@ quaternion.normalized: A new unit quaternion, read as a field.
+--@ Quaternion.identity: A new rotation that turns nothing.
 -- Euler angles in degrees, applied z first, then x, then y, as the engine does.
 local Qget, Qstatic = {}, {}
 local Quaternion = class("Quaternion", Qget, Qstatic)
@@ -279,6 +372,16 @@ Qget.normalized = function(q) return q:Clone():Normalize() end
 Qstatic.identity = function() return quat(0, 0, 0, 1) end
 
 ---------------------------------------------------------------- Bounds
+--@@ Bounds: An axis-aligned box of a centre and a size (two Vector3) in a plain table; == compares both.
+--@ Bounds.New(center, size): A new box with copies of the two vectors (zero when missing).
+--@ Bounds:GetMin(): The lowest corner.
+--@ Bounds:GetMax(): The highest corner.
+--@ Bounds:Contains(p): Whether the point lies inside or on the box.
+--@ Bounds:Expand(amount): Grows the size by a number on every axis, or by a Vector3, and returns the box.
+--@ Bounds:Encapsulate(p): Grows the box to take in the point p and returns it.
+--@ bounds.extents: Half the size, read as a field.
+--@ bounds.min: The lowest corner, read as a field.
+--@ bounds.max: The highest corner, read as a field.
 local Bget = {}
 local Bounds = class("Bounds", Bget, {})
 function Bounds.New(center, size)

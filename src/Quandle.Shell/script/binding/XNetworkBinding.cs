@@ -16,19 +16,37 @@ internal static class XNetworkBinding
     private const int StackLimit = 2048;
 
     public static void Register(LuaClassRegistry r) => r.StaticClass("XNetwork", typeof(Extension.XNetwork))
+        .Doc("Codecs and HTTP requests for scripts: the simple codec under the build's secret, the hybrid RSA and AES payloads of the web API, the byte-substitution codec of socket messages, gzip text, and POST and GET requests.")
         .Variadic("Request", Request)
+            .Forms("url: string, func: function(boolean, bytes?)", "url: string, form: WebForm, func: function(boolean, bytes)", "url: string, form: WebForm, func: System.Action_bool_bytes")
+            .Doc("POSTs the form with a 10 s time-out, or GETs the url; func(ok, body) runs once on the main thread (ok for a 2xx or 304 status; a POST without an answer gives false and \"404 Not Found!\"; a GET without one never calls).")
         .Variadic("EncryptData", EncryptData)
+            .Forms("text: string → {[0]: string, [1]: string, Length: 2}")
+            .Doc("Encrypts a request payload: [0] is the IV and a fresh session key sealed with the server's RSA key, [1] the text under AES-256 with that key and IV.")
         .Method("DecryptData", (byte[] bytes) => Extension.XNetwork.DecryptData(bytes))
+            .Doc("Decrypts an encrypted answer (16 bytes of IV, 16 of AES-128 key, then the cipher text) to its text.")
         .Method("SetPrivateKey", (string key, string vec, string eventKey) => Extension.XNetwork.SetPrivateKey(key, vec, eventKey))
+            .Doc("Stores the server's RSA public key, the 16-character IV text and the event-report key, each given simple-encoded.")
         .Method("SetByteMap", (string send, string recv) => Extension.XNetwork.SetByteMap(send, recv))
+            .Doc("Sets the socket codec's send and receive substitution tables from two simple-encoded Base64 texts.")
         .Variadic("EncodeBuffer", EncodeBuffer)
+            .Forms("bytes: bytes, func: function(int, bytes)")
+            .Doc("Encodes an outgoing socket message behind a 4-byte length prefix and calls func(check byte, encoded bytes) once before returning.")
         .Variadic("DecodeBuffer", DecodeBuffer)
+            .Forms("bytes: bytes, check: int, func: function(int, bytes)")
+            .Doc("Decodes an incoming socket message with its check byte and calls func(check result, 0 when intact; decoded bytes without the length prefix) once before returning.")
         .Method("BytesToString", (byte[]? buffer) => Extension.XNetwork.BytesToString(buffer))
+            .Doc("Returns the gzip of the bytes in Base64 (nil or empty: an empty text).")
         .Method("SimpleEncode", (string s) => Extension.XNetwork.SimpleEncode(s))
+            .Doc("Encrypts a text with AES-128 under the build's shared secret; Base64 out.")
         .Method("SimpleDecode", (string s) => Extension.XNetwork.SimpleDecode(s))
+            .Doc("Decrypts what SimpleEncode made, trimmed of surrounding white space.")
         .Property("AES_Key", () => Extension.XNetwork.AES_Key, v => Extension.XNetwork.AES_Key = v ?? string.Empty)
+            .Doc("The server's RSA public key (the Base64 body of its X.509 key); SetPrivateKey sets it.")
         .Property("AES_Vec", () => Extension.XNetwork.AES_Vec, v => Extension.XNetwork.AES_Vec = v ?? string.Empty)
-        .Property("EventKey", () => Extension.XNetwork.EventKey, v => Extension.XNetwork.EventKey = v ?? string.Empty);
+            .Doc("The 16-character IV text of EncryptData; SetPrivateKey sets it.")
+        .Property("EventKey", () => Extension.XNetwork.EventKey, v => Extension.XNetwork.EventKey = v ?? string.Empty)
+            .Doc("The signing key of event reports; SetPrivateKey sets it.");
 
     /// <summary>Request(url, form, func): POST; Request(url, func): GET. Any other list is refused.</summary>
     private static int Request(LuaState lua)

@@ -89,3 +89,22 @@ end
 
 function __test_done(i) return tests[i].done end
 function __test_error(i) local t = tests[i] if t.ok then return nil end return t.err or "failed" end
+
+-- Input through the shell's input path (TestHost's queued frames, the cameras' hit test, the event processing). A
+-- place is a node or screen coordinates x, y in pixels (origin bottom left). Each call waits until its frames played.
+local function settle()
+  wait_until(function() return TestHost.PendingInput() == 0 end, 30, "the queued input was not played")
+end
+function input_click(...) TestHost.Click(...) settle() end
+function input_tap(...) TestHost.Tap(...) settle() end
+function input_press(...) TestHost.Press(...) settle() end
+function input_release(...) TestHost.Release(...) settle() end
+function input_move(...) TestHost.Move(...) settle() end
+-- input_drag(place, dx, dy [, steps [, release]]): a drag by dx, dy pixels in steps frames (default 6)
+function input_drag(...) TestHost.Drag(...) settle() end
+function input_drag_to(...) TestHost.DragTo(...) settle() end
+function input_scroll(...) TestHost.Scroll(...) settle() end
+function input_type(text) TestHost.Type(text) settle() end
+-- input_key(code [, modifier...]): codes of Engine.KeyCode
+function input_key(...) TestHost.Key(...) settle() end
+function input_idle(frames) TestHost.Idle(frames) settle() end

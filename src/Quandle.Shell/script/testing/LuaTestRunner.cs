@@ -9,7 +9,9 @@ namespace Framework;
 /// Runs Lua script tests headless: each file in a freshly started shell (registry, managers, bound VM, the
 /// binding layer's start-up script from the file's folder), each of its tests in a coroutine while frames step
 /// on the virtual clock until it finishes. Prints one line per test and "N passed, N failed"; the exit code is 0
-/// only when tests ran and none failed. Entry point of <c>quandle test PATH...</c>. Tests also see
+/// only when tests ran and none failed. Entry point of <c>quandle test [--scripts DIR]... [--game OUT] PATH...</c>
+/// (see <see cref="LuaTestOptions"/>): with a packed game the shell unpacks it and starts it as for a player, and
+/// a file's tests run once "Version.OnVersion" has returned. Tests also see
 /// <see cref="LuaTestHost"/>'s <c>TestHost</c> (the demo server, pause and resume, counters).
 /// </summary>
 public static class LuaTestRunner
@@ -17,15 +19,25 @@ public static class LuaTestRunner
     public const float FrameTime = 1f / 60f;
     public const float TestTimeLimit = 60f;
 
-    /// <summary>Runs the test files and folders (folders: every *_test.lua below them, in name order).</summary>
-    public static int Run(IReadOnlyList<string> paths, TextWriter output)
+    /// <summary>The error lines of the shell's log shown under a failed test.</summary>
+    public const int MaxErrorLines = 5;
+
+    /// <summary>The frame time a packed game may take to unpack and start before a file's tests.</summary>
+    public const float GameStartLimit = 30f;
+
+    /// <summary>
+    /// Runs the test files and folders (folders: every *_test.lua below them, in name order) with the options
+    /// among the arguments (<see cref="LuaTestOptions.Parse"/>). A bad option is an <see cref="ArgumentException"/>.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
+        var (options, paths) = LuaTestOptions.Parse(args);
         var files = FindTests(paths, output, out bool missing);
         int passed = 0, failed = missing ? 1 : 0;
         using var services = new LuaTestServices();
         foreach (string file in files)
         {
-            var (p, f) = RunFile(file, output, services);
+            var (p, f) = RunFile(file, output, services, options);
             passed += p;
             failed += f;
         }
@@ -56,18 +68,18 @@ public static class LuaTestRunner
     public static (int Passed, int Failed) RunFile(string file, TextWriter output)
     {
         using var services = new LuaTestServices();
-        return RunFile(file, output, services);
+        return RunFile(file, output, services, LuaTestOptions.None);
     }
 
-    private static (int Passed, int Failed) RunFile(string file, TextWriter output, LuaTestServices services)
+    private static (int Passed, int Failed) RunFile(string file, TextWriter output, LuaTestServices services, LuaTestOptions options)
     {
         string name = Path.GetFileName(file);
-        using var shell = new TestShell(services);
+        using var shell = new TestShell(services, options.GameAssets);
         var log = shell.Log;
         LuaManager lua;
         try
         {
-            lua = shell.Start(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            lua = shell.Start(Path.GetDirectoryName(Path.GetFullPath(file))!, options);
             lua.lua!.DoString(TestLibrary(), "=testlib");
             // named by the file name alone, so failures read "name_test.lua:12: ..."
             lua.lua.Load(File.ReadAllBytes(file), "@" + name);
@@ -100,6 +112,9 @@ public static class LuaTestRunner
             {
                 failed++;
                 output.WriteLine($"not ok - {name}: {test}: {error}");
+                // What the shell logged as errors during the test often says why.
+                foreach (var line in log.Lines.Where(l => l.Level == LogLevel.Error).Take(MaxErrorLines))
+                    output.WriteLine("    error: " + line.Message.Split('\n')[0]);
             }
         }
         return (passed, failed);
@@ -154,7 +169,8 @@ public static class LuaTestRunner
         private readonly bool _stderr = EngineLog.StderrEnabled;
         private readonly LuaTestServices _services;
 
-        public TestShell(LuaTestServices services)
+        /// <param name="gameAssets">The packaged assets folder (a packed game), or null for an empty one.</param>
+        public TestShell(LuaTestServices services, string? gameAssets)
         {
             _services = services;
             // The socket queue outlives shells: what a previous file's connections left must not reach this one.
@@ -168,7 +184,7 @@ public static class LuaTestRunner
                 App = new AppEnvironment
                 {
                     PersistentDataPath = Path.Combine(_folder, "appdata"),
-                    StreamingAssetsPath = Path.Combine(_folder, "assets"),
+                    StreamingAssetsPath = gameAssets ?? Path.Combine(_folder, "assets"),
                 },
             });
             ShellScenes.Register(Engine);
@@ -178,18 +194,44 @@ public static class LuaTestRunner
 
         public MemoryLogSink Log { get; } = new();
 
-        /// <summary>Loads the first scene (registry and managers), puts the test folder on the search path and starts the VM.</summary>
-        public LuaManager Start(string testFolder)
+        /// <summary>
+        /// Loads the first scene (registry and managers), puts the test folder and the script folders on the search
+        /// path and starts the VM; with a packed game, the shell's own start does that once it has unpacked it.
+        /// </summary>
+        public LuaManager Start(string testFolder, LuaTestOptions options)
         {
             Engine.Scenes.Load((int)GameScene.Main);
-            var lua = AppSystem.app?.Get<LuaManager>() ?? throw new InvalidOperationException("the shell did not create its LuaManager");
+            var app = AppSystem.app?.Get<AppManager>() ?? throw new InvalidOperationException("the shell did not create its AppManager");
+            // The first-run extraction empties the data directory on its worker; tests write there after it.
+            app.WaitForUnpacking();
+            var lua = AppSystem.app.Get<LuaManager>() ?? throw new InvalidOperationException("the shell did not create its LuaManager");
             var vm = lua.lua!;
             vm.AddSearchPath(testFolder);
+            foreach (string folder in options.Scripts) vm.AddSearchPath(folder);
             LuaTestLog.Install(vm, Log);
             LuaTestHost.Install(vm, _services);
             LuaTestFixtures.Install(vm);
-            lua.StartLua();
+            LuaTestInput.Install(vm);
+            LuaTestTemplates.Install(vm);
+            if (options.GameAssets is null) lua.StartLua();
+            else WaitForTheGame(app);
             return lua;
+        }
+
+        // The unpacked game starts on the next frames: resources, the start-up script, Version.OnVersion.
+        private void WaitForTheGame(AppManager app)
+        {
+            double limit = Engine.Time.TimeAsDouble + GameStartLimit;
+            while (!app.initialize)
+            {
+                if (Engine.Time.TimeAsDouble > limit)
+                {
+                    string? error = Log.Lines.LastOrDefault(e => e.Level == LogLevel.Error).Message; // the one that stopped it
+                    throw new InvalidOperationException($"the packed game did not start within {GameStartLimit} s of frame time" +
+                        (error is null ? "" : ": " + error.Split('\n')[0]));
+                }
+                Engine.Step(FrameTime);
+            }
         }
 
         public void Dispose()

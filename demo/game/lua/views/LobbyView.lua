@@ -1,0 +1,101 @@
+-- The lobby: the player's name and chips, a scrolling list of the server's tables with a join button
+-- each, and buttons to refresh, switch the language, log out and quit.
+local Phase = Define.Phase
+
+LobbyView = { go = nil, behaviour = nil, rows = {} }
+
+function LobbyView.IsOpen() return LobbyView.go ~= nil end
+
+function LobbyView.Open()
+  XUtils.GetViewManager():CreateView("LobbyView", function(go)
+    LobbyView.behaviour:SendEvent("enter_lobby")
+    LobbyView.ShowTables(Lobby.tables)
+  end)
+end
+
+function LobbyView.Close()
+  if not LobbyView.IsOpen() then return end
+  LobbyView.behaviour:SendEvent("exit_lobby")
+  GamePlayer.Unlisten(LobbyView)
+  local go = LobbyView.go
+  LobbyView.go, LobbyView.behaviour, LobbyView.rows, LobbyView.listPlaced = nil, nil, {}, false
+  UI.Close(go)
+end
+
+function LobbyView.Awake(go)
+  LobbyView.go = go
+  LobbyView.behaviour = UI.Behaviour(go)
+  LobbyView.list = UI.Find(go, "List/View")
+  LobbyView.grid = UI.Find(go, "List/View/Grid")
+  LobbyView.rowTemplate = UI.Find(go, "List/View/Grid/Row")
+  XObject.SetActive(LobbyView.rowTemplate, false)
+  local b = LobbyView.behaviour
+  UI.Button(b, UI.Find(go, "BottomBar/BtnRefresh"), function() Lobby.Refresh() end)
+  UI.Button(b, UI.Find(go, "BottomBar/BtnQuit"), function() QuitBox.Open() end)
+  UI.Button(b, UI.Find(go, "TopBar/BtnLanguage"), function() Texts.Switch(Texts.Current() == "en" and "id" or "en") end)
+  UI.Button(b, UI.Find(go, "TopBar/BtnLogout"), function() LoginManager.Logout() end)
+  GamePlayer.Listen(LobbyView, LobbyView.ShowBalance)
+  LobbyView.ApplyTexts()
+end
+
+-- The list slides up into place.
+function LobbyView.Start()
+  local list = UI.Find(LobbyView.go, "List")
+  local at = XObject.GetLocalPosition(list)
+  XObject.SetLocalY(list, at.y - 60)
+  XTween.Move(list, 0.3, at)
+end
+
+function LobbyView.ApplyTexts()
+  local go = LobbyView.go
+  UI.Text(go, "TopBar/Name", GamePlayer.name)
+  UI.Text(go, "TopBar/Id", T("lobby.id", GamePlayer.playerId))
+  UI.Text(go, "TopBar/BtnLanguage/Label", T("language.switch"))
+  UI.Text(go, "Title", T("lobby.title"))
+  UI.Text(go, "BottomBar/BtnRefresh/Label", T("lobby.refresh"))
+  UI.Text(go, "BottomBar/BtnQuit/Label", T("lobby.quit"))
+  LobbyView.ShowBalance(GamePlayer.balance)
+  LobbyView.ShowTables(Lobby.tables)
+end
+
+function LobbyView.ShowBalance(balance)
+  if LobbyView.IsOpen() then UI.Text(LobbyView.go, "TopBar/Chips/Value", Texts.Chips(balance)) end
+end
+
+local icons = { "table_jade", "table_gold", "table_royal" }
+
+local function phaseText(t)
+  if t.occupied >= t.seats then return T("lobby.full") end
+  if t.phase == Phase.Betting then return T("lobby.phase.betting") end
+  if t.phase == Phase.Showing then return T("lobby.phase.showing") end
+  return T("lobby.phase.idle")
+end
+
+-- One row per table: made from the hidden row once, then only its texts change.
+function LobbyView.ShowTables(tables)
+  if not LobbyView.IsOpen() then return end
+  for i, t in ipairs(tables) do
+    local row = LobbyView.rows[i]
+    if row == nil then
+      row = XObject.Copy(LobbyView.rowTemplate)
+      row.name = string.format("Row%02d", i)
+      XObject.SetActive(row, true)
+      LobbyView.rows[i] = row
+    end
+    XObject.SetSprite(UI.Find(row, "Icon"), icons[(t.id - 1) % #icons + 1], false)
+    UI.Text(row, "Name", t.name)
+    UI.Text(row, "Bets", T("lobby.bets", Texts.Chips(t.minBet), Texts.Chips(t.maxBet)))
+    UI.Text(row, "Seats", T("lobby.seats", t.occupied, t.seats))
+    UI.Text(row, "Phase", phaseText(t))
+    UI.Text(row, "BtnJoin/Label", T("lobby.join"))
+    local join = UI.Find(row, "BtnJoin")
+    UI.Button(LobbyView.behaviour, join, function() Lobby.Join(t.id) end)
+    UI.SetEnabled(join, t.occupied < t.seats and GamePlayer.balance >= t.minBet)
+  end
+  for i = #tables + 1, #LobbyView.rows do XObject.SetActive(LobbyView.rows[i], false) end
+  XObject.UpdateLayout(LobbyView.grid)
+  if not LobbyView.listPlaced then
+    XObject.ResetScrollToTop(LobbyView.list)
+    LobbyView.listPlaced = #tables > 0
+  end
+end

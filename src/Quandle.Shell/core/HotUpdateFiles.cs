@@ -1,0 +1,36 @@
+namespace Framework;
+
+/// <summary>
+/// Where a hot update keeps its work in the data directory: the downloaded archive, the folder it is unpacked
+/// into before anything installed changes, and the journal of the moves that put it in place.
+/// </summary>
+public sealed class HotUpdateFiles
+{
+    public HotUpdateFiles(string dataPath)
+    {
+        DataPath = Path.GetFullPath(dataPath);
+        Archive = Path.Combine(DataPath, ArchiveName);
+        Journal = Path.Combine(DataPath, JournalName);
+        Staging = Path.Combine(DataPath, StagingName);
+    }
+
+    public static string ArchiveName => AppConfig.DataName + "_hotfix.data";
+    public static string JournalName => AppConfig.DataName + "_hotfix.journal";
+    public static string StagingName => AppConfig.DataName + "_hotfix.staging";
+
+    public string DataPath { get; }
+    public string Archive { get; }
+    public string Journal { get; }
+    public string Staging { get; }
+
+    /// <summary>True when an archive entry (by its relative path) would land on one of these working files.</summary>
+    public static bool IsReserved(string relativePath)
+    {
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        string path = relativePath.TrimEnd('/');
+        return string.Equals(path, ArchiveName, comparison)
+               || string.Equals(path, JournalName, comparison)
+               || string.Equals(path, StagingName, comparison)
+               || path.StartsWith(StagingName + "/", comparison);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Framework;
+
+namespace Quandle.Host;
+
+/// <summary>
+/// Starts the demo game server for a build that ships the demo game: the build writes quandle-demo.json
+/// beside the executable, naming the server it built. The server runs on loopback at the port of the
+/// build's API host (and 8611 for its socket frames), keeps its keys and its log (server.log) in the app
+/// data folder + /demo-server, and is stopped when this object is disposed or the process ends. Nothing
+/// is started when the API host is not on this machine, when something already answers on its port (the
+/// play script starts its own server), or with --no-server.
+/// </summary>
+public sealed class DemoServerLauncher : IDisposable
+{
+    public const string SettingsFileName = "quandle-demo.json";
+    public const int TcpPort = 8611;
+    private const string ReadyLine = "demo server ready";
+    private static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly Process _process;
+    private readonly StreamWriter _log;
+    private readonly ManualResetEventSlim _ready = new();
+    private int _disposed;
+
+    private DemoServerLauncher(Process process, StreamWriter log)
+    {
+        _process = process;
+        _log = log;
+    }
+
+    public string LogPath { get; private init; } = string.Empty;
+
+    /// <summary>Starts the server when this build has one and it is needed; null otherwise. Messages go to <paramref name="report"/>.</summary>
+    public static DemoServerLauncher? StartIfNeeded(HostOptions options, string appDataPath, TextWriter report)
+    {
+        if (options.NoServer) return null;
+        string settings = Path.Combine(AppContext.BaseDirectory, SettingsFileName);
+        if (!File.Exists(settings)) return null;
+        string? server = ReadServerPath(settings, report);
+        if (server is null) return null;
+        if (!TryLoopbackPort(BuildSettings.Current.ApiHost, out int httpPort)) return null;
+        if (PortAnswers(httpPort))
+        {
+            report.WriteLine($"quandle: a server already answers on 127.0.0.1:{httpPort}; the game uses it");
+            return null;
+        }
+        return Start(server, httpPort, Path.Combine(appDataPath, "demo-server"), report);
+    }
+
+    private static string? ReadServerPath(string settings, TextWriter report)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(settings));
+            if (doc.RootElement.TryGetProperty("server", out var s) && s.GetString() is { Length: > 0 } path)
+            {
+                if (File.Exists(path)) return path;
+                report.WriteLine($"quandle: {settings} names the demo server {path}, which does not exist (rebuild); playing without it");
+                return null;
+            }
+            report.WriteLine($"quandle: {settings} does not name the demo server (\"server\"); playing without it");
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or InvalidOperationException)
+        {
+            report.WriteLine($"quandle: cannot read {settings}: {ex.Message}; playing without the demo server");
+        }
+        return null;
+    }
+
+    /// <summary>The port of "host:port" when the host is this machine's loopback.</summary>
+    internal static bool TryLoopbackPort(string apiHost, out int port)
+    {
+        port = 0;
+        int colon = apiHost.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(apiHost.AsSpan(colon + 1), out port) || port is <= 0 or > 65535) return false;
+        string host = apiHost[..colon].Trim('[', ']');
+        return host == "localhost" || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
+    }
+
+    private static bool PortAnswers(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            return client.ConnectAsync(IPAddress.Loopback, port).Wait(TimeSpan.FromMilliseconds(500)) && client.Connected;
+        }
+        catch (Exception ex) when (ex is SocketException or AggregateException)
+        {
+            return false;
+        }
+    }
+
+    private static DemoServerLauncher? Start(string server, int httpPort, string folder, TextWriter report)
+    {
+        Directory.CreateDirectory(folder);
+        string logPath = Path.Combine(folder, "server.log");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            // The server stops when this pipe ends, so it never outlives the shell, even one that crashed.
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { server, "--bind", "loopback", "--http-port", httpPort.ToString(), "--tcp-port", TcpPort.ToString(), "--data", folder, "--exit-with-stdin" })
+            psi.ArgumentList.Add(a);
+        var log = new StreamWriter(logPath, append: false) { AutoFlush = true };
+        Process process;
+        try
+        {
+            process = Process.Start(psi) ?? throw new InvalidOperationException("the process did not start");
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            log.Dispose();
+            report.WriteLine($"quandle: cannot start the demo server ({ex.Message}); playing without it");
+            return null;
+        }
+        var launcher = new DemoServerLauncher(process, log) { LogPath = logPath };
+        process.OutputDataReceived += (_, e) => launcher.Line(e.Data);
+        process.ErrorDataReceived += (_, e) => launcher.Line(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => launcher.Dispose();
+
+        // The game's first request comes within seconds of the window opening: let the server get ready first.
+        var deadline = DateTime.UtcNow + ReadyTimeout;
+        while (!launcher._ready.Wait(100))
+        {
+            if (process.HasExited)
+            {
+                report.WriteLine($"quandle: the demo server stopped at its start (exit code {process.ExitCode}); its log is {logPath}");
+                launcher.Dispose();
+                return null;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                report.WriteLine($"quandle: the demo server is not ready after {ReadyTimeout.TotalSeconds:0} s; going on (its log is {logPath})");
+                break;
+            }
+        }
+        report.WriteLine($"quandle: demo server started on 127.0.0.1:{httpPort} (log {logPath})");
+        return launcher;
+    }
+
+    private void Line(string? line)
+    {
+        if (line is null) return;
+        lock (_log)
+        {
+            if (Volatile.Read(ref _disposed) == 0) _log.WriteLine(line);
+        }
+        if (line.Contains(ReadyLine, StringComparison.Ordinal)) _ready.Set();
+    }
+
+    /// <summary>Stops the server: a polite stop first (it closes its connections), then a forced one.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        try
+        {
+            if (!_process.HasExited)
+            {
+                if (!OperatingSystem.IsWindows()) _ = kill(_process.Id, SIGTERM);
+                if (OperatingSystem.IsWindows() || !_process.WaitForExit(StopTimeout)) _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // it had already gone
+        }
+        finally
+        {
+            lock (_log) _log.Dispose();
+            _process.Dispose();
+            _ready.Dispose();
+        }
+    }
+
+    private const int SIGTERM = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+}

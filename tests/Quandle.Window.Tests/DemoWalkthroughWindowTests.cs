@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Framework;
+using Quandle.Tests.Demo;
+using Raylib_cs;
+
+namespace Quandle.Window.Tests;
+
+/// <summary>
+/// A player's whole visit, as the README's first command starts it: the built executable's "run" on a fresh
+/// data folder, with the demo server it starts itself. Real X input takes it from the loading view through
+/// the login, the lobby, a table, one bet and one round to its result, back to the lobby and out through
+/// the quit dialog. Every step's screenshot is kept (walk-*.png) and checked by its colours.
+/// </summary>
+[Collection(RealInputCollection.Name)]
+public sealed class DemoWalkthroughWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("quandle-walkthrough-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Quandle.slnx"))) d = d.Parent;
+        return d!.FullName;
+    }
+
+    private static string BuildOutput()
+    {
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        return Path.Combine(RepoRoot(), "src", "Quandle", "bin", config, "net10.0");
+    }
+
+    private Process Start()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = BuildOutput() };
+        foreach (var a in new[] { Path.Combine(BuildOutput(), "quandle.dll"), "run", "--width", "1280", "--height", "720", "--data", Data, "--debug" })
+            psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    // Colours of the demo's art.
+    private static bool Gold(Color c) => c.R > 180 && c.G > 120 && c.B < 120;
+    private static bool Felt(Color c) => c.G > 55 && c.G > 2 * c.R && c.B < c.G;
+    private static bool DarkFelt(Color c) => c.G > 30 && c.G > 2 * c.R && c.B < c.G;
+    private static bool Green(Color c) => c.G > 120 && c.R < 110 && c.B < 140;
+    private static bool LobbyRed(Color c) => c.R > 70 && c.G < 40 && c.B < 50;
+    private static bool Orange(Color c) => c.R > 200 && c.G > 90 && c.G < 210 && c.B < 90;
+    private static bool Navy(Color c) => c.B > 50 && c.B > c.R + 20 && c.R < 70 && c.G < 80;
+    private static bool CardWhite(Color c) => c.R > 210 && c.G > 210 && c.B > 200;
+    private static bool BalanceText(Color c) => c.R > 190 && c.G > 150 && c.B < 160;
+
+    // Regions of a 1280 x 720 window.
+    private static readonly (int X0, int Y0, int X1, int Y1) LobbyBalance = (750, 32, 975, 75);
+    private static readonly (int X0, int Y0, int X1, int Y1) TableBalance = (1065, 18, 1260, 58);
+
+    [SkippableFact]
+    public void A_player_logs_in_plays_one_round_at_a_table_and_quits()
+    {
+        Skip.IfNot(QuandleProcess.HasDisplay && XInput.Available, "needs an X display and xdotool");
+        Skip.IfNot(File.Exists(Path.Combine(BuildOutput(), "assets", AppConfig.DataName + ".data")), "the executable's build output holds no packed demo game");
+        string missing = DemoScriptApi.Missing(Path.Combine(RepoRoot(), "demo", "game", "lua"));
+        Skip.If(missing.Length > 0, "the demo game calls script API members this build does not bind yet: " + missing);
+
+        using var p = Start();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var shots = new WindowShots(XInput.FindWindow(p.Id, TimeSpan.FromSeconds(40)), _dir);
+            var window = shots.Window;
+
+            // The first run: the loading view's dark band with its orange progress bar over the start view.
+            // On a fast machine the unpacking can end before the first screenshot; the unpacked game shows it ran.
+            bool sawLoading = shots.TryWaitFor("walk-1-loading.png", img =>
+                WindowShots.Count(img, 262, 648, 1018, 668, Orange) > 4000 || WindowShots.Count(img, 480, 480, 800, 530, Gold) > 8000, 20)
+                && File.Exists(Path.Combine(_dir, "walk-1-loading.png"));
+            Assert.True(sawLoading, "neither the loading view nor the login screen came up");
+
+            // The login screen: the gold guest button, the loading band gone.
+            shots.WaitFor("walk-2-login.png", img =>
+                WindowShots.Count(img, 480, 480, 800, 530, Gold) > 8000 && WindowShots.Count(img, 0, 640, 1280, 720, Felt) > 60000);
+            Assert.True(File.Exists(Path.Combine(Data, "GameFramework", AppConfig.DataName + ".txt")), "the first run did not unpack the game");
+            window.Click(640, 507);
+
+            // The lobby: the red background, three green join buttons, the player's chips in the top bar.
+            var lobby = shots.WaitFor("walk-3-lobby.png", img =>
+                WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) > 3000 && WindowShots.Count(img, 900, 250, 1090, 530, Green) > 12000);
+            var chipsBefore = WindowShots.Mask(lobby, LobbyBalance, BalanceText);
+            window.Click(995, 279);
+
+            // The table: felt where the lobby was red, the chip tray up, the dealer's shoe (the navy card back).
+            shots.WaitFor("walk-4-table.png", img =>
+                WindowShots.Count(img, 0, 560, 300, 720, DarkFelt) > 30000 && WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) == 0
+                && WindowShots.Count(img, 990, 90, 1075, 210, Navy) > 3000);
+
+            // One bet on Tiger while the countdown runs; a bet the server refuses (the time ran out between
+            // the screenshot and the click) leaves the balance as it was, and the next round is tried.
+            bool placed = false;
+            for (int attempt = 0; attempt < 3 && !placed; attempt++)
+            {
+                var betting = shots.WaitFor("walk-5-betting.png", img => WindowShots.Count(img, 600, 150, 680, 230, Navy) > 2500, 20);
+                var before = WindowShots.Mask(betting, TableBalance, BalanceText);
+                window.Click(940, 450);
+                placed = shots.TryWaitFor("walk-6-bet.png", img => WindowShots.Differ(before, WindowShots.Mask(img, TableBalance, BalanceText)) > 40, 3);
+                if (!placed) shots.WaitFor("walk-5-closed.png", img => WindowShots.Count(img, 600, 150, 680, 230, Navy) < 500, 15);
+            }
+            Assert.True(placed, "no bet was taken in three rounds");
+
+            // The round's result: both cards face up in their places and the gold result badge.
+            shots.WaitFor("walk-7-result.png", img =>
+                WindowShots.Count(img, 425, 100, 555, 280, CardWhite) > 8000 && WindowShots.Count(img, 725, 100, 855, 280, CardWhite) > 8000
+                && WindowShots.Count(img, 450, 270, 830, 370, Gold) > 8000, 25);
+
+            // Back to the lobby.
+            window.Click(48, 36);
+            var back = shots.WaitFor("walk-8-lobby-again.png", img =>
+                WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) > 3000 && WindowShots.Count(img, 900, 250, 1090, 530, Green) > 12000);
+            var chipsAfter = WindowShots.Mask(back, LobbyBalance, BalanceText);
+            string serverLogNow = File.ReadAllText(Path.Combine(Data, "demo-server", "server.log"));
+            // A tie hands a Tiger bet back; any other result wins or loses it.
+            if (!LastRoundWasATie(serverLogNow))
+                Assert.True(WindowShots.Differ(chipsBefore, chipsAfter) > 40, "the lobby shows the same chips as before the round");
+
+            // Escape asks; the dialog's quit button ends the game.
+            window.Key("Escape");
+            shots.WaitFor("walk-9-quit.png", img => WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) < 1000 || WindowShots.Count(img, 700, 425, 840, 480, Gold) > 3000, 10);
+            window.Click(770, 452);
+            Assert.True(p.WaitForExit(30_000), "the shell did not end after quitting through the dialog");
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+
+        string log = stdout.Result + stderr.Result;
+        File.WriteAllText(Path.Combine(_dir, "walk-shell.log"), log);
+        ScreenshotArtifacts.Keep(Path.Combine(_dir, "walk-shell.log"));
+        Assert.DoesNotContain("[E]", log);
+        Assert.Contains("logged in as", log);
+        Assert.Contains("Game.OnDestroy", log);
+
+        string serverLog = File.ReadAllText(Path.Combine(Data, "demo-server", "server.log"));
+        ScreenshotArtifacts.Keep(Path.Combine(Data, "demo-server", "server.log"), "walk-server.log");
+        // HTTP: the version check and the guest login through the API; the socket: its login and the seat.
+        Assert.Contains("version check from build", serverLog);
+        Assert.Contains("guest login uid", serverLog);
+        Assert.Matches(@"\[conn \d+ tcp [^\]]+\] login uid \d+", serverLog);
+        Assert.Matches(@"uid \d+ sits at Jade Room", serverLog);
+        Assert.Matches(@"Jade Room round \d+: dragon", serverLog);
+    }
+
+    private static bool LastRoundWasATie(string serverLog)
+    {
+        var rounds = System.Text.RegularExpressions.Regex.Matches(serverLog, @"Jade Room round \d+: .*winner (\d)");
+        return rounds.Count > 0 && rounds[^1].Groups[1].Value == "2";
+    }
+}
