@@ -39,7 +39,7 @@ public static class TemplateBenchmark
                 float width = f.Float("width", 100f, min: 0f);
                 int depth = f.Int("depth", 0);
                 string label = f.String("label", string.Empty);
-                return ComponentSpec.Of(n =>
+                return ComponentRecipe.Of(n =>
                 {
                     var w = n.AddComponent<Widget>();
                     w.Width = width;

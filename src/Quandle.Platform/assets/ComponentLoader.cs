@@ -1,7 +1,7 @@
 namespace Quandle.Platform.Assets;
 
 /// <summary>
-/// Reads one component of a template from its fields, checking them as it goes, and returns the spec that
+/// Reads one component of a template from its fields, checking them as it goes, and returns the recipe that
 /// adds the configured component to each instance. Runs when the template loads, not per instance.
 /// </summary>
-public delegate ComponentSpec ComponentLoader(ComponentFields fields);
+public delegate ComponentRecipe ComponentLoader(ComponentFields fields);

@@ -10,9 +10,9 @@ namespace Quandle.Platform.Assets;
 /// </summary>
 public sealed class NodeTemplate : Asset
 {
-    private readonly NodeSpec[] _nodes;
+    private readonly NodeBlueprint[] _nodes;
 
-    internal NodeTemplate(string name, NodeSpec[] nodes, IReadOnlyList<TemplateReference> references) : base(name)
+    internal NodeTemplate(string name, NodeBlueprint[] nodes, IReadOnlyList<TemplateReference> references) : base(name)
     {
         _nodes = nodes;
         References = references;
@@ -84,7 +84,7 @@ public sealed class NodeTemplate : Asset
         return root;
     }
 
-    private static void Apply(NodeSpec spec, Node node)
+    private static void Apply(NodeBlueprint spec, Node node)
     {
         node.Tag = spec.Tag;
         node.Layer = spec.Layer;

@@ -50,7 +50,7 @@ public static class NodeTemplateReader
             if (!top.TryGetProperty("root", out var rootElement)) throw new TemplateFormatException(null, "root", "the template has no root node");
 
             var context = new TemplateReadContext(resolver);
-            var nodes = new List<NodeSpec>();
+            var nodes = new List<NodeBlueprint>();
             var relativePaths = new List<string>();
             ReadNode(rootElement, -1, null, string.Empty, "root", 0, registry, context, nodes, relativePaths);
             ResolveNodeRefs(context, relativePaths);
@@ -59,7 +59,7 @@ public static class NodeTemplateReader
     }
 
     private static void ReadNode(JsonElement e, int parent, string? parentPath, string parentRelative, string fieldInParent, int parentLayer,
-        ComponentLoaderRegistry registry, TemplateReadContext context, List<NodeSpec> nodes, List<string> relativePaths)
+        ComponentLoaderRegistry registry, TemplateReadContext context, List<NodeBlueprint> nodes, List<string> relativePaths)
     {
         string placeholder = parentPath is null ? "(root)" : parentPath + "/" + fieldInParent;
         if (e.ValueKind != JsonValueKind.Object)
@@ -100,7 +100,7 @@ public static class NodeTemplateReader
             foreach (var c in comps.EnumerateArray()) components.Add(ReadComponent(c, path, $"components[{i++}]", registry, context));
         }
         int index = nodes.Count;
-        nodes.Add(new NodeSpec
+        nodes.Add(new NodeBlueprint
         {
             Name = name, Path = path, Parent = parent, Active = active, Tag = tag, Layer = layer,
             Position = position, Rotation = rotation, Scale = scale, Components = components.ToArray(),
@@ -130,7 +130,7 @@ public static class NodeTemplateReader
         }
         bool enabled = Bool(c, "enabled", true, path, field + ".enabled");
         var fields = new ComponentFields(c, type, path, field, context, ComponentHandled);
-        ComponentSpec spec;
+        ComponentRecipe spec;
         try
         {
             spec = loader(fields) ?? throw new InvalidOperationException("the loader returned no spec");

@@ -40,13 +40,13 @@ public static class UiLoaders
         registry.Register(AtlasComponent, LoadAtlas);
     }
 
-    private static ComponentSpec LoadRoot(ComponentFields f)
+    private static ComponentRecipe LoadRoot(ComponentFields f)
     {
         int width = f.Int("designWidth", UiRoot.DefaultDesignWidth, 1);
         int height = f.Int("designHeight", UiRoot.DefaultDesignHeight, 1);
         bool fitWidth = f.Bool("fitWidth", true);
         bool fitHeight = f.Bool("fitHeight", true);
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var r = node.AddComponent<UiRoot>();
             r.DesignWidth = width;
@@ -57,7 +57,7 @@ public static class UiLoaders
         });
     }
 
-    private static ComponentSpec LoadCamera(ComponentFields f)
+    private static ComponentRecipe LoadCamera(ComponentFields f)
     {
         int culling = LayerMask(f, "cullingMask");
         int events = LayerMask(f, "eventMask");
@@ -69,7 +69,7 @@ public static class UiLoaders
         if (vp.X < 0 || vp.Y < 0 || vp.Z <= 0 || vp.W <= 0 || vp.X + vp.Z > 1.0001f || vp.Y + vp.W > 1.0001f)
             throw f.Error("viewport", $"the viewport [{vp.X}, {vp.Y}, {vp.Z}, {vp.W}] (x, y from the bottom left, width, height) must lie within the screen, 0..1");
         float? size = f.Has("orthographicSize") ? f.Float("orthographicSize", min: 0.001f) : null;
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var c = node.AddComponent<UiCamera>();
             c.CullingMask = culling;
@@ -83,7 +83,7 @@ public static class UiLoaders
         });
     }
 
-    private static ComponentSpec LoadPanel(ComponentFields f)
+    private static ComponentRecipe LoadPanel(ComponentFields f)
     {
         int depth = f.Int("depth", 0);
         float alpha = f.Float("alpha", 1f, 0f, 1f);
@@ -97,7 +97,7 @@ public static class UiLoaders
         if (softness.X < 0 || softness.Y < 0) throw f.Error("clipSoftness", "the softness must not be negative");
         if (clipping != UiClipping.SoftClip && f.Has("clipSoftness"))
             throw f.Error("clipSoftness", $"'clipSoftness' applies to the clipping SoftClip, and the clipping is {clipping}");
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var p = node.AddComponent<UiPanel>();
             p.Depth = depth;
@@ -110,7 +110,7 @@ public static class UiLoaders
         });
     }
 
-    private static ComponentSpec LoadProgressBar(ComponentFields f)
+    private static ComponentRecipe LoadProgressBar(ComponentFields f)
     {
         var foreground = f.OptionalNode("foreground");
         float value = f.Float("value", 1f, 0f, 1f);
@@ -119,7 +119,7 @@ public static class UiLoaders
         if (steps == 1) throw f.Error("steps", "0 (a smooth value) or 2 and more steps, not 1");
         var direction = f.Enum("direction", UiProgressBar.Direction.LeftToRight);
         string nodePath = f.NodePath;
-        return ComponentSpec.Of((node, instance) =>
+        return ComponentRecipe.Of((node, instance) =>
         {
             var bar = node.AddComponent<UiProgressBar>();
             bar.FillDirection = direction;
@@ -138,7 +138,7 @@ public static class UiLoaders
         });
     }
 
-    private static ComponentSpec LoadGrid(ComponentFields f)
+    private static ComponentRecipe LoadGrid(ComponentFields f)
     {
         var arrangement = f.Enum("arrangement", UiGrid.ArrangementKind.Horizontal);
         var sorting = f.Enum("sorting", UiGrid.SortingKind.None);
@@ -147,7 +147,7 @@ public static class UiLoaders
         float cellHeight = f.Float("cellHeight", 200f, 0f);
         int perLine = f.Int("maxPerLine", 0, 0);
         bool hideInactive = f.Bool("hideInactive", true);
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var g = node.AddComponent<UiGrid>();
             g.Arrangement = arrangement;
@@ -161,10 +161,10 @@ public static class UiLoaders
         });
     }
 
-    private static ComponentSpec LoadAnimatedAlpha(ComponentFields f)
+    private static ComponentRecipe LoadAnimatedAlpha(ComponentFields f)
     {
         float alpha = f.Float("alpha", 1f, 0f, 1f);
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var a = node.AddComponent<UiAnimatedAlpha>();
             a.Alpha = alpha;
@@ -172,11 +172,11 @@ public static class UiLoaders
         });
     }
 
-    private static ComponentSpec LoadAtlas(ComponentFields f)
+    private static ComponentRecipe LoadAtlas(ComponentFields f)
     {
         var atlas = f.Asset<AtlasAsset>("atlas");
         float? pixelSize = f.Has("pixelSize") ? f.Float("pixelSize", min: 0.001f, max: 1000f) : null;
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var c = node.AddComponent<UiAtlas>();
             c.Atlas = atlas.ToAtlas();

@@ -12,17 +12,17 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 internal static class UiWidgetLoaders
 {
-    public static ComponentSpec Sprite(ComponentFields f)
+    public static ComponentRecipe Sprite(ComponentFields f)
     {
         var s = ReadSprite(f);
-        return ComponentSpec.Of(node => s.ApplyTo(node.AddComponent<UiSprite>()));
+        return ComponentRecipe.Of(node => s.ApplyTo(node.AddComponent<UiSprite>()));
     }
 
-    public static ComponentSpec OffsetSprite(ComponentFields f)
+    public static ComponentRecipe OffsetSprite(ComponentFields f)
     {
         var s = ReadSprite(f);
         var offsets = CornerOffsets(f, "cornerOffsets");
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var sprite = node.AddComponent<UiOffsetSprite>();
             s.ApplyTo(sprite);
@@ -31,7 +31,7 @@ internal static class UiWidgetLoaders
         });
     }
 
-    public static ComponentSpec Texture(ComponentFields f)
+    public static ComponentRecipe Texture(ComponentFields f)
     {
         var widget = UiWidgetFields.Read(f, minSize: 2);
         var shape = UiSpriteFields.Read(f);
@@ -46,7 +46,7 @@ internal static class UiWidgetLoaders
             throw f.Error("border", $"'border' applies to the sprite type Sliced, and the sprite type is {shape.Type}");
         if (texture is not null && (border.X + border.Z > texture.Width * uv.Z || border.Y + border.W > texture.Height * uv.W))
             throw f.Error("border", $"borders ({border.X}, {border.Y}, {border.Z}, {border.W}) do not fit the {texture.Width * uv.Z} x {texture.Height * uv.W} pixels drawn");
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var t = node.AddComponent<UiTexture>();
             shape.ApplyTo(t);
@@ -63,7 +63,7 @@ internal static class UiWidgetLoaders
         });
     }
 
-    public static ComponentSpec Label(ComponentFields f)
+    public static ComponentRecipe Label(ComponentFields f)
     {
         var widget = UiWidgetFields.Read(f, minSize: 1);
         var font = f.OptionalAsset<FontAsset>("font");
@@ -87,7 +87,7 @@ internal static class UiWidgetLoaders
         int spacingY = f.Int("spacingY", 0, -256, 256);
         var overflow = f.Enum("overflow", UiLabelOverflow.ShrinkContent);
         int maxLines = f.Int("maxLines", 0, 0);
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var l = node.AddComponent<UiLabel>();
             if (font is not null) l.Font = font.ToFont();

@@ -181,7 +181,7 @@ public sealed class TemplateTests : IDisposable
             var rows = f.Objects("rows").Select(r => (r.String("name"), r.Int("count", min: 1))).ToArray();
             var optional = f.OptionalAsset<AtlasAsset>("atlas");
             int columns = f.Int("columns", 4, min: 1, max: 16);
-            return ComponentSpec.Of(n =>
+            return ComponentRecipe.Of(n =>
             {
                 var g = n.AddComponent<Grid>();
                 (g.Pivot, g.Cell, g.Labels, g.Rows, g.Optional, g.Columns) = (pivot, cell, labels, rows, optional, columns);

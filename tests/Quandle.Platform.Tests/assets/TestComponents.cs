@@ -11,14 +11,14 @@ internal sealed class TestSprite : Component
     public string Sprite = string.Empty;
     public float Width;
     public Color Tint;
-    public static ComponentSpec Load(ComponentFields f)
+    public static ComponentRecipe Load(ComponentFields f)
     {
         var atlas = f.Asset<AtlasAsset>("atlas");
         string sprite = f.String("sprite");
         if (!atlas.HasSprite(sprite)) throw f.Error("sprite", $"the atlas '{atlas.Name}' has no sprite '{sprite}'");
         float width = f.Float("width", 100f, min: 0f);
         var tint = f.Color("color", Color.White);
-        return ComponentSpec.Of(n =>
+        return ComponentRecipe.Of(n =>
         {
             var s = n.AddComponent<TestSprite>();
             s.Atlas = atlas;
@@ -41,10 +41,10 @@ internal sealed class AwakeProbe : Component
 
     protected override void OnEnable() => Enables++;
 
-    public static ComponentSpec Load(ComponentFields f)
+    public static ComponentRecipe Load(ComponentFields f)
     {
         string label = f.String("label");
-        return ComponentSpec.Of(n =>
+        return ComponentRecipe.Of(n =>
         {
             var p = n.AddComponent<AwakeProbe>();
             p.Label = label;
@@ -59,10 +59,10 @@ internal sealed class Follow : Component
     public Node? Target;
     public TestSprite? TargetSprite;
 
-    public static ComponentSpec Load(ComponentFields f)
+    public static ComponentRecipe Load(ComponentFields f)
     {
         var target = f.Node("target");
-        return ComponentSpec.Of((n, instance) =>
+        return ComponentRecipe.Of((n, instance) =>
         {
             var c = n.AddComponent<Follow>();
             c.Target = instance.Resolve(target);
@@ -75,7 +75,7 @@ internal sealed class Follow : Component
 /// <summary>A component whose adding fails, to show that a failed instance leaves nothing behind.</summary>
 internal sealed class Exploding : Component
 {
-    public static ComponentSpec Load(ComponentFields f) => ComponentSpec.Of<Exploding>(_ => throw new InvalidOperationException("boom"));
+    public static ComponentRecipe Load(ComponentFields f) => ComponentRecipe.Of<Exploding>(_ => throw new InvalidOperationException("boom"));
 }
 
 internal static class TestRegistry

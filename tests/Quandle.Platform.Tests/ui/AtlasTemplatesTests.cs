@@ -15,7 +15,7 @@ public sealed class AtlasTemplatesTests : IDisposable
     private NodeTemplate Template(string name, bool withAtlas)
     {
         var registry = new ComponentLoaderRegistry();
-        registry.Register("Atlas", _ => ComponentSpec.Of(n =>
+        registry.Register("Atlas", _ => ComponentRecipe.Of(n =>
         {
             _instances++;
             var c = n.AddComponent<UiAtlas>();

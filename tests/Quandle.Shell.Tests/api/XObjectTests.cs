@@ -25,7 +25,7 @@ public sealed class XObjectTests
         r.Register("TestAtlas", f =>
         {
             var atlas = f.Asset<AtlasAsset>("atlas");
-            return ComponentSpec.Of(n =>
+            return ComponentRecipe.Of(n =>
             {
                 var c = n.AddComponent<UiAtlas>();
                 c.Atlas = atlas.ToAtlas();

@@ -8,12 +8,12 @@ internal sealed class TestSprite : Component
 {
     public PackedSprite? Sprite;
 
-    public static ComponentSpec Load(ComponentFields f)
+    public static ComponentRecipe Load(ComponentFields f)
     {
         var atlas = f.Asset<AtlasAsset>("atlas");
         string name = f.String("sprite");
         var sprite = atlas.GetSprite(name) ?? throw f.Error("sprite", $"the atlas '{atlas.Name}' has no sprite '{name}'");
-        return ComponentSpec.Of(n =>
+        return ComponentRecipe.Of(n =>
         {
             var c = n.AddComponent<TestSprite>();
             c.Sprite = sprite;
@@ -26,10 +26,10 @@ internal sealed class TestImage : Component
 {
     public TextureAsset? Texture;
 
-    public static ComponentSpec Load(ComponentFields f)
+    public static ComponentRecipe Load(ComponentFields f)
     {
         var texture = f.Asset<TextureAsset>("texture");
-        return ComponentSpec.Of(n =>
+        return ComponentRecipe.Of(n =>
         {
             var c = n.AddComponent<TestImage>();
             c.Texture = texture;

@@ -27,7 +27,7 @@ public static class UiInteractionLoaders
     {
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register(BoxCollider, LoadBoxCollider);
-        registry.Register(EventListener, _ => ComponentSpec.Of(node => node.AddComponent<UiEventListener>()));
+        registry.Register(EventListener, _ => ComponentRecipe.Of(node => node.AddComponent<UiEventListener>()));
         registry.Register(Button, LoadButton);
         registry.Register(Input, LoadInput);
         registry.Register(Slider, LoadSlider);
@@ -38,13 +38,13 @@ public static class UiInteractionLoaders
     }
 
     /// <summary>"size" (x, y, z) and "center"; without a size the collider takes its widget's rectangle.</summary>
-    private static ComponentSpec LoadBoxCollider(ComponentFields f)
+    private static ComponentRecipe LoadBoxCollider(ComponentFields f)
     {
         Vector3? size = f.Has("size") ? f.Vector3("size") : null;
         if (size is { } s && (s.X < 0 || s.Y < 0 || s.Z < 0)) throw f.Error("size", $"a size has no negative part, not [{s.X}, {s.Y}, {s.Z}]");
         if (size is null && f.Has("center")) throw f.Error("center", "a centre needs a size; without one the collider takes its widget's rectangle");
         var center = f.Vector3("center", Vector3.Zero);
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var c = node.AddComponent<UiBoxCollider>();
             if (size is { } given)
@@ -56,7 +56,7 @@ public static class UiInteractionLoaders
         });
     }
 
-    private static ComponentSpec LoadButton(ComponentFields f)
+    private static ComponentRecipe LoadButton(ComponentFields f)
     {
         var target = f.OptionalNode("target");
         Render.Color? normal = f.Has("normalColor") ? f.Color("normalColor") : null;
@@ -69,7 +69,7 @@ public static class UiInteractionLoaders
         string? pressedSprite = OptionalString(f, "pressedSprite");
         string? disabledSprite = OptionalString(f, "disabledSprite");
         string nodePath = f.NodePath;
-        return ComponentSpec.Of((node, instance) =>
+        return ComponentRecipe.Of((node, instance) =>
         {
             var b = node.AddComponent<UiButton>();
             b.HoverColor = hover;
@@ -90,7 +90,7 @@ public static class UiInteractionLoaders
         });
     }
 
-    private static ComponentSpec LoadInput(ComponentFields f)
+    private static ComponentRecipe LoadInput(ComponentFields f)
     {
         var label = f.OptionalNode("label");
         string value = f.String("value", string.Empty);
@@ -105,7 +105,7 @@ public static class UiInteractionLoaders
         string mask = f.String("passwordChar", "*");
         if (mask.Length != 1) throw f.Error("passwordChar", $"one character, not \"{mask}\"");
         string nodePath = f.NodePath;
-        return ComponentSpec.Of((node, instance) =>
+        return ComponentRecipe.Of((node, instance) =>
         {
             var input = node.AddComponent<UiInput>();
             input.DefaultColor = defaultColor;
@@ -127,11 +127,11 @@ public static class UiInteractionLoaders
         });
     }
 
-    private static ComponentSpec LoadSlider(ComponentFields f)
+    private static ComponentRecipe LoadSlider(ComponentFields f)
     {
         var bar = BarFields(f);
         var thumb = f.OptionalNode("thumb");
-        return ComponentSpec.Of((node, instance) =>
+        return ComponentRecipe.Of((node, instance) =>
         {
             var slider = node.AddComponent<UiSlider>();
             bar.ApplyTo(slider, node, instance, Slider);
@@ -141,11 +141,11 @@ public static class UiInteractionLoaders
     }
 
     /// <summary>A scroll bar: the node's widget is the track, "foreground" the thumb (the first sprite below the node unless given).</summary>
-    private static ComponentSpec LoadScrollBar(ComponentFields f)
+    private static ComponentRecipe LoadScrollBar(ComponentFields f)
     {
         var bar = BarFields(f);
         float barSize = f.Float("barSize", 1f, 0f, 1f);
-        return ComponentSpec.Of((node, instance) =>
+        return ComponentRecipe.Of((node, instance) =>
         {
             var sb = node.AddComponent<UiScrollBar>();
             bar.ApplyTo(sb, node, instance, ScrollBar);
@@ -154,7 +154,7 @@ public static class UiInteractionLoaders
         });
     }
 
-    private static ComponentSpec LoadScrollView(ComponentFields f)
+    private static ComponentRecipe LoadScrollView(ComponentFields f)
     {
         var movement = f.Enum("movement", UiScrollMovement.Horizontal);
         if (movement != UiScrollMovement.Custom && f.Has("customMovement"))
@@ -172,7 +172,7 @@ public static class UiInteractionLoaders
         var horizontal = f.OptionalNode("horizontalScrollBar");
         var vertical = f.OptionalNode("verticalScrollBar");
         string nodePath = f.NodePath;
-        return ComponentSpec.Of((node, instance) =>
+        return ComponentRecipe.Of((node, instance) =>
         {
             var sv = node.AddComponent<UiScrollView>();
             sv.Movement = movement;
@@ -201,11 +201,11 @@ public static class UiInteractionLoaders
     }
 
     /// <summary>An item's drag forwarder: "scrollView" names the scroll view's node (the nearest one above unless given).</summary>
-    private static ComponentSpec LoadDragScrollView(ComponentFields f)
+    private static ComponentRecipe LoadDragScrollView(ComponentFields f)
     {
         var scrollView = f.OptionalNode("scrollView");
         string nodePath = f.NodePath;
-        return ComponentSpec.Of((node, instance) =>
+        return ComponentRecipe.Of((node, instance) =>
         {
             var d = node.AddComponent<UiDragScrollView>();
             var svNode = scrollView is null ? null : instance.Resolve(scrollView);
@@ -215,7 +215,7 @@ public static class UiInteractionLoaders
         });
     }
 
-    private static ComponentSpec LoadWrapContent(ComponentFields f)
+    private static ComponentRecipe LoadWrapContent(ComponentFields f)
     {
         int itemSize = f.Int("itemSize", 100, 1);
         int min = f.Int("minIndex", 0);
@@ -223,7 +223,7 @@ public static class UiInteractionLoaders
         if (min > max) throw f.Error("maxIndex", $"the limits {min}..{max} are the wrong way round (equal limits mean none)");
         bool cull = f.Bool("cullContent", false);
         bool hideInactive = f.Bool("hideInactive", false);
-        return ComponentSpec.Of(node =>
+        return ComponentRecipe.Of(node =>
         {
             var w = node.AddComponent<UiWrapContent>();
             w.ItemSize = itemSize;

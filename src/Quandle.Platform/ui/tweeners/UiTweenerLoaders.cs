@@ -31,14 +31,14 @@ public static class UiTweenerLoaders
             var from = f.Vector3("from", default);
             var to = f.Vector3("to", default);
             bool world = f.Bool("worldSpace", false);
-            return ComponentSpec.Of(node => Add(node.AddComponent<UiTweenPosition>(), t, from, to, tw => tw.WorldSpace = world));
+            return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenPosition>(), t, from, to, tw => tw.WorldSpace = world));
         });
         registry.Register(Scale, f =>
         {
             var t = Common(f);
             var from = f.Vector3("from", System.Numerics.Vector3.One);
             var to = f.Vector3("to", System.Numerics.Vector3.One);
-            return ComponentSpec.Of(node => Add(node.AddComponent<UiTweenScale>(), t, from, to, null));
+            return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenScale>(), t, from, to, null));
         });
         registry.Register(Rotation, f =>
         {
@@ -46,35 +46,35 @@ public static class UiTweenerLoaders
             var from = f.Vector3("from", default);
             var to = f.Vector3("to", default);
             bool shortest = f.Bool("shortestPath", false);
-            return ComponentSpec.Of(node => Add(node.AddComponent<UiTweenRotation>(), t, from, to, tw => tw.ShortestPath = shortest));
+            return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenRotation>(), t, from, to, tw => tw.ShortestPath = shortest));
         });
         registry.Register(Alpha, f =>
         {
             var t = Common(f);
             float from = f.Float("from", 1f, 0f, 1f);
             float to = f.Float("to", 1f, 0f, 1f);
-            return ComponentSpec.Of(node => Add(node.AddComponent<UiTweenAlpha>(), t, from, to, null));
+            return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenAlpha>(), t, from, to, null));
         });
         registry.Register(Colour, f =>
         {
             var t = Common(f);
             var from = f.Color("from", Color.White);
             var to = f.Color("to", Color.White);
-            return ComponentSpec.Of(node => Add(node.AddComponent<UiTweenColor>(), t, from, to, null));
+            return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenColor>(), t, from, to, null));
         });
         registry.Register(Width, f =>
         {
             var t = Common(f);
             int from = f.Int("from", 100, 0);
             int to = f.Int("to", 100, 0);
-            return ComponentSpec.Of(node => Add(node.AddComponent<UiTweenWidth>(), t, from, to, null));
+            return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenWidth>(), t, from, to, null));
         });
         registry.Register(Height, f =>
         {
             var t = Common(f);
             int from = f.Int("from", 100, 0);
             int to = f.Int("to", 100, 0);
-            return ComponentSpec.Of(node => Add(node.AddComponent<UiTweenHeight>(), t, from, to, null));
+            return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenHeight>(), t, from, to, null));
         });
         registry.Register(Player, f =>
         {
@@ -83,7 +83,7 @@ public static class UiTweenerLoaders
             var direction = f.Enum("direction", UiTweenDirection.Forward);
             bool reset = f.Bool("resetOnPlay", false);
             bool children = f.Bool("includeChildren", false);
-            return ComponentSpec.Of((node, instance) =>
+            return ComponentRecipe.Of((node, instance) =>
             {
                 var p = node.AddComponent<UiPlayTween>();
                 p.TweenTarget = target is null ? null : instance.Resolve(target);

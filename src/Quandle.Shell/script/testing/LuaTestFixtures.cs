@@ -56,7 +56,7 @@ internal static unsafe class LuaTestFixtures
             x += w;
         }
         var registry = new ComponentLoaderRegistry();
-        registry.Register(AtlasComponent, _ => ComponentSpec.Of(node =>
+        registry.Register(AtlasComponent, _ => ComponentRecipe.Of(node =>
         {
             var c = node.AddComponent<UiAtlas>();
             c.Atlas = atlas;

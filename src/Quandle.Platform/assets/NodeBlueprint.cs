@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quandle.Platform.Assets;
 
 /// <summary>One node of a loaded template, with everything needed to make it again and again.</summary>
-internal sealed class NodeSpec
+internal sealed class NodeBlueprint
 {
     public required string Name { get; init; }
     public required string Path { get; init; }
@@ -17,5 +17,5 @@ internal sealed class NodeSpec
     public required ComponentEntry[] Components { get; init; }
 }
 
-/// <summary>A component of a template node: its type name, its enabled flag and its loaded spec.</summary>
-internal sealed record ComponentEntry(string TypeName, bool Enabled, ComponentSpec Spec);
+/// <summary>A component of a template node: its type name, its enabled flag and its loaded recipe.</summary>
+internal sealed record ComponentEntry(string TypeName, bool Enabled, ComponentRecipe Spec);
