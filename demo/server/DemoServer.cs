@@ -122,6 +122,7 @@ public sealed class DemoServer : IAsyncDisposable
                 FileProvider = new PhysicalFileProvider(Path.GetFullPath(dir)),
                 RequestPath = "/static",
                 ServeUnknownFileTypes = true,
+                OnPrepareResponse = served => _log.Line($"static: serves {served.Context.Request.Path} ({served.File.Length} bytes) to {served.Context.Connection.RemoteIpAddress}"),
             });
         }
         return app;

@@ -7,8 +7,10 @@ namespace Framework;
 /// <summary>
 /// Values fixed per build (the shared secret, the package hash, the enciphered attribution key and the
 /// default API host), read from the build's settings file that is embedded in the assembly. The public key
-/// that hot-update archives must be signed with may instead come from a file outside the repository, given
-/// to the build as the property UpdatePublicKeyFile; it then replaces the settings file's value.
+/// that hot-update archives must be signed with may instead be embedded in the executable (the entry
+/// assembly) as a key file: the one given to its build as the property UpdatePublicKeyFile, or the demo's
+/// key; it then replaces the settings file's value. A host without one (a test runner, a benchmark) reads
+/// the settings file's value alone.
 /// </summary>
 public sealed class BuildSettings
 {
@@ -33,7 +35,7 @@ public sealed class BuildSettings
         var assembly = Assembly.GetExecutingAssembly();
         using var stream = assembly.GetManifestResourceStream(ResourceName)
             ?? throw new InvalidOperationException($"the build settings resource '{ResourceName}' is missing from the assembly");
-        using var keyStream = assembly.GetManifestResourceStream(PublicKeyResourceName);
+        using var keyStream = Assembly.GetEntryAssembly()?.GetManifestResourceStream(PublicKeyResourceName);
         string? keyFile = keyStream is null ? null : new StreamReader(keyStream).ReadToEnd();
         return Parse(stream, keyFile);
     }

@@ -86,5 +86,8 @@ public sealed class NetManager : Manager
     {
         CloseConnect();
         _socket = null;
+        // Events still queued belong to the connection just closed: a later manager (the queue is the
+        // process's) must not hand them to its scripts.
+        s_events.Clear();
     }
 }

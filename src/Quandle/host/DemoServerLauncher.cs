@@ -11,7 +11,8 @@ namespace Quandle.Host;
 /// Starts the demo game server for a build that ships the demo game: the build writes quandle-demo.json
 /// beside the executable, naming the server it built. The server runs on loopback at the port of the
 /// build's API host (and 8611 for its socket frames), keeps its keys and its log (server.log) in the app
-/// data folder + /demo-server, and is stopped when this object is disposed or the process ends. Nothing
+/// data folder + /demo-server, serves the build's signed demo update (when the build made one) under
+/// /static/, and is stopped when this object is disposed or the process ends. Nothing
 /// is started when the API host is not on this machine, when something already answers on its port (the
 /// play script starts its own server), or with --no-server.
 /// </summary>
@@ -42,29 +43,43 @@ public sealed class DemoServerLauncher : IDisposable
         if (options.NoServer) return null;
         string settings = Path.Combine(AppContext.BaseDirectory, SettingsFileName);
         if (!File.Exists(settings)) return null;
-        string? server = ReadServerPath(settings, report);
-        if (server is null) return null;
+        var demo = ReadSettings(settings, report);
+        if (demo is null) return null;
         if (!TryLoopbackPort(BuildSettings.Current.ApiHost, out int httpPort)) return null;
         if (PortAnswers(httpPort))
         {
             report.WriteLine($"quandle: a server already answers on 127.0.0.1:{httpPort}; the game uses it");
             return null;
         }
-        return Start(server, httpPort, Path.Combine(appDataPath, "demo-server"), report);
+        return Start(demo, httpPort, Path.Combine(appDataPath, "demo-server"), report);
     }
 
-    private static string? ReadServerPath(string settings, TextWriter report)
+    /// <summary>What the build wrote: the server, and the folder of the signed update it serves (when it made one).</summary>
+    internal sealed record DemoSettings(string Server, string? Updates);
+
+    internal static DemoSettings? ReadSettings(string settings, TextWriter report)
     {
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(settings));
-            if (doc.RootElement.TryGetProperty("server", out var s) && s.GetString() is { Length: > 0 } path)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("server", out var s) || s.ValueKind != JsonValueKind.String || s.GetString() is not { Length: > 0 } path)
             {
-                if (File.Exists(path)) return path;
+                report.WriteLine($"quandle: {settings} does not name the demo server (\"server\"); playing without it");
+                return null;
+            }
+            if (!File.Exists(path))
+            {
                 report.WriteLine($"quandle: {settings} names the demo server {path}, which does not exist (rebuild); playing without it");
                 return null;
             }
-            report.WriteLine($"quandle: {settings} does not name the demo server (\"server\"); playing without it");
+            string? updates = null;
+            if (doc.RootElement.TryGetProperty("updates", out var u) && u.ValueKind == JsonValueKind.String && u.GetString() is { Length: > 0 } folder)
+            {
+                if (Directory.Exists(folder)) updates = folder;
+                else report.WriteLine($"quandle: {settings} names the update folder {folder}, which does not exist (rebuild); the server offers no update");
+            }
+            return new DemoSettings(path, updates);
         }
         catch (Exception ex) when (ex is IOException or JsonException or InvalidOperationException)
         {
@@ -96,7 +111,7 @@ public sealed class DemoServerLauncher : IDisposable
         }
     }
 
-    private static DemoServerLauncher? Start(string server, int httpPort, string folder, TextWriter report)
+    private static DemoServerLauncher? Start(DemoSettings demo, int httpPort, string folder, TextWriter report)
     {
         Directory.CreateDirectory(folder);
         string logPath = Path.Combine(folder, "server.log");
@@ -108,8 +123,13 @@ public sealed class DemoServerLauncher : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { server, "--bind", "loopback", "--http-port", httpPort.ToString(), "--tcp-port", TcpPort.ToString(), "--data", folder, "--exit-with-stdin" })
+        foreach (string a in new[] { demo.Server, "--bind", "loopback", "--http-port", httpPort.ToString(), "--tcp-port", TcpPort.ToString(), "--data", folder, "--exit-with-stdin" })
             psi.ArgumentList.Add(a);
+        if (demo.Updates is { } updates)
+        {
+            psi.ArgumentList.Add("--static");
+            psi.ArgumentList.Add(updates);
+        }
         var log = new StreamWriter(logPath, append: false) { AutoFlush = true };
         Process process;
         try

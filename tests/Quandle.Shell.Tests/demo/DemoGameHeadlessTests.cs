@@ -1,3 +1,6 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Framework;
 using Quandle.Shell.Tests.Net;
 using Quandle.Tests.Demo;
@@ -38,6 +41,44 @@ public sealed class DemoGameHeadlessTests : IDisposable
         Assert.Contains($"login uid {uid}", _server.Log.ToString());
         Assert.NotNull(shell.Engine.FindNode("LobbyView"));
         Assert.Null(shell.Engine.FindNode("LoginView"));
+        Assert.DoesNotContain(shell.Log.Lines, l => l.Level is Quandle.Platform.Log.LogLevel.Error or Quandle.Platform.Log.LogLevel.Exception);
+    }
+
+    [SkippableFact]
+    public void A_table_visit_reuses_pooled_cards_and_is_reported_to_the_server_signed()
+    {
+        string missing = DemoScriptApi.Missing(Path.Combine(RepoPaths.Root, "demo", "game", "lua"));
+        Skip.If(missing.Length > 0, "the demo game calls script API members this build does not bind yet: " + missing);
+        using var shell = new DemoGameShell(DemoGamePack.AssetsFolder, _server.ApiUrl);
+        shell.RunUntil(() => shell.Engine.FindNode("LoginView") is not null, "the login screen");
+
+        // The report's signature covers the Base64 of the data: the game's own encoder against .NET's.
+        foreach (string text in new[] { "", "a", "ab", "abc", "abcd", "{\"t\":\"Jade Room\"}", "dadu \u00e9\u4e2d!" })
+            Assert.Equal(Convert.ToBase64String(Encoding.UTF8.GetBytes(text)), shell.Lua<string>($"return Report.Base64([==[{text}]==])"));
+
+        shell.Lua<object>("LoginManager.OnGuestClick()");
+        shell.RunUntil(() => shell.Lua<long>("return #Lobby.tables") == 3, "the lobby's three tables");
+        shell.Lua<object>("Lobby.Join(Lobby.tables[1].id)");
+        shell.RunUntil(() => shell.Lua<bool>("return GameTable.IsSeated() and TableView.IsOpen()"), "the table view");
+        // Two rounds to their result: the second round's cards come back out of the pool.
+        shell.RunUntil(() => shell.Lua<long>("return GameTable.results") >= 2, "two round results", 40);
+        shell.RunFor(1.5);
+        shell.Lua<object>("GameTable.Leave()");
+        shell.RunUntil(() => shell.Log.Contains("Report: table_visit"), "the table visit's report", 15);
+
+        string report = Regex.Match(_server.Log.ToString(), @"report: (\{.*\})").Groups[1].Value;
+        using var data = JsonDocument.Parse(report);
+        var root = data.RootElement;
+        Assert.Equal("table_visit", root.GetProperty("event").GetString());
+        Assert.Equal(shell.Lua<long>("return GamePlayer.playerId"), root.GetProperty("uid").GetInt64());
+        Assert.Equal("Jade Room", root.GetProperty("table").GetString());
+        Assert.True(root.GetProperty("rounds").GetInt32() >= 2, report);
+        var cards = root.GetProperty("pools").GetProperty("Card");
+        Assert.True(cards.GetProperty("taken").GetInt32() >= 4, report);
+        Assert.True(cards.GetProperty("reused").GetInt32() >= 2, report);
+        Assert.Equal(cards.GetProperty("taken").GetInt32(), cards.GetProperty("returned").GetInt32());
+        Assert.DoesNotContain("report refused", _server.Log.ToString());
+        Assert.Contains(shell.Log.Lines, l => l.Message.Contains("Report: table_visit sent"));
         Assert.DoesNotContain(shell.Log.Lines, l => l.Level is Quandle.Platform.Log.LogLevel.Error or Quandle.Platform.Log.LogLevel.Exception);
     }
 }

@@ -14,6 +14,7 @@ internal sealed class DemoGameShell : IDisposable
 {
     private const float Frame = 1f / 60f;
     private readonly string _apiUrl = AppConfig.HttpUrl;
+    private readonly string _eventUrl = AppConfig.EventUrl;
     private readonly bool _debug = AppConfig.IsDebug;
 
     public DemoGameShell(string assetsFolder, string apiUrl, string? dataFolder = null)
@@ -24,6 +25,7 @@ internal sealed class DemoGameShell : IDisposable
         AppSystem.ResetForTests();
         Base.ResetCachesForTests();
         AppConfig.HttpUrl = apiUrl;
+        AppConfig.EventUrl = new Uri(new Uri(apiUrl), "/report.php").ToString();
         // the game's own log lines (XDebug.Log) show what it did when a test fails
         AppConfig.IsDebug = true;
         Engine = new Engine(new EngineOptions
@@ -77,6 +79,7 @@ internal sealed class DemoGameShell : IDisposable
             Base.ResetCachesForTests();
             EngineLog.RemoveSink(Log);
             AppConfig.HttpUrl = _apiUrl;
+            AppConfig.EventUrl = _eventUrl;
             AppConfig.IsDebug = _debug;
         }
     }

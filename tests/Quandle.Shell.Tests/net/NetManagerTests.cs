@@ -119,6 +119,23 @@ public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
     }
 
     [Fact]
+    public void Events_queued_when_the_manager_is_destroyed_never_reach_a_later_one()
+    {
+        ConnectTcp();
+        _net.OnSocket = null; // no script function yet: the frame waits in the queue
+        _peer.SendPieces(Frame(64, 0x11));
+        NetTestEngine.WaitFor(() => NetManager.Events.Count == 1, "the queued frame");
+        _engine.Engine.Destroy(_net.Node);
+        _engine.Engine.Step(0f);
+
+        var later = new List<int>();
+        var next = _engine.Engine.CreateNode("GameManager2").AddComponent<NetManager>();
+        next.OnSocket = (state, _) => later.Add(state);
+        _engine.Engine.Run(3);
+        Assert.Empty(later);
+    }
+
+    [Fact]
     public void SendMessage_sends_the_bytes_and_closes_the_buffer_and_before_a_connect_does_nothing()
     {
         var early = new ByteBuffer();

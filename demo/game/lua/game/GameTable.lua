@@ -10,6 +10,7 @@ local function reset()
   GameTable.seat = nil
   GameTable.phase = Phase.Idle
   GameTable.roundId = 0
+  GameTable.results = 0
   GameTable.seats = {}
   GameTable.deadline = 0
   GameTable.ClearRound()
@@ -51,12 +52,16 @@ function GameTable.Leave()
   Network.Send(Protocol.Leave())
 end
 
--- Leaves the table's state and view (after the server's LEAVE answer, or when the connection ended).
+-- Leaves the table's state and view (after the server's LEAVE answer, or when the connection ended),
+-- and reports the visit: the table, the rounds played to their result, the pools' use.
 function GameTable.Exit()
   Network.Off(GameTable)
-  local wasSeated = GameTable.IsSeated()
+  local wasSeated, info, results = GameTable.IsSeated(), GameTable.info, GameTable.results
   reset()
-  if wasSeated then TableView.Close() end
+  if wasSeated then
+    TableView.Close()
+    Report.Send("table_visit", { table = info.name, rounds = results, pools = Pools.TakeCounts() })
+  end
 end
 
 function GameTable.OnLeave(msg)
@@ -104,6 +109,7 @@ end
 
 function GameTable.OnResult(msg)
   GameTable.result = msg
+  GameTable.results = GameTable.results + 1
   GamePlayer.SetBalance(msg.balance)
   notify("OnResult", msg)
 end

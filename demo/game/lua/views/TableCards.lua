@@ -2,13 +2,11 @@
 -- from the "Card" pool.
 TableCards = { layer = nil, dealt = {} }
 
-local function gm() return XUtils.GetGameManager() end
-
 function TableCards.Init(layer)
   TableCards.layer = layer
   TableCards.dealt = {}
   if not TableCards.poolMade then
-    gm():CreatePool("Card", 2, 8, "CardItem")
+    Pools.Create("Card", 2, 8, "CardItem")
     TableCards.poolMade = true
   end
 end
@@ -17,7 +15,7 @@ end
 function TableCards.Deal(code, from, to, delay, onShown)
   Timer.After(delay, function()
     if TableCards.layer == nil then return end
-    local go = gm():GetPool("Card", TableCards.layer)
+    local go = Pools.Take("Card", TableCards.layer)
     XObject.SetLayer(go, TableCards.layer.layer)
     TableCards.dealt[#TableCards.dealt + 1] = go
     XObject.SetSprite(go, "card_back", false)
@@ -42,7 +40,7 @@ end
 
 -- A card already on the table when the view opens: face up at once.
 function TableCards.Place(code, at)
-  local go = gm():GetPool("Card", TableCards.layer)
+  local go = Pools.Take("Card", TableCards.layer)
   XObject.SetLayer(go, TableCards.layer.layer)
   TableCards.dealt[#TableCards.dealt + 1] = go
   XObject.SetSprite(go, Define.CardSprite(code), false)
@@ -50,6 +48,6 @@ function TableCards.Place(code, at)
 end
 
 function TableCards.Clear()
-  for _, go in ipairs(TableCards.dealt) do gm():ReleasePool("Card", go) end
+  for _, go in ipairs(TableCards.dealt) do Pools.Release("Card", go) end
   TableCards.dealt = {}
 end

@@ -4,13 +4,11 @@ local Area = Define.Area
 
 TableChips = { layer = nil, onFelt = {}, limitPerArea = 24 }
 
-local function gm() return XUtils.GetGameManager() end
-
 function TableChips.Init(layer)
   TableChips.layer = layer
   TableChips.onFelt = {}
   if not TableChips.poolMade then
-    gm():CreatePool("Chip", 24, 160, "ChipItem")
+    Pools.Create("Chip", 24, 160, "ChipItem")
     TableChips.poolMade = true
   end
 end
@@ -38,7 +36,7 @@ end
 function TableChips.Throw(from, area, amount, seat, areaCentre, areaSize)
   local list = TableChips.onFelt
   for i, value in ipairs(TableChips.Split(amount)) do
-    local go = gm():GetPool("Chip", TableChips.layer)
+    local go = Pools.Take("Chip", TableChips.layer)
     -- a pooled node keeps the layer it was made with: give it the table's, so the table's camera draws it
     XObject.SetLayer(go, TableChips.layer.layer)
     XObject.SetSprite(go, "chip_" .. value, false)
@@ -61,7 +59,7 @@ function TableChips.Trim(area)
   while count > TableChips.limitPerArea and i <= #TableChips.onFelt do
     local c = TableChips.onFelt[i]
     if c.area == area then
-      gm():ReleasePool("Chip", c.go)
+      Pools.Release("Chip", c.go)
       table.remove(TableChips.onFelt, i)
       count = count - 1
     else
@@ -78,13 +76,13 @@ function TableChips.Settle(winner, dealer, seatPosition)
     local target = paid and seatPosition(c.seat) or dealer
     local go = c.go
     XTween.MoveTo(go, args(target, 0.5, (paid and 0.55 or 0) + (i % 8) * 0.03, 8), function()
-      gm():ReleasePool("Chip", go)
+      Pools.Release("Chip", go)
     end)
   end
   TableChips.onFelt = {}
 end
 
 function TableChips.Clear()
-  for _, c in ipairs(TableChips.onFelt) do gm():ReleasePool("Chip", c.go) end
+  for _, c in ipairs(TableChips.onFelt) do Pools.Release("Chip", c.go) end
   TableChips.onFelt = {}
 end
