@@ -23,24 +23,10 @@ public sealed class DemoGameWindowTests : IDisposable
 
     private string Data => Path.Combine(_dir, "data");
 
-    private static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Quandle.slnx"))) d = d.Parent;
-        return d!.FullName;
-    }
-
-    /// <summary>The executable's build output of the configuration these tests were built in (the build packs the demo there).</summary>
-    private static string BuildOutput()
-    {
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        return Path.Combine(RepoRoot(), "src", "Quandle", "bin", config, "net10.0");
-    }
-
     private Process Start(params string[] extra)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = BuildOutput() };
-        foreach (var a in new[] { Path.Combine(BuildOutput(), "quandle.dll"), "run", "--width", "1280", "--height", "720", "--data", Data, "--debug" }.Concat(extra))
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = DemoBuild.Output() };
+        foreach (var a in new[] { Path.Combine(DemoBuild.Output(), "quandle.dll"), "run", "--width", "1280", "--height", "720", "--data", Data, "--debug" }.Concat(extra))
             psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }
@@ -104,13 +90,14 @@ public sealed class DemoGameWindowTests : IDisposable
     private static bool Gold(Color c) => c.R > 180 && c.G > 120 && c.B < 120;
     private static bool Felt(Color c) => c.G > 55 && c.G > 2 * c.R && c.B < c.G;
     private static bool Green(Color c) => c.G > 120 && c.R < 110 && c.B < 140;
+    private static bool Navy(Color c) => c.B > 50 && c.B > c.R + 20 && c.R < 70 && c.G < 80;
 
     [SkippableFact]
     public void The_demo_plays_from_a_first_run_to_the_lobby_and_quits_through_its_dialog()
     {
         Skip.IfNot(QuandleProcess.HasDisplay && XInput.Available, "needs an X display and xdotool");
-        Skip.IfNot(File.Exists(Path.Combine(BuildOutput(), "assets", AppConfig.DataName + ".data")), "the executable's build output holds no packed demo game");
-        string missing = DemoScriptApi.Missing(Path.Combine(RepoRoot(), "demo", "game", "lua"));
+        Skip.IfNot(File.Exists(Path.Combine(DemoBuild.Output(), "assets", AppConfig.DataName + ".data")), "the executable's build output holds no packed demo game");
+        string missing = DemoScriptApi.Missing(Path.Combine(DemoBuild.RepoRoot(), "demo", "game", "lua"));
         Skip.If(missing.Length > 0, "the demo game calls script API members this build does not bind yet: " + missing);
 
         using var p = Start();
@@ -119,6 +106,15 @@ public sealed class DemoGameWindowTests : IDisposable
         try
         {
             var window = XInput.FindWindow(p.Id, TimeSpan.FromSeconds(40));
+
+            // The build's signed update is on offer: "Later" goes on with the packaged build (the
+            // walkthrough takes the update).
+            if (DemoBuild.UpdateFolder() is not null)
+            {
+                WaitForScreen(window, "demo-update-offer.png", img =>
+                    Count(img, 340, 215, 940, 505, Navy) > 60000 && Count(img, 670, 425, 870, 475, Gold) > 5000);
+                window.Click(510, 448);
+            }
 
             // The login screen: the gold guest button in its panel, the loading view gone.
             WaitForScreen(window, "demo-login.png", img =>
@@ -145,6 +141,7 @@ public sealed class DemoGameWindowTests : IDisposable
         string log = stdout.Result + stderr.Result;
         Assert.Contains("logged in as", log);
         Assert.Contains("Game.OnDestroy", log);
+        Assert.Contains("Version.OnVersion: scripts 1.0.0 (build 1)", log);
         Assert.DoesNotContain("[E]", log);
         // The server it started went with it (a server that was already running is not its to stop).
         if (log.Contains("demo server started", StringComparison.Ordinal)) Assert.False(PortAnswers(8611), "the demo server still runs");

@@ -31,4 +31,38 @@ public sealed class DemoServerLauncherTests
         Assert.Null(DemoServerLauncher.StartIfNeeded(HostOptions.Parse(new[] { "--no-server" }), Path.GetTempPath(), report));
         Assert.Equal(string.Empty, report.ToString());
     }
+
+    [Theory]
+    [InlineData("{ \"server\": \"SERVER\", \"updates\": \"UPDATES\" }", true, "UPDATES", "")]
+    [InlineData("{ \"server\": \"SERVER\" }", true, null, "")]
+    [InlineData("{ \"server\": \"SERVER\", \"updates\": \"GONE\" }", true, null, "the server offers no update")]
+    [InlineData("{ \"server\": \"GONE\" }", false, null, "which does not exist")]
+    [InlineData("{ \"updates\": \"UPDATES\" }", false, null, "does not name the demo server")]
+    [InlineData("[1]", false, null, "does not name the demo server")]
+    [InlineData("{ \"server\": ", false, null, "cannot read")]
+    public void The_demo_settings_name_the_server_and_the_update_it_serves(string json, bool read, string? updates, string message)
+    {
+        string dir = Directory.CreateTempSubdirectory("quandle-demo-settings-").FullName;
+        try
+        {
+            string server = Path.Combine(dir, "server.dll"), folder = Path.Combine(dir, "update");
+            File.WriteAllText(server, "");
+            Directory.CreateDirectory(folder);
+            string settings = Path.Combine(dir, DemoServerLauncher.SettingsFileName);
+            File.WriteAllText(settings, json.Replace("SERVER", server).Replace("UPDATES", folder).Replace("GONE", Path.Combine(dir, "gone")));
+            var report = new StringWriter();
+
+            var demo = DemoServerLauncher.ReadSettings(settings, report);
+
+            Assert.Equal(read, demo is not null);
+            if (demo is not null) Assert.Equal(server, demo.Server);
+            Assert.Equal(updates?.Replace("UPDATES", folder), demo?.Updates);
+            if (message.Length == 0) Assert.Equal(string.Empty, report.ToString());
+            else Assert.Contains(message, report.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

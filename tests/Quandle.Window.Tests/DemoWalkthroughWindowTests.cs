@@ -23,23 +23,10 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
 
     private string Data => Path.Combine(_dir, "data");
 
-    private static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Quandle.slnx"))) d = d.Parent;
-        return d!.FullName;
-    }
-
-    private static string BuildOutput()
-    {
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        return Path.Combine(RepoRoot(), "src", "Quandle", "bin", config, "net10.0");
-    }
-
     private Process Start()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = BuildOutput() };
-        foreach (var a in new[] { Path.Combine(BuildOutput(), "quandle.dll"), "run", "--width", "1280", "--height", "720", "--data", Data, "--debug" })
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = DemoBuild.Output() };
+        foreach (var a in new[] { Path.Combine(DemoBuild.Output(), "quandle.dll"), "run", "--width", "1280", "--height", "720", "--data", Data, "--debug" })
             psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }
@@ -55,6 +42,10 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
     private static bool CardWhite(Color c) => c.R > 210 && c.G > 210 && c.B > 200;
     private static bool BalanceText(Color c) => c.R > 190 && c.G > 150 && c.B < 160;
 
+    // The update box: its navy panel and the gold "Update" button.
+    private static bool UpdateOffer(Image img) =>
+        WindowShots.Count(img, 340, 215, 940, 505, Navy) > 60000 && WindowShots.Count(img, 670, 425, 870, 475, Gold) > 5000;
+
     // Regions of a 1280 x 720 window.
     private static readonly (int X0, int Y0, int X1, int Y1) LobbyBalance = (750, 32, 975, 75);
     private static readonly (int X0, int Y0, int X1, int Y1) TableBalance = (1065, 18, 1260, 58);
@@ -63,10 +54,11 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
     public void A_player_logs_in_plays_one_round_at_a_table_and_quits()
     {
         Skip.IfNot(QuandleProcess.HasDisplay && XInput.Available, "needs an X display and xdotool");
-        Skip.IfNot(File.Exists(Path.Combine(BuildOutput(), "assets", AppConfig.DataName + ".data")), "the executable's build output holds no packed demo game");
-        string missing = DemoScriptApi.Missing(Path.Combine(RepoRoot(), "demo", "game", "lua"));
+        Skip.IfNot(File.Exists(Path.Combine(DemoBuild.Output(), "assets", AppConfig.DataName + ".data")), "the executable's build output holds no packed demo game");
+        string missing = DemoScriptApi.Missing(Path.Combine(DemoBuild.RepoRoot(), "demo", "game", "lua"));
         Skip.If(missing.Length > 0, "the demo game calls script API members this build does not bind yet: " + missing);
 
+        bool offered = DemoBuild.UpdateFolder() is not null;
         using var p = Start();
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -78,24 +70,32 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
             // The first run: the loading view's dark band with its orange progress bar over the start view.
             // On a fast machine the unpacking can end before the first screenshot; the unpacked game shows it ran.
             bool sawLoading = shots.TryWaitFor("walk-1-loading.png", img =>
-                WindowShots.Count(img, 262, 648, 1018, 668, Orange) > 4000 || WindowShots.Count(img, 480, 480, 800, 530, Gold) > 8000, 20)
+                WindowShots.Count(img, 262, 648, 1018, 668, Orange) > 4000 || UpdateOffer(img) || WindowShots.Count(img, 480, 480, 800, 530, Gold) > 8000, 20)
                 && File.Exists(Path.Combine(_dir, "walk-1-loading.png"));
-            Assert.True(sawLoading, "neither the loading view nor the login screen came up");
+            Assert.True(sawLoading, "neither the loading view, the update offer nor the login screen came up");
+
+            // The server offers the build's signed update: the player takes it, the loading view shows the
+            // download and the unpacking, and the new build's scripts open the login screen.
+            if (offered)
+            {
+                shots.WaitFor("walk-2-update-offer.png", UpdateOffer);
+                window.Click(770, 448);
+            }
 
             // The login screen: the gold guest button, the loading band gone.
-            shots.WaitFor("walk-2-login.png", img =>
+            shots.WaitFor("walk-3-login.png", img =>
                 WindowShots.Count(img, 480, 480, 800, 530, Gold) > 8000 && WindowShots.Count(img, 0, 640, 1280, 720, Felt) > 60000);
             Assert.True(File.Exists(Path.Combine(Data, "GameFramework", AppConfig.DataName + ".txt")), "the first run did not unpack the game");
             window.Click(640, 507);
 
             // The lobby: the red background, three green join buttons, the player's chips in the top bar.
-            var lobby = shots.WaitFor("walk-3-lobby.png", img =>
+            var lobby = shots.WaitFor("walk-4-lobby.png", img =>
                 WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) > 3000 && WindowShots.Count(img, 900, 250, 1090, 530, Green) > 12000);
             var chipsBefore = WindowShots.Mask(lobby, LobbyBalance, BalanceText);
             window.Click(995, 279);
 
             // The table: felt where the lobby was red, the chip tray up, the dealer's shoe (the navy card back).
-            shots.WaitFor("walk-4-table.png", img =>
+            shots.WaitFor("walk-5-table.png", img =>
                 WindowShots.Count(img, 0, 560, 300, 720, DarkFelt) > 30000 && WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) == 0
                 && WindowShots.Count(img, 990, 90, 1075, 210, Navy) > 3000);
 
@@ -104,22 +104,22 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
             bool placed = false;
             for (int attempt = 0; attempt < 3 && !placed; attempt++)
             {
-                var betting = shots.WaitFor("walk-5-betting.png", img => WindowShots.Count(img, 600, 150, 680, 230, Navy) > 2500, 20);
+                var betting = shots.WaitFor("walk-6-betting.png", img => WindowShots.Count(img, 600, 150, 680, 230, Navy) > 2500, 20);
                 var before = WindowShots.Mask(betting, TableBalance, BalanceText);
                 window.Click(940, 450);
-                placed = shots.TryWaitFor("walk-6-bet.png", img => WindowShots.Differ(before, WindowShots.Mask(img, TableBalance, BalanceText)) > 40, 3);
-                if (!placed) shots.WaitFor("walk-5-closed.png", img => WindowShots.Count(img, 600, 150, 680, 230, Navy) < 500, 15);
+                placed = shots.TryWaitFor("walk-7-bet.png", img => WindowShots.Differ(before, WindowShots.Mask(img, TableBalance, BalanceText)) > 40, 3);
+                if (!placed) shots.WaitFor("walk-6-closed.png", img => WindowShots.Count(img, 600, 150, 680, 230, Navy) < 500, 15);
             }
             Assert.True(placed, "no bet was taken in three rounds");
 
             // The round's result: both cards face up in their places and the gold result badge.
-            shots.WaitFor("walk-7-result.png", img =>
+            shots.WaitFor("walk-8-result.png", img =>
                 WindowShots.Count(img, 425, 100, 555, 280, CardWhite) > 8000 && WindowShots.Count(img, 725, 100, 855, 280, CardWhite) > 8000
                 && WindowShots.Count(img, 450, 270, 830, 370, Gold) > 8000, 25);
 
             // Back to the lobby.
             window.Click(48, 36);
-            var back = shots.WaitFor("walk-8-lobby-again.png", img =>
+            var back = shots.WaitFor("walk-9-lobby-again.png", img =>
                 WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) > 3000 && WindowShots.Count(img, 900, 250, 1090, 530, Green) > 12000);
             var chipsAfter = WindowShots.Mask(back, LobbyBalance, BalanceText);
             string serverLogNow = File.ReadAllText(Path.Combine(Data, "demo-server", "server.log"));
@@ -129,7 +129,7 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
 
             // Escape asks; the dialog's quit button ends the game.
             window.Key("Escape");
-            shots.WaitFor("walk-9-quit.png", img => WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) < 1000 || WindowShots.Count(img, 700, 425, 840, 480, Gold) > 3000, 10);
+            shots.WaitFor("walk-10-quit.png", img => WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) < 1000 || WindowShots.Count(img, 700, 425, 840, 480, Gold) > 3000, 10);
             window.Click(770, 452);
             Assert.True(p.WaitForExit(30_000), "the shell did not end after quitting through the dialog");
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
@@ -150,10 +150,23 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
         ScreenshotArtifacts.Keep(Path.Combine(Data, "demo-server", "server.log"), "walk-server.log");
         // HTTP: the version check and the guest login through the API; the socket: its login and the seat.
         Assert.Contains("version check from build", serverLog);
+        if (offered)
+        {
+            // The hot update: offered, downloaded, installed (the signature checked), and build 2 running,
+            // which the server has nothing newer for.
+            Assert.Contains("version check from build 1: offers build 2", serverLog);
+            Assert.Contains("static: serves /static/data_v3_hotfix.data", serverLog);
+            Assert.Contains("version check from build 2: offers build 2", serverLog);
+            Assert.Contains("Version.OnVersion: scripts 1.1.0 (build 2)", log);
+            Assert.Contains("Version.version = 2", File.ReadAllText(Path.Combine(Data, "GameFramework", "lua", "Version.lua")));
+        }
         Assert.Contains("guest login uid", serverLog);
         Assert.Matches(@"\[conn \d+ tcp [^\]]+\] login uid \d+", serverLog);
         Assert.Matches(@"uid \d+ sits at Jade Room", serverLog);
         Assert.Matches(@"Jade Room round \d+: dragon", serverLog);
+        // The pools: the table visit's report (signed) names the cards and chips taken from them.
+        Assert.Matches(@"report: \{.*""event"":""table_visit"".*""Card"":\{[^}]*""taken"":[1-9]", serverLog);
+        Assert.DoesNotContain("report refused", serverLog);
     }
 
     private static bool LastRoundWasATie(string serverLog)

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Framework;
+using Quandle.Platform.Assets;
 using Xunit.Abstractions;
 
 namespace Quandle.Window.Tests;
@@ -35,13 +36,6 @@ public sealed class HotUpdateKillTests : IDisposable
 
     private string Assets => Path.Combine(_dir, "assets");
 
-    private static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Quandle.slnx"))) d = d.Parent;
-        return d!.FullName;
-    }
-
     private static string VersionScript(string version) => $$"""
         Version = {}
         function Version.OnVersion()
@@ -56,7 +50,7 @@ public sealed class HotUpdateKillTests : IDisposable
     private string WriteGame(string version, int seed, bool withAdded)
     {
         string src = Path.Combine(_dir, "src-" + version);
-        string luaHost = File.ReadAllText(Path.Combine(RepoRoot(), "tests", "lua", "LuaHost.lua"));
+        string luaHost = File.ReadAllText(Path.Combine(DemoBuild.RepoRoot(), "tests", "lua", "LuaHost.lua"));
         foreach (var lua in new[] { "lua", "lua64" })
         {
             Directory.CreateDirectory(Path.Combine(src, lua));
@@ -180,9 +174,14 @@ public sealed class HotUpdateKillTests : IDisposable
         return (seen, File.Exists(journal), Directory.Exists(staging), killedAt);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_hot_update_killed_at_any_moment_leaves_the_old_or_the_new_game_whole()
     {
+        // The executable installs only updates signed with the key it carries: the demo's, which the build
+        // made and this test signs with, or one given to the build, which it cannot sign for.
+        bool carriesKey = typeof(Quandle.Host.HostOptions).Assembly.GetManifestResourceInfo("Quandle.update-public-key.txt") is not null;
+        string? signingKey = DemoBuild.UpdateKeyFile();
+        Skip.If(carriesKey && signingKey is null, "the executable carries an update key of its own, whose private half this test does not have");
         string oldSrc = WriteGame("old", 1, withAdded: false);
         File.WriteAllText(Path.Combine(oldSrc, AppConfig.DataName + ".txt"), AppConfig.VersionCode);
         Directory.CreateDirectory(Assets);
@@ -190,7 +189,15 @@ public sealed class HotUpdateKillTests : IDisposable
         // The update changes every file but the marker and adds some: any mix shows.
         string newSrc = WriteGame("new", 2, withAdded: true);
         string update = Path.Combine(_dir, "update.data");
-        ZipFileUtility.Compress(newSrc, update, null);
+        if (carriesKey)
+        {
+            using var key = UpdateSigningKeys.ImportPrivateKeyPem(File.ReadAllText(signingKey!), signingKey!);
+            SignedArchiveWriter.Write(newSrc, update, ConstMap.SecretKey, key);
+        }
+        else
+        {
+            ZipFileUtility.Compress(newSrc, update, null);
+        }
         using var server = new OneFileServer(File.ReadAllBytes(update));
 
         // The installed old game, made by a real first run, copied for every kill.
