@@ -19,13 +19,28 @@ public sealed class DemoGameHeadlessTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    [SkippableFact]
-    public void A_first_run_unpacks_the_game_and_a_guest_login_reaches_the_lobby()
+    /// <summary>The packed game from a first run up to its login screen.</summary>
+    private DemoGameShell StartAtLogin()
     {
         string missing = DemoScriptApi.Missing(Path.Combine(RepoPaths.Root, "demo", "game", "lua"));
         Skip.If(missing.Length > 0, "the demo game calls script API members this build does not bind yet: " + missing);
-        using var shell = new DemoGameShell(DemoGamePack.AssetsFolder, _server.ApiUrl);
-        shell.RunUntil(() => shell.Engine.FindNode("LoginView") is not null, "the login screen");
+        var shell = new DemoGameShell(DemoGamePack.AssetsFolder, _server.ApiUrl);
+        try
+        {
+            shell.RunUntil(() => shell.Engine.FindNode("LoginView") is not null, "the login screen");
+            return shell;
+        }
+        catch
+        {
+            shell.Dispose();
+            throw;
+        }
+    }
+
+    [SkippableFact]
+    public void A_first_run_unpacks_the_game_and_a_guest_login_reaches_the_lobby()
+    {
+        using var shell = StartAtLogin();
         Assert.True(File.Exists(Path.Combine(shell.Folder, "GameFramework", AppConfig.DataName + ".txt")), "the first run unpacked the archive");
         Assert.Contains("version check from build 1: no newer build on offer", _server.Log.ToString());
 
@@ -47,10 +62,7 @@ public sealed class DemoGameHeadlessTests : IDisposable
     [SkippableFact]
     public void A_table_visit_reuses_pooled_cards_and_is_reported_to_the_server_signed()
     {
-        string missing = DemoScriptApi.Missing(Path.Combine(RepoPaths.Root, "demo", "game", "lua"));
-        Skip.If(missing.Length > 0, "the demo game calls script API members this build does not bind yet: " + missing);
-        using var shell = new DemoGameShell(DemoGamePack.AssetsFolder, _server.ApiUrl);
-        shell.RunUntil(() => shell.Engine.FindNode("LoginView") is not null, "the login screen");
+        using var shell = StartAtLogin();
 
         // The report's signature covers the Base64 of the data: the game's own encoder against .NET's.
         foreach (string text in new[] { "", "a", "ab", "abc", "abcd", "{\"t\":\"Jade Room\"}", "dadu \u00e9\u4e2d!" })
