@@ -165,7 +165,14 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
         Assert.Matches(@"uid \d+ sits at Jade Room", serverLog);
         Assert.Matches(@"Jade Room round \d+: dragon", serverLog);
         // The pools: the table visit's report (signed) names the cards and chips taken from them.
-        Assert.Matches(@"report: \{.*""event"":""table_visit"".*""Card"":\{[^}]*""taken"":[1-9]", serverLog);
+        var report = System.Text.RegularExpressions.Regex.Match(serverLog, @"report: (\{.*""table_visit"".*\})");
+        Assert.True(report.Success, "the server logged no table visit report");
+        using (var visit = System.Text.Json.JsonDocument.Parse(report.Groups[1].Value))
+        {
+            var cards = visit.RootElement.GetProperty("pools").GetProperty("Card");
+            Assert.True(cards.GetProperty("taken").GetInt32() >= 2, report.Value);
+            Assert.Equal(cards.GetProperty("taken").GetInt32(), cards.GetProperty("returned").GetInt32());
+        }
         Assert.DoesNotContain("report refused", serverLog);
     }
 

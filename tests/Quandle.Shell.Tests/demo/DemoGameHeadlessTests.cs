@@ -74,7 +74,8 @@ public sealed class DemoGameHeadlessTests : IDisposable
         shell.RunUntil(() => shell.Lua<bool>("return GameTable.IsSeated() and TableView.IsOpen()"), "the table view");
         // Two rounds to their result: the second round's cards come back out of the pool.
         shell.RunUntil(() => shell.Lua<long>("return GameTable.results") >= 2, "two round results", 40);
-        shell.RunFor(1.5);
+        // Left while the result's chips fly back: they return to the pool with the rest.
+        shell.RunUntil(() => shell.Lua<bool>("return next(TableChips.flying) ~= nil"), "chips on their way back", 5);
         shell.Lua<object>("GameTable.Leave()");
         shell.RunUntil(() => shell.Log.Contains("Report: table_visit"), "the table visit's report", 15);
 
@@ -89,6 +90,9 @@ public sealed class DemoGameHeadlessTests : IDisposable
         Assert.True(cards.GetProperty("taken").GetInt32() >= 4, report);
         Assert.True(cards.GetProperty("reused").GetInt32() >= 2, report);
         Assert.Equal(cards.GetProperty("taken").GetInt32(), cards.GetProperty("returned").GetInt32());
+        var chips = root.GetProperty("pools").GetProperty("Chip");
+        Assert.True(chips.GetProperty("taken").GetInt32() > 0, report);
+        Assert.Equal(chips.GetProperty("taken").GetInt32(), chips.GetProperty("returned").GetInt32());
         Assert.DoesNotContain("report refused", _server.Log.ToString());
         Assert.Contains(shell.Log.Lines, l => l.Message.Contains("Report: table_visit sent"));
         Assert.DoesNotContain(shell.Log.Lines, l => l.Level is Quandle.Platform.Log.LogLevel.Error or Quandle.Platform.Log.LogLevel.Exception);

@@ -2,11 +2,12 @@
 -- swept to the dealer or paid back to the seats. Chip nodes come from the "Chip" pool.
 local Area = Define.Area
 
-TableChips = { layer = nil, onFelt = {}, limitPerArea = 24 }
+TableChips = { layer = nil, onFelt = {}, flying = {}, limitPerArea = 24 }
 
 function TableChips.Init(layer)
   TableChips.layer = layer
   TableChips.onFelt = {}
+  TableChips.flying = {}
   if not TableChips.poolMade then
     Pools.Create("Chip", 24, 160, "ChipItem")
     TableChips.poolMade = true
@@ -75,14 +76,21 @@ function TableChips.Settle(winner, dealer, seatPosition)
     local paid = c.area == winner or (winner == Area.Tie and c.area ~= Area.Tie)
     local target = paid and seatPosition(c.seat) or dealer
     local go = c.go
+    -- on its way back until the tween ends; a table left before then returns it at once (Clear)
+    TableChips.flying[go] = true
     XTween.MoveTo(go, args(target, 0.5, (paid and 0.55 or 0) + (i % 8) * 0.03, 8), function()
+      TableChips.flying[go] = nil
       Pools.Release("Chip", go)
     end)
   end
   TableChips.onFelt = {}
 end
 
+-- Every chip back to the pool, the ones still flying too (releasing one stops its tween, whose
+-- completion then never runs).
 function TableChips.Clear()
   for _, c in ipairs(TableChips.onFelt) do Pools.Release("Chip", c.go) end
+  for go in pairs(TableChips.flying) do Pools.Release("Chip", go) end
   TableChips.onFelt = {}
+  TableChips.flying = {}
 end
