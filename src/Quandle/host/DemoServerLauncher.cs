@@ -12,9 +12,9 @@ namespace Quandle.Host;
 /// beside the executable, naming the server it built. The server runs on loopback at the port of the
 /// build's API host (and 8611 for its socket frames), keeps its keys and its log (server.log) in the app
 /// data folder + /demo-server, serves the build's signed demo update (when the build made one) under
-/// /static/, and is stopped when this object is disposed or the process ends. Nothing
-/// is started when the API host is not on this machine, when something already answers on its port (the
-/// play script starts its own server), or with --no-server.
+/// /static/, and is stopped when this object is disposed or the process ends. Nothing is started when
+/// the API host is not on this machine, when something already answers on its port (a server started by
+/// hand, another shell's), or with --no-server.
 /// </summary>
 public sealed class DemoServerLauncher : IDisposable
 {
