@@ -164,7 +164,7 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
         Assert.Matches(@"\[conn \d+ tcp [^\]]+\] login uid \d+", serverLog);
         Assert.Matches(@"uid \d+ sits at Jade Room", serverLog);
         Assert.Matches(@"Jade Room round \d+: dragon", serverLog);
-        // The pools: the table visit's report (signed) names the cards and chips taken from them.
+        // The pools: the table visit's report, its signature accepted, counts the cards taken from their pool, all returned.
         var report = System.Text.RegularExpressions.Regex.Match(serverLog, @"report: (\{.*""table_visit"".*\})");
         Assert.True(report.Success, "the server logged no table visit report");
         using (var visit = System.Text.Json.JsonDocument.Parse(report.Groups[1].Value))
