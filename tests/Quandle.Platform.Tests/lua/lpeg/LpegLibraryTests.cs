@@ -79,13 +79,16 @@ public sealed class LpegLibraryTests : IDisposable
     [Fact]
     public void PatternsBuiltInALoopAreCollected()
     {
-        // Each pattern holds a 10 KB literal in .NET memory; collected patterns must release theirs.
+        // Each pattern holds a 10 KB literal in .NET memory; collected patterns must release theirs. Two
+        // rounds of 2,000 would keep at least 40 MB if they leaked; the bound leaves room for the other
+        // tests of this process, which allocate at the same time (the count is the whole process's).
         const string round = "local big = ('x'):rep(10000) for i = 1, 2000 do local p = lpeg.P(big) * lpeg.Cc(i) + lpeg.V'x' end collectgarbage('collect') return 0";
         Eval(round);
         long before = GC.GetTotalMemory(forceFullCollection: true);
         Eval(round);
+        Eval(round);
         long after = GC.GetTotalMemory(forceFullCollection: true);
-        Assert.InRange(after - before, long.MinValue, 4 * 1024 * 1024);
+        Assert.InRange(after - before, long.MinValue, 16 * 1024 * 1024);
         Assert.Equal(0, _vm.State.Top);
     }
 }
