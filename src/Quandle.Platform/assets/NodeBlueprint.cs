@@ -18,4 +18,4 @@ internal sealed class NodeBlueprint
 }
 
 /// <summary>A component of a template node: its type name, its enabled flag and its loaded recipe.</summary>
-internal sealed record ComponentEntry(string TypeName, bool Enabled, ComponentRecipe Spec);
+internal sealed record ComponentEntry(string TypeName, bool Enabled, ComponentRecipe Recipe);

@@ -46,10 +46,10 @@ public sealed class NodeTemplate : Asset
         nodes[0] = root;
         for (int i = 1; i < _nodes.Length; i++)
         {
-            var spec = _nodes[i];
-            var node = engine.CreateNode(spec.Name, nodes[spec.Parent]);
-            Apply(spec, node);
-            if (!spec.Active) node.SetActive(false);
+            var blueprint = _nodes[i];
+            var node = engine.CreateNode(blueprint.Name, nodes[blueprint.Parent]);
+            Apply(blueprint, node);
+            if (!blueprint.Active) node.SetActive(false);
             nodes[i] = node;
         }
 
@@ -63,7 +63,7 @@ public sealed class NodeTemplate : Asset
                 foreach (var c in _nodes[at].Components)
                 {
                     component = c.TypeName;
-                    var made = c.Spec.AddTo(nodes[at], instance);
+                    var made = c.Recipe.AddTo(nodes[at], instance);
                     if (made.IsDestroyed || !ReferenceEquals(made.Node, nodes[at]))
                         throw new InvalidOperationException("its loader returned a component that is not on the node");
                     if (!c.Enabled) made.Enabled = false;
@@ -84,12 +84,12 @@ public sealed class NodeTemplate : Asset
         return root;
     }
 
-    private static void Apply(NodeBlueprint spec, Node node)
+    private static void Apply(NodeBlueprint blueprint, Node node)
     {
-        node.Tag = spec.Tag;
-        node.Layer = spec.Layer;
-        node.LocalPosition = spec.Position;
-        node.LocalRotation = spec.Rotation;
-        node.LocalScale = spec.Scale;
+        node.Tag = blueprint.Tag;
+        node.Layer = blueprint.Layer;
+        node.LocalPosition = blueprint.Position;
+        node.LocalRotation = blueprint.Rotation;
+        node.LocalScale = blueprint.Scale;
     }
 }

@@ -130,10 +130,10 @@ public static class NodeTemplateReader
         }
         bool enabled = Bool(c, "enabled", true, path, field + ".enabled");
         var fields = new ComponentFields(c, type, path, field, context, ComponentHandled);
-        ComponentRecipe spec;
+        ComponentRecipe recipe;
         try
         {
-            spec = loader(fields) ?? throw new InvalidOperationException("the loader returned no spec");
+            recipe = loader(fields) ?? throw new InvalidOperationException("the loader returned no recipe");
         }
         catch (TemplateFormatException)
         {
@@ -144,7 +144,7 @@ public static class NodeTemplateReader
             throw new TemplateFormatException(path, field, $"{type}: {ex.Message}", ex);
         }
         fields.CheckAllKnown();
-        return new ComponentEntry(type, enabled, spec);
+        return new ComponentEntry(type, enabled, recipe);
     }
 
     private static void ResolveNodeRefs(TemplateReadContext context, List<string> relativePaths)

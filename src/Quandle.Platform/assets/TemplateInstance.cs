@@ -2,7 +2,7 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Assets;
 
-/// <summary>The instance being built from a template, as component specs see it while they add their components.</summary>
+/// <summary>The instance being built from a template, as component recipes see it while they add their components.</summary>
 public sealed class TemplateInstance
 {
     private readonly Node[] _nodes;
