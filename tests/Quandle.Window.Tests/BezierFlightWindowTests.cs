@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Quandle.Window;
-using Raylib_cs;
 using RenderColor = Quandle.Platform.Render.Color;
+
+using static Quandle.Window.Tests.DesignPixels;
 
 namespace Quandle.Window.Tests;
 
@@ -106,29 +107,5 @@ public sealed class BezierFlightWindowTests : IDisposable
         return new Shot(p[2], F(4), F(6), int.Parse(p[8], CultureInfo.InvariantCulture));
     }
 
-    private static void WithImage(string file, Action<Func<int, int, (int R, int G, int B)>> check)
-    {
-        Image img = Raylib.LoadImage(file);
-        try
-        {
-            Assert.Equal((1280, 720), (img.Width, img.Height));
-            // Design units, origin at the centre, y up; the window is at scale 1.
-            check((x, y) =>
-            {
-                Color c = Raylib.GetImageColor(img, 640 + x, 360 - y);
-                return (c.R, c.G, c.B);
-            });
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
-    }
 
-    private static void Expect(Func<int, int, (int R, int G, int B)> at, (int R, int G, int B) want, int x, int y, string what, int tolerance = 6)
-    {
-        var got = at(x, y);
-        bool close = Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
-        Assert.True(close, $"{what} at ({x}, {y}): expected {want}, got {got}");
-    }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Quandle.Platform.Assets;
-using Raylib_cs;
+using static Quandle.Window.Tests.DesignPixels;
+using static Quandle.Window.Tests.UiShowcaseLayout;
 
 namespace Quandle.Window.Tests;
 
@@ -14,13 +15,6 @@ namespace Quandle.Window.Tests;
 /// </summary>
 public sealed class UiTemplateWindowTests : IDisposable
 {
-    private static readonly (int R, int G, int B) Background = (20, 23, 31);
-    private static readonly (int R, int G, int B) FrameFill = (200, 220, 255);
-    private static readonly (int R, int G, int B) FrameBorder = (40, 80, 200);
-    private static readonly (int R, int G, int B) Gold = (255, 200, 0);
-    private static readonly (int R, int G, int B) Red = (255, 0, 0);
-    private static readonly (int R, int G, int B) White = (255, 255, 255);
-    private static readonly (int R, int G, int B) Blue = (0, 0, 255);
     private static readonly (int R, int G, int B) Green = (0, 192, 64);
     private static readonly (int R, int G, int B) Grey = (80, 80, 80);
     private static readonly (int R, int G, int B) Magenta = (255, 0, 255);
@@ -48,90 +42,32 @@ public sealed class UiTemplateWindowTests : IDisposable
         Assert.True(File.Exists(shot), "no screenshot was written: " + r.Stderr);
         ScreenshotArtifacts.Keep(shot);
 
-        Image img = Raylib.LoadImage(shot);
-        try
+        WithImage(shot, at =>
         {
-            Assert.Equal((1280, 720), (img.Width, img.Height));
-            (int R, int G, int B) At(int x, int y)
-            {
-                // Design units, origin at the centre, y up; the window is at scale 1.
-                Color c = Raylib.GetImageColor(img, 640 + x, 360 - y);
-                return (c.R, c.G, c.B);
-            }
-            void Expect((int R, int G, int B) want, int x, int y, string what, int tolerance = 6)
-            {
-                var got = At(x, y);
-                Assert.True(Close(want, got, tolerance), $"{what} at ({x}, {y}): expected {want}, got {got}");
-            }
-
-            // Hard clip, x -520..-120: the sliced frame spans -560..-80 but shows only inside.
-            Expect(FrameFill, -320, 60, "frame middle");
-            Expect(FrameBorder, -320, 116, "frame top border, kept at 12 units by the atlas's slice border");
-            Expect(FrameFill, -320, 96, "frame fill just below the border");
-            Expect(FrameFill, -515, 60, "frame inside the clip's left edge");
-            Expect(Background, -530, 60, "frame outside the clip's left edge");
-            Expect(Background, -110, 60, "frame outside the clip's right edge");
-
-            // Radial fill of three quarters, clockwise from twelve: the top-left quarter is empty.
-            Expect(Gold, -290, -50, "ring, top-right quarter");
-            Expect(Gold, -290, -110, "ring, bottom-right quarter");
-            Expect(Gold, -350, -110, "ring, bottom-left quarter");
-            Expect(Background, -350, -50, "ring, empty top-left quarter");
-
-            // Soft clip, x 120..520 with a 24-unit fade: the bar spans 20..620.
-            Expect(White, 400, 100, "bar inside the soft clip");
-            Expect(Background, 530, 100, "bar outside the soft clip");
-            Expect(Background, 100, 100, "bar outside the soft clip on the left");
-            var fading = At(510, 100);
-            Assert.True(fading.R is > 60 and < 200, $"bar in the fade band should be half faded, got {fading}");
-
-            // Texture widget: the 64 x 64 checker (red top left and bottom right) over 300 x 100.
-            Expect(Red, 245, -55, "texture top left");
-            Expect(White, 395, -55, "texture top right");
-            Expect(White, 245, -105, "texture bottom left");
-            Expect(Red, 395, -105, "texture bottom right");
-
-            // The label: black outline pixels, yellow towards the top, orange towards the bottom.
-            int black = 0, yellowAbove = 0, yellowBelow = 0, orangeAbove = 0, orangeBelow = 0;
-            for (int y = -10; y <= 70; y++)
-                for (int x = 180; x <= 460; x++)
-                {
-                    var c = At(x, y);
-                    bool above = y > 32;
-                    if (c.R < 8 && c.G < 8 && c.B < 8) black++;
-                    if (c.R > 220 && c.G > 200 && c.B < 120) { if (above) yellowAbove++; else yellowBelow++; }
-                    if (c.R > 220 && c.G is > 70 and < 160 && c.B < 60) { if (above) orangeAbove++; else orangeBelow++; }
-                }
-            Assert.True(black > 100, $"outline pixels: {black}");
-            Assert.True(yellowAbove > 50 && yellowAbove > yellowBelow * 3, $"yellow above {yellowAbove}, below {yellowBelow}");
-            Assert.True(orangeBelow > 50 && orangeBelow > orangeAbove * 3, $"orange below {orangeBelow}, above {orangeAbove}");
+            UiShowcaseLayout.ExpectShared(at);
 
             // Progress bar at half, left to right, over -450..-150: its foreground is the node it names.
-            Expect(Green, -400, -250, "progress foreground");
-            Expect(Green, -305, -250, "progress foreground just before half");
-            Expect(Grey, -295, -250, "progress background just after half");
-            Expect(Grey, -200, -250, "progress background");
+            Expect(at, Green, -400, -250, "progress foreground");
+            Expect(at, Green, -305, -250, "progress foreground just before half");
+            Expect(at, Grey, -295, -250, "progress background just after half");
+            Expect(at, Grey, -200, -250, "progress background");
 
             // Grid: three 40-unit squares in cells of 60 from x 100.
-            Expect(Blue, 100, -220, "first grid cell");
-            Expect(Blue, 160, -220, "second grid cell");
-            Expect(Blue, 220, -220, "third grid cell");
-            Expect(Background, 130, -220, "between the first and second cells");
-            Expect(Background, 250, -220, "right of the grid");
+            Expect(at, Blue, 100, -220, "first grid cell");
+            Expect(at, Blue, 160, -220, "second grid cell");
+            Expect(at, Blue, 220, -220, "third grid cell");
+            Expect(at, Background, 130, -220, "between the first and second cells");
+            Expect(at, Background, 250, -220, "right of the grid");
 
             // Offset sprite 100 x 60 at (450, -250), its top corners moved 30 to the right.
-            Expect(Magenta, 420, -265, "skewed sprite near its bottom left");
-            Expect(Background, 410, -230, "left of the skewed sprite's top edge");
-            Expect(Magenta, 512, -230, "skewed sprite past a plain sprite's right edge, at the top");
-            Expect(Background, 520, -272, "right of the skewed sprite's bottom edge");
+            Expect(at, Magenta, 420, -265, "skewed sprite near its bottom left");
+            Expect(at, Background, 410, -230, "left of the skewed sprite's top edge");
+            Expect(at, Magenta, 512, -230, "skewed sprite past a plain sprite's right edge, at the top");
+            Expect(at, Background, 520, -272, "right of the skewed sprite's bottom edge");
 
             // A white sprite faded to half by its alpha animation.
-            Expect(Blend(White, Background, 0.5f), 560, 250, "half-faded sprite", 8);
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+            Expect(at, Blend(White, Background, 0.5f), 560, 250, "half-faded sprite", 8);
+        });
     }
 
     [Fact]
@@ -169,9 +105,6 @@ public sealed class UiTemplateWindowTests : IDisposable
 
     private static (int R, int G, int B) Blend((int R, int G, int B) top, (int R, int G, int B) under, float alpha) =>
         ((int)MathF.Round(top.R * alpha + under.R * (1 - alpha)), (int)MathF.Round(top.G * alpha + under.G * (1 - alpha)), (int)MathF.Round(top.B * alpha + under.B * (1 - alpha)));
-
-    private static bool Close((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     private static void CopyTree(string from, string to)
     {
