@@ -1,6 +1,7 @@
 using Framework;
+using Quandle.Shell.Tests;
 
-namespace Quandle.Shell.Tests.Script;
+namespace Quandle.Tools.Tests.Testing;
 
 /// <summary>The script-level tests of tests/lua, run through the script test runner, plus the runner's own reporting.</summary>
 [Collection(ShellCollection.Name)]

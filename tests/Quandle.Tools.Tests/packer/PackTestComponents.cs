@@ -1,7 +1,7 @@
 using Quandle.Platform.Assets;
 using Quandle.Platform.Scene;
 
-namespace Quandle.Shell.Tests.Resources;
+namespace Quandle.Tools.Tests.Packer;
 
 /// <summary>Components the fixture game's templates use: a sprite with an atlas reference and an image with a texture.</summary>
 internal sealed class TestSprite : Component

@@ -1,9 +1,10 @@
 using Framework;
 using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Lua.Binding.Reference;
+using Quandle.Shell.Tests;
 using Quandle.Shell.Tests.Net;
 
-namespace Quandle.Shell.Tests.Script;
+namespace Quandle.Tools.Tests.ApiDoc;
 
 /// <summary>docs/api.md against the binding the game's VM gets: never stale, nothing undescribed, and the verb.</summary>
 [Collection(ShellCollection.Name)]

@@ -4,8 +4,10 @@ using Framework;
 using KeraLua;
 using Quandle.Packer;
 using Quandle.Platform.Assets;
+using Quandle.Shell.Tests;
+using Quandle.Shell.Tests.Resources;
 
-namespace Quandle.Shell.Tests.Resources;
+namespace Quandle.Tools.Tests.Packer;
 
 [Collection(ShellCollection.Name)]
 public sealed class PackerTests : IDisposable
@@ -15,7 +17,7 @@ public sealed class PackerTests : IDisposable
 
     public PackerTests()
     {
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "resources", "fixture-game"), Source);
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "packer", "fixture-game"), Source);
     }
 
     public void Dispose()

@@ -2,9 +2,10 @@ using System.Text.RegularExpressions;
 using Framework;
 using Quandle.Packer;
 using Quandle.Platform.Assets;
+using Quandle.Shell.Tests;
 using Quandle.Shell.Tests.Net;
 
-namespace Quandle.Shell.Tests.Script;
+namespace Quandle.Tools.Tests.Testing;
 
 /// <summary>
 /// docs/making-a-game.md done as a game maker would: every file the guide shows (a code block whose info line

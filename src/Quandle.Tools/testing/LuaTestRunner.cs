@@ -154,7 +154,7 @@ public static class LuaTestRunner
 
     private static string TestLibrary()
     {
-        using var s = typeof(LuaTestRunner).Assembly.GetManifestResourceStream("Quandle.Shell.testlib.lua")
+        using var s = typeof(LuaTestRunner).Assembly.GetManifestResourceStream("Quandle.Tools.testlib.lua")
             ?? throw new InvalidOperationException("the test library is missing from the shell");
         using var r = new StreamReader(s);
         return r.ReadToEnd();
