@@ -29,13 +29,13 @@ public static class Program
                     using (DemoServerLauncher.StartIfNeeded(options, ShellHost.CreateEnvironment(options).PersistentDataPath, Console.Error))
                         return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
                 case "pack":
-                    return Quandle.Packer.PackCommand.Run(rest, Quandle.Packer.PackArchives.Writer);
+                    return ToolVerbs.Pack(rest);
                 case "keygen":
-                    return Quandle.Packer.KeygenCommand.Run(rest);
+                    return ToolVerbs.Keygen(rest);
                 case "test":
-                    return Framework.LuaTestRunner.Run(rest, Console.Out);
+                    return ToolVerbs.Test(rest);
                 case "api-doc":
-                    return Framework.ApiDocCommand.Run(rest);
+                    return ToolVerbs.ApiDoc(rest);
                 case "ui-gallery":
                     // Hidden: the widget toolkit's test scene, for the window tests and for a look by eye.
                     var galleryOptions = HostOptions.Parse(rest);

@@ -1,3 +1,4 @@
+using Quandle.DemoLauncher;
 using Quandle.Platform.Log;
 
 namespace Quandle.Bench.Net;
@@ -21,7 +22,13 @@ public static class NetBenchmark
     public static void Run()
     {
         EngineLog.StderrEnabled = false;
-        using (var server = DemoServerProcess.Start())
+        // The server in a process of its own, so that its threads and collections do not weigh on the client measured here.
+        var start = new DemoServerStartInfo
+        {
+            Server = typeof(Quandle.DemoServer.DemoServer).Assembly.Location, Bind = "127.0.0.1", Bots = 0, Stream = true,
+            StopTimeout = TimeSpan.FromSeconds(10),
+        };
+        using (var server = DemoServerProcess.StartReady(start, TimeSpan.FromSeconds(30)))
         {
             Console.WriteLine($"demo server on 127.0.0.1:{server.TcpPort} (own process) streaming frames; each run {Window.TotalSeconds:F1} s after {WarmUp.TotalSeconds:F1} s of warm-up, best of {Rounds}");
             foreach (int size in FrameSizes)

@@ -1,11 +1,17 @@
+using Quandle.DemoLauncher;
+
 namespace Framework;
 
 /// <summary>
 /// What the script tests of one run share: the demo server, started by the first test that asks for it and
-/// stopped when the run ends (or when this process exits, whichever comes first).
+/// stopped when the run ends (or when this process exits, whichever comes first). It runs on free loopback
+/// ports (IPv4 and IPv6), with no bots, a fixed seed and a throw-away data folder, so every run starts from
+/// new keys and accounts; what it prints is kept for the tests to read.
 /// </summary>
 internal sealed class LuaTestServices : IDisposable
 {
+    private static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(60);
+
     private DemoServerProcess? _server;
     private Exception? _startFailure;
 
@@ -18,7 +24,8 @@ internal sealed class LuaTestServices : IDisposable
         if (_startFailure is not null) throw new InvalidOperationException("the demo server could not be started: " + _startFailure.Message, _startFailure);
         try
         {
-            return _server = DemoServerProcess.Start();
+            return _server = DemoServerProcess.StartReady(
+                new DemoServerStartInfo { Server = DemoServerLocation.Find(), Bind = "loopback", Bots = 0, Seed = 11 }, ReadyTimeout);
         }
         catch (Exception e)
         {

@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Framework;
+using Quandle.DemoLauncher;
 
 namespace Quandle.Host;
 
@@ -20,20 +19,12 @@ public sealed class DemoServerLauncher : IDisposable
 {
     public const string SettingsFileName = "quandle-demo.json";
     public const int TcpPort = 8611;
-    private const string ReadyLine = "demo server ready";
     private static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly Process _process;
-    private readonly StreamWriter _log;
-    private readonly ManualResetEventSlim _ready = new();
-    private int _disposed;
+    private readonly DemoServerProcess _server;
 
-    private DemoServerLauncher(Process process, StreamWriter log)
-    {
-        _process = process;
-        _log = log;
-    }
+    private DemoServerLauncher(DemoServerProcess server) => _server = server;
 
     public string LogPath { get; private init; } = string.Empty;
 
@@ -115,97 +106,46 @@ public sealed class DemoServerLauncher : IDisposable
     {
         Directory.CreateDirectory(folder);
         string logPath = Path.Combine(folder, "server.log");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            // The server stops when this pipe ends, so it never outlives the shell, even one that crashed.
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in new[] { demo.Server, "--bind", "loopback", "--http-port", httpPort.ToString(), "--tcp-port", TcpPort.ToString(), "--data", folder, "--exit-with-stdin" })
-            psi.ArgumentList.Add(a);
-        if (demo.Updates is { } updates)
-        {
-            psi.ArgumentList.Add("--static");
-            psi.ArgumentList.Add(updates);
-        }
-        var log = new StreamWriter(logPath, append: false) { AutoFlush = true };
-        Process process;
+        DemoServerProcess server;
         try
         {
-            process = Process.Start(psi) ?? throw new InvalidOperationException("the process did not start");
+            server = DemoServerProcess.Start(new DemoServerStartInfo
+            {
+                Server = demo.Server,
+                Bind = "loopback",
+                HttpPort = httpPort,
+                TcpPort = TcpPort,
+                DataFolder = folder,
+                // The server stops when this pipe ends, so it never outlives the shell, even one that crashed.
+                ExitWithStdin = true,
+                StaticFolder = demo.Updates,
+                LogFile = logPath,
+                StopTimeout = StopTimeout,
+            });
         }
         catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            log.Dispose();
             report.WriteLine($"quandle: cannot start the demo server ({ex.Message}); playing without it");
             return null;
         }
-        var launcher = new DemoServerLauncher(process, log) { LogPath = logPath };
-        process.OutputDataReceived += (_, e) => launcher.Line(e.Data);
-        process.ErrorDataReceived += (_, e) => launcher.Line(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        var launcher = new DemoServerLauncher(server) { LogPath = logPath };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => launcher.Dispose();
 
         // The game's first request comes within seconds of the window opening: let the server get ready first.
-        var deadline = DateTime.UtcNow + ReadyTimeout;
-        while (!launcher._ready.Wait(100))
+        switch (server.WaitUntilReady(ReadyTimeout))
         {
-            if (process.HasExited)
-            {
-                report.WriteLine($"quandle: the demo server stopped at its start (exit code {process.ExitCode}); its log is {logPath}");
+            case DemoServerReadiness.Ended:
+                report.WriteLine($"quandle: the demo server stopped at its start (exit code {server.ExitCode}); its log is {logPath}");
                 launcher.Dispose();
                 return null;
-            }
-            if (DateTime.UtcNow > deadline)
-            {
+            case DemoServerReadiness.NotReady:
                 report.WriteLine($"quandle: the demo server is not ready after {ReadyTimeout.TotalSeconds:0} s; going on (its log is {logPath})");
                 break;
-            }
         }
         report.WriteLine($"quandle: demo server started on 127.0.0.1:{httpPort} (log {logPath})");
         return launcher;
     }
 
-    private void Line(string? line)
-    {
-        if (line is null) return;
-        lock (_log)
-        {
-            if (Volatile.Read(ref _disposed) == 0) _log.WriteLine(line);
-        }
-        if (line.Contains(ReadyLine, StringComparison.Ordinal)) _ready.Set();
-    }
-
     /// <summary>Stops the server: a polite stop first (it closes its connections), then a forced one.</summary>
-    public void Dispose()
-    {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        try
-        {
-            if (!_process.HasExited)
-            {
-                if (!OperatingSystem.IsWindows()) _ = kill(_process.Id, SIGTERM);
-                if (OperatingSystem.IsWindows() || !_process.WaitForExit(StopTimeout)) _process.Kill(entireProcessTree: true);
-                _process.WaitForExit();
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // it had already gone
-        }
-        finally
-        {
-            lock (_log) _log.Dispose();
-            _process.Dispose();
-            _ready.Dispose();
-        }
-    }
-
-    private const int SIGTERM = 15;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
+    public void Dispose() => _server.Dispose();
 }

@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Extension;
 using Framework;
+using Quandle.DemoLauncher;
 using Quandle.DemoServer.Game;
 using Quandle.DemoServer.Protocol;
 
@@ -185,41 +185,20 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
     }
 
     [Fact]
-    public async Task The_server_process_binds_loopback_by_default_and_stops_cleanly_on_SIGTERM()
+    public void The_server_process_binds_loopback_by_default_and_stops_cleanly_on_SIGTERM()
     {
-        string dll = typeof(Quandle.DemoServer.DemoServer).Assembly.Location;
-        string data = Directory.CreateTempSubdirectory("quandle-demo-process-").FullName;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--tcp-port", "0", "--http-port", "0", "--data", data }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        try
+        // No --bind: the server's own default. The launcher's stop is SIGTERM first; a kill would not exit with 0.
+        var start = new DemoServerStartInfo { Server = typeof(Quandle.DemoServer.DemoServer).Assembly.Location, StopTimeout = TimeSpan.FromSeconds(15) };
+        using var server = DemoServerProcess.StartReady(start, TimeSpan.FromSeconds(30));
+        Assert.EndsWith("on 127.0.0.1, ::1", server.ReadyLine);
+        using (var client = new GameClient(webSocket: false))
         {
-            string? ready = null;
-            var output = new StringBuilder();
-            while (ready is null)
-            {
-                string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-                Assert.True(line is not null, "the server did not start: " + output);
-                output.AppendLine(line);
-                if (line.Contains("demo server ready")) ready = line;
-            }
-            Assert.EndsWith("on 127.0.0.1, ::1", ready);
-            int tcpPort = int.Parse(ready.Split("tcp=")[1].Split(' ')[0]);
-            using (var client = new GameClient(webSocket: false))
-            {
-                client.Connect("127.0.0.1", tcpPort);
-                await Process.Start("kill", new[] { "-TERM", process.Id.ToString() })!.WaitForExitAsync();
-                Assert.Equal(SocketState.Disconnect, client.NextEventState()); // its connections are closed on the way out
-            }
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(15));
-            Assert.Equal(0, process.ExitCode);
-            Assert.Contains("demo server stopped", await process.StandardOutput.ReadToEndAsync());
+            client.Connect("127.0.0.1", server.TcpPort);
+            server.Stop();
+            Assert.Equal(SocketState.Disconnect, client.NextEventState()); // its connections are closed on the way out
         }
-        finally
-        {
-            if (!process.HasExited) process.Kill();
-            Directory.Delete(data, recursive: true);
-        }
+        Assert.Equal(0, server.ExitCode);
+        Assert.Contains("demo server stopped", server.Output);
     }
 
     [Theory]
