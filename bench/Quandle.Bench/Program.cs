@@ -22,6 +22,7 @@ public static class Program
         ["startup"] = StartupBenchmark.Run,
         ["views"] = ViewsBenchmark.Run,
         ["template"] = TemplateBenchmark.Run,
+        ["png"] = PngDecodeBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
         ["net"] = NetBenchmark.Run,

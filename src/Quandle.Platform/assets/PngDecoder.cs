@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quandle.Platform.Assets;
 
@@ -73,11 +75,14 @@ public static class PngDecoder
         if (header.ColorType == 3 && palette is null) throw new InvalidDataException("the palette PNG has no PLTE chunk");
         if (idat.Length == 0) throw new InvalidDataException("the PNG file has no image data");
 
-        byte[] raw = Inflate(idat, header.ExpectedRawLength());
-        var image = new RgbaImage(header.Width, header.Height);
+        // Every pixel is written (by the one pass, or by the seven interlaced ones together).
+        var image = new RgbaImage(header.Width, header.Height, GC.AllocateUninitializedArray<byte>(checked(header.Width * header.Height * 4)));
         var converter = new PixelConverter(header, palette, paletteAlpha, transparentKey);
-        if (header.Interlaced) DecodeAdam7(raw, header, converter, image);
-        else DecodePass(raw, 0, header, header.Width, header.Height, converter, image, 0, 0, 1, 1);
+        idat.Position = 0;
+        using var rows = new RowStream(idat, header.ExpectedRawLength());
+        if (header.Interlaced) DecodeAdam7(rows, header, converter, image);
+        else DecodePass(rows, header, header.Width, header.Height, converter, image, 0, 0, 1, 1);
+        rows.ThrowFirstRowError();
         return image;
     }
 
@@ -113,100 +118,184 @@ public static class PngDecoder
         return h;
     }
 
-    private static byte[] Inflate(MemoryStream idat, long expected)
-    {
-        idat.Position = 0;
-        var raw = new byte[expected];
-        try
-        {
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            int total = 0;
-            while (total < raw.Length)
-            {
-                int n = z.Read(raw, total, raw.Length - total);
-                if (n == 0) break;
-                total += n;
-            }
-            if (total < raw.Length) throw new InvalidDataException($"the PNG image data is short ({total} of {raw.Length} bytes)");
-        }
-        catch (InvalidDataException ex) when (!ex.Message.StartsWith("the PNG", StringComparison.Ordinal))
-        {
-            throw new InvalidDataException("the PNG image data is damaged: " + ex.Message, ex);
-        }
-        return raw;
-    }
-
     private static readonly (int X0, int Y0, int Dx, int Dy)[] Passes =
         [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
 
-    private static void DecodeAdam7(byte[] raw, Header h, PixelConverter conv, RgbaImage image)
+    private static void DecodeAdam7(RowStream rows, Header h, PixelConverter conv, RgbaImage image)
     {
-        int offset = 0;
         foreach (var (x0, y0, dx, dy) in Passes)
         {
             int w = (h.Width - x0 + dx - 1) / dx;
             int hh = (h.Height - y0 + dy - 1) / dy;
             if (w <= 0 || hh <= 0) continue;
-            offset = DecodePass(raw, offset, h, w, hh, conv, image, x0, y0, dx, dy);
+            DecodePass(rows, h, w, hh, conv, image, x0, y0, dx, dy);
         }
     }
 
-    /// <summary>Unfilters one pass of <paramref name="w"/> x <paramref name="hh"/> pixels and places them; returns the offset after it.</summary>
-    private static int DecodePass(byte[] raw, int offset, Header h, int w, int hh, PixelConverter conv, RgbaImage image, int x0, int y0, int dx, int dy)
+    /// <summary>Reads one pass of <paramref name="w"/> x <paramref name="hh"/> pixels row by row, unfilters each and places its pixels.</summary>
+    private static void DecodePass(RowStream rows, Header h, int w, int hh, PixelConverter conv, RgbaImage image, int x0, int y0, int dx, int dy)
     {
         int stride = h.RowBytes(w);
         int bpp = Math.Max(1, h.Channels * h.BitDepth / 8);
-        var prev = new byte[stride];
-        var cur = new byte[stride];
+        // A filter byte, then the row; the row above the first one is all zeros.
+        var cur = new byte[stride + 1];
+        var prev = new byte[stride + 1];
         for (int y = 0; y < hh; y++)
         {
-            byte filter = raw[offset];
-            Array.Copy(raw, offset + 1, cur, 0, stride);
-            offset += stride + 1;
-            Unfilter(filter, cur, prev, bpp, y0 + y * dy);
-            conv.ConvertRow(cur, w, image, x0, y0 + y * dy, dx);
+            rows.Read(cur);
+            if (!rows.HasRowError)
+            {
+                try
+                {
+                    Unfilter(cur[0], cur.AsSpan(1), prev.AsSpan(1), bpp, y0 + y * dy);
+                    conv.ConvertRow(cur.AsSpan(1), w, image, x0, y0 + y * dy, dx);
+                }
+                catch (InvalidDataException ex)
+                {
+                    rows.KeepRowError(ex);
+                }
+            }
             (prev, cur) = (cur, prev);
         }
-        return offset;
     }
 
-    private static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp, int row)
+    private static void Unfilter(byte filter, Span<byte> cur, ReadOnlySpan<byte> prev, int bpp, int row)
     {
+        // The first pixel of a row has no left neighbour (nor an upper-left one): those count as zero.
+        // Element references rather than indexing: these loops run once per byte of the image.
+        int n = cur.Length;
+        ref byte x = ref MemoryMarshal.GetReference(cur);
+        ref byte up = ref MemoryMarshal.GetReference(prev);
+        if (bpp == 4 && filter is 1 or 3 or 4)
+        {
+            UnfilterRgba(filter, ref x, ref up, n);
+            return;
+        }
         switch (filter)
         {
             case 0:
                 break;
             case 1:
-                for (int i = bpp; i < cur.Length; i++) cur[i] += cur[i - bpp];
+                for (int i = bpp; i < n; i++) Unsafe.Add(ref x, i) += Unsafe.Add(ref x, i - bpp);
                 break;
             case 2:
-                for (int i = 0; i < cur.Length; i++) cur[i] += prev[i];
+                for (int i = 0; i < n; i++) Unsafe.Add(ref x, i) += Unsafe.Add(ref up, i);
                 break;
             case 3:
-                for (int i = 0; i < cur.Length; i++)
-                {
-                    int left = i >= bpp ? cur[i - bpp] : 0;
-                    cur[i] += (byte)((left + prev[i]) >> 1);
-                }
+                for (int i = 0; i < bpp; i++) Unsafe.Add(ref x, i) += (byte)(Unsafe.Add(ref up, i) >> 1);
+                for (int i = bpp; i < n; i++) Unsafe.Add(ref x, i) += (byte)((Unsafe.Add(ref x, i - bpp) + Unsafe.Add(ref up, i)) >> 1);
                 break;
             case 4:
-                for (int i = 0; i < cur.Length; i++)
-                {
-                    int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                    cur[i] += (byte)Paeth(a, b, c);
-                }
+                for (int i = 0; i < bpp; i++) Unsafe.Add(ref x, i) += Unsafe.Add(ref up, i);
+                for (int i = bpp; i < n; i++) Unsafe.Add(ref x, i) += (byte)Paeth(Unsafe.Add(ref x, i - bpp), Unsafe.Add(ref up, i), Unsafe.Add(ref up, i - bpp));
                 break;
             default:
                 throw new InvalidDataException($"the PNG image data is damaged (unknown filter {filter} on row {row})");
         }
     }
 
+    /// <summary>
+    /// The filters that depend on the pixel to the left, for 4 bytes a pixel (8-bit RGBA, the common kind): the left
+    /// pixel stays in registers rather than being read back from the row it was just written to.
+    /// </summary>
+    private static void UnfilterRgba(byte filter, ref byte x, ref byte up, int n)
+    {
+        int l0 = 0, l1 = 0, l2 = 0, l3 = 0; // the pixel to the left
+        int u0 = 0, u1 = 0, u2 = 0, u3 = 0; // the pixel above that one (Paeth only)
+        for (int i = 0; i < n; i += 4)
+        {
+            ref byte p = ref Unsafe.Add(ref x, i);
+            ref byte q = ref Unsafe.Add(ref up, i);
+            switch (filter)
+            {
+                case 1:
+                    l0 = (byte)(p + l0);
+                    l1 = (byte)(Unsafe.Add(ref p, 1) + l1);
+                    l2 = (byte)(Unsafe.Add(ref p, 2) + l2);
+                    l3 = (byte)(Unsafe.Add(ref p, 3) + l3);
+                    break;
+                case 3:
+                    l0 = (byte)(p + ((l0 + q) >> 1));
+                    l1 = (byte)(Unsafe.Add(ref p, 1) + ((l1 + Unsafe.Add(ref q, 1)) >> 1));
+                    l2 = (byte)(Unsafe.Add(ref p, 2) + ((l2 + Unsafe.Add(ref q, 2)) >> 1));
+                    l3 = (byte)(Unsafe.Add(ref p, 3) + ((l3 + Unsafe.Add(ref q, 3)) >> 1));
+                    break;
+                default:
+                    int b0 = q, b1 = Unsafe.Add(ref q, 1), b2 = Unsafe.Add(ref q, 2), b3 = Unsafe.Add(ref q, 3);
+                    l0 = (byte)(p + Paeth(l0, b0, u0));
+                    l1 = (byte)(Unsafe.Add(ref p, 1) + Paeth(l1, b1, u1));
+                    l2 = (byte)(Unsafe.Add(ref p, 2) + Paeth(l2, b2, u2));
+                    l3 = (byte)(Unsafe.Add(ref p, 3) + Paeth(l3, b3, u3));
+                    (u0, u1, u2, u3) = (b0, b1, b2, b3);
+                    break;
+            }
+            p = (byte)l0;
+            Unsafe.Add(ref p, 1) = (byte)l1;
+            Unsafe.Add(ref p, 2) = (byte)l2;
+            Unsafe.Add(ref p, 3) = (byte)l3;
+        }
+    }
+
+    /// <summary>The Paeth predictor, written as selects rather than branches, which noisy pictures mispredict on nearly every byte.</summary>
     internal static int Paeth(int a, int b, int c)
     {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        if (pa <= pb && pa <= pc) return a;
-        return pb <= pc ? b : c;
+        // p = a + b - c; its distances to a, b and c.
+        int pa = Abs(b - c), pb = Abs(a - c), pc = Abs(a + b - c - c);
+        int bOrC = pb <= pc ? b : c;
+        return pa <= pb && pa <= pc ? a : bOrC;
+    }
+
+    private static int Abs(int v)
+    {
+        int sign = v >> 31;
+        return (v ^ sign) - sign;
+    }
+
+    /// <summary>
+    /// The inflated image data, read a row at a time (so no copy of the whole filtered image is held). Data that is
+    /// damaged or short is reported before a bad row: a row's error waits until all the data has been read.
+    /// </summary>
+    private sealed class RowStream : IDisposable
+    {
+        private readonly ZLibStream _z;
+        private readonly long _expected;
+        private long _total;
+        private InvalidDataException? _rowError;
+
+        public RowStream(Stream compressed, long expected)
+        {
+            _z = new ZLibStream(compressed, CompressionMode.Decompress);
+            _expected = expected;
+        }
+
+        public bool HasRowError => _rowError is not null;
+
+        public void Read(Span<byte> row)
+        {
+            try
+            {
+                while (row.Length > 0)
+                {
+                    int n = _z.Read(row);
+                    if (n == 0) throw new InvalidDataException($"the PNG image data is short ({_total} of {_expected} bytes)");
+                    _total += n;
+                    row = row[n..];
+                }
+            }
+            catch (InvalidDataException ex) when (!ex.Message.StartsWith("the PNG", StringComparison.Ordinal))
+            {
+                throw new InvalidDataException("the PNG image data is damaged: " + ex.Message, ex);
+            }
+        }
+
+        public void KeepRowError(InvalidDataException error) => _rowError ??= error;
+
+        public void ThrowFirstRowError()
+        {
+            if (_rowError is not null) throw _rowError;
+        }
+
+        public void Dispose() => _z.Dispose();
     }
 
     private struct Header
@@ -248,10 +337,11 @@ public static class PngDecoder
             _key = key;
         }
 
-        public void ConvertRow(byte[] row, int w, RgbaImage image, int x0, int y, int dx)
+        public void ConvertRow(ReadOnlySpan<byte> row, int w, RgbaImage image, int x0, int y, int dx)
         {
             byte[] px = image.Pixels;
             int depth = _h.BitDepth;
+            if (depth == 8 && dx == 1 && ConvertRow8(row, w, px.AsSpan((y * image.Width + x0) * 4, w * 4))) return;
             for (int i = 0; i < w; i++)
             {
                 int o = (y * image.Width + x0 + i * dx) * 4;
@@ -298,8 +388,30 @@ public static class PngDecoder
             }
         }
 
+        /// <summary>The common kinds at 8 bits, a whole row at once: RGBA as it is, RGB without a transparent colour given an opaque alpha.</summary>
+        private bool ConvertRow8(ReadOnlySpan<byte> row, int w, Span<byte> to)
+        {
+            switch (_h.ColorType)
+            {
+                case 6:
+                    row[..(w * 4)].CopyTo(to);
+                    return true;
+                case 2 when _key is null:
+                    for (int i = 0, o = 0; i < w * 3; i += 3, o += 4)
+                    {
+                        to[o] = row[i];
+                        to[o + 1] = row[i + 1];
+                        to[o + 2] = row[i + 2];
+                        to[o + 3] = 255;
+                    }
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
         /// <summary>The n-th sample of the row at the given bit depth.</summary>
-        private static int Sample(byte[] row, int n, int depth)
+        private static int Sample(ReadOnlySpan<byte> row, int n, int depth)
         {
             switch (depth)
             {

@@ -1,13 +1,19 @@
+using Quandle.Platform.Assets;
 using Raylib_cs;
 
 namespace Quandle.Platform.Render;
 
-/// <summary>Decodes PNG, JPEG, BMP and TGA images to RGBA pixels (stb_image inside the window library; no window needed).</summary>
+/// <summary>
+/// Decodes PNG, JPEG, BMP and TGA images to RGBA pixels: PNG with <see cref="PngDecoder"/> (the packer's decoder,
+/// faster than stb_image on the game's pictures: bench/run png), the others with stb_image inside the window
+/// library (no window needed).
+/// </summary>
 public static class ImageCodec
 {
     public static unsafe (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> encoded)
     {
         string type = Sniff(encoded) ?? throw new InvalidDataException("not an image: the data is not PNG, JPEG, BMP or TGA");
+        if (type == ".png") return DecodePng(encoded);
         Image img;
         fixed (byte* data = encoded)
         {
@@ -17,7 +23,7 @@ public static class ImageCodec
             img = Raylib.LoadImageFromMemory(ext, data, encoded.Length);
         }
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
-            throw new InvalidDataException($"the {type} image is damaged or of an unsupported kind");
+            throw Damaged(type);
         try
         {
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
@@ -30,6 +36,23 @@ public static class ImageCodec
             Raylib.UnloadImage(img);
         }
     }
+
+    /// <summary>A texture's message stays the one for every kind of image; the decoder's reason goes with it as the inner exception.</summary>
+    private static (int Width, int Height, byte[] Rgba) DecodePng(ReadOnlySpan<byte> encoded)
+    {
+        try
+        {
+            var image = PngDecoder.Decode(encoded);
+            return (image.Width, image.Height, image.Pixels);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw Damaged(".png", ex);
+        }
+    }
+
+    private static InvalidDataException Damaged(string type, Exception? reason = null) =>
+        new($"the {type} image is damaged or of an unsupported kind", reason);
 
     /// <summary>The file type that the data's first bytes announce, as the decoder names it.</summary>
     private static string? Sniff(ReadOnlySpan<byte> b)

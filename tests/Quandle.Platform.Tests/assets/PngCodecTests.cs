@@ -74,6 +74,11 @@ public sealed class PngCodecTests
         { "truncated", b => b[..(b.Length / 2)], "truncated" },
         { "no signature", b => { b[1] = (byte)'X'; return b; }, "not a PNG" },
         { "bad colour type", b => SetHeaderByte(b, 9, 5), "invalid colour type" },
+        // Whole chunks with good CRCs, but the image data inside is wrong; a short stream is named before a bad row.
+        { "unknown row filter", _ => Rgba2x3Png(rows => rows[1 * 9] = 5), "unknown filter 5 on row 1" },
+        { "short image data", _ => Rgba2x3Png(rows => { }, keep: 20), "image data is short (20 of 27 bytes)" },
+        { "short and a bad row", _ => Rgba2x3Png(rows => rows[0] = 9, keep: 20), "image data is short (20 of 27 bytes)" },
+        { "not zlib", _ => Rgba2x3Png(rows => { }, raw: true), "image data is damaged" },
     };
 
     [Theory]
@@ -82,6 +87,43 @@ public sealed class PngCodecTests
     {
         var ex = Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(damage(Fixtures.Read("rgba8.png"))));
         Assert.True(ex.Message.Contains(reason), $"{what}: {ex.Message}");
+    }
+
+    /// <summary>
+    /// A 2 x 3 RGBA PNG with sound chunks around the given scanlines (filter byte + 8 bytes, three rows), changed by
+    /// <paramref name="damage"/>, of which the first <paramref name="keep"/> bytes are compressed (all by default),
+    /// or stored as they are when <paramref name="raw"/>.
+    /// </summary>
+    private static byte[] Rgba2x3Png(Action<byte[]> damage, int keep = 27, bool raw = false)
+    {
+        var rows = new byte[27];
+        for (int i = 0; i < rows.Length; i++) rows[i] = i % 9 == 0 ? (byte)0 : (byte)(i * 7);
+        damage(rows);
+        byte[] data = rows[..keep];
+        if (!raw)
+        {
+            var z = new MemoryStream();
+            using (var zlib = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Optimal)) zlib.Write(data);
+            data = z.ToArray();
+        }
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", [0, 0, 0, 2, 0, 0, 0, 3, 8, 6, 0, 0, 0]);
+        Chunk(png, "IDAT", data);
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] body)
+    {
+        var head = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(head, (uint)body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        png.Write(head);
+        png.Write(body);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32Checksum.Append(Crc32Checksum.Compute(head.AsSpan(4)), body));
+        png.Write(crc);
     }
 
     /// <summary>Changes one byte of the IHDR body and fixes its CRC, so only the meaning is wrong.</summary>

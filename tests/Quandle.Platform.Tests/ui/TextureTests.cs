@@ -32,7 +32,10 @@ public sealed class TextureTests
         var t = new Texture(4, 4);
         Assert.Throws<InvalidDataException>(() => t.LoadImage("not an image at all"u8.ToArray()));
         var truncatedPng = new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0 };
-        Assert.Throws<InvalidDataException>(() => t.LoadImage(truncatedPng));
+        var damaged = Assert.Throws<InvalidDataException>(() => t.LoadImage(truncatedPng));
+        // A texture names the kind of image; the PNG decoder's own reason comes with it.
+        Assert.Equal("the .png image is damaged or of an unsupported kind", damaged.Message);
+        Assert.Contains("truncated", damaged.InnerException?.Message);
         Assert.Equal((4, 4), (t.Width, t.Height));
         Assert.Throws<ArgumentOutOfRangeException>(() => t.SetPixel(4, 0, Render.Color.White));
     }
