@@ -5,7 +5,6 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui.Input;
 
-[Collection(EngineCollection.Name)]
 public sealed class HandlerStorageTests : IDisposable
 {
     private readonly InputScene _s = new();
