@@ -19,9 +19,9 @@ internal static class XObjectInputBindings
         var b = r.StaticClass("XObject", typeof(XObject));
         Input(b);
         Events(b);
+        CameraClicks(b, shell);
         Scroll(b);
         Panels(b);
-        CameraClicks(b, shell);
         r.StaticClass("XUtils", typeof(XUtils))
             .Method("AddCameraClick", (LuaFunction? func) => XUtils.AddCameraClick(shell.Engine, func))
                 .Doc("Adds func to the interface camera's click chain (the same function may be added twice): called with the clicked node on every click; nil: nothing.")
