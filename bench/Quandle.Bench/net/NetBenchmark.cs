@@ -1,4 +1,3 @@
-using Quandle.Platform.Log;
 
 namespace Quandle.Bench.Net;
 
@@ -20,7 +19,6 @@ public static class NetBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
         using (var server = DemoServerProcess.Start())
         {
             Console.WriteLine($"demo server on 127.0.0.1:{server.TcpPort} (own process) streaming frames; each run {Window.TotalSeconds:F1} s after {WarmUp.TotalSeconds:F1} s of warm-up, best of {Rounds}");
