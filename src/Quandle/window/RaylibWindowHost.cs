@@ -13,8 +13,11 @@ public static class RaylibWindowHost
 
     public static int Run(HostOptions o) => Run(o, ShellHost.Start);
 
-    /// <summary>Runs the frame loop with <paramref name="start"/> building what the window shows.</summary>
-    public static int Run(HostOptions o, Action<Engine, HostOptions> start)
+    /// <summary>
+    /// Runs the frame loop with <paramref name="start"/> building what the window shows: the game's start
+    /// for <c>quandle run</c>, a scene of its own for any other program that shows one in the shell's window.
+    /// </summary>
+    public static int Run(HostOptions o, Action<Engine, HostOptions> start, RaylibDrawPath drawPath = RaylibDrawPath.Pipeline)
     {
         if (!DisplayCheck.TryFindDisplay(out string reason))
         {
@@ -36,7 +39,7 @@ public static class RaylibWindowHost
         Raylib.SetTargetFPS(0);
 
         var input = new RaylibInput();
-        var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer(drawPath);
         var engine = new Engine(new EngineOptions
         {
             App = ShellHost.CreateEnvironment(o),
