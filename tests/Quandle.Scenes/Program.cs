@@ -43,7 +43,7 @@ public static class Program
                 }
                 case "ui-template":
                     if (rest.Length < 2 || rest[0].StartsWith("--", StringComparison.Ordinal) || rest[1].StartsWith("--", StringComparison.Ordinal))
-                        throw new ArgumentException("ui-template needs a bundle folder and a template name: quandle-scenes ui-template RES_FOLDER NAME [options]");
+                        throw new ArgumentException("needs a bundle folder and a template name: ui-template RES_FOLDER NAME [options]");
                     return UiTemplateScene.Run(rest[0], rest[1], SceneArguments.Parse(rest[2..]));
                 case "help":
                 case "--help":
