@@ -16,7 +16,7 @@ public static class LuaBinder
     public const string EngineModule = "Engine";
     public const string BindingModule = "LuaHost";
 
-    public static void Bind(LuaVm vm)
+    public static void Bind(LuaVm vm, ShellContext shell)
     {
         LuaValueTypes.Of(vm);
         LuaDelegates.Register(t => new EngineLog.MessageHandler(t.Call));
@@ -39,12 +39,12 @@ public static class LuaBinder
         r.EndModule();
 
         r.BeginModule(EngineModule, "The engine: nodes, components, application, time, web requests, input and key codes.");
-        EngineBindings.Node(r);
-        EngineBindings.Application(r);
-        EngineBindings.Time(r);
+        EngineBindings.Node(r, shell.Engine);
+        EngineBindings.Application(r, shell.Engine);
+        EngineBindings.Time(r, shell.Engine);
         EngineBindings.WebRequest(r);
         EngineBindings.WebForm(r);
-        EngineBindings.Input(r);
+        EngineBindings.Input(r, shell.Engine);
         EngineBindings.KeyCode(r);
         EngineBindings.Component(r);
         r.BeginModule("Events", "The engine's event callback types.");
@@ -56,7 +56,7 @@ public static class LuaBinder
         r.EndModule();
 
         r.BeginModule("Framework", "The shell's configuration, byte buffer, managers and views; scripts reach the managers through Extension.XUtils.");
-        AppConfigBinding.Register(r);
+        AppConfigBinding.Register(r, shell);
         ByteBufferBinding.Register(r);
         ManagerBindings.AppManager(r);
         ManagerBindings.ViewManager(r);
@@ -71,14 +71,14 @@ public static class LuaBinder
         r.EndModule();
 
         r.BeginModule("Extension", "The static script API: logging, device data, network codecs and requests, node and widget operations, tweens, utilities.");
-        ExtensionBindings.XDebug(r);
-        ExtensionBindings.XDevice(r);
-        ExtensionBindings.XNetwork(r);
+        ExtensionBindings.XDebug(r, shell);
+        ExtensionBindings.XDevice(r, shell);
+        ExtensionBindings.XNetwork(r, shell);
         XObjectBindings.Register(r);
         // XObject and XTween go here as they are built.
         TweenBindings.XTween(r);
-        ExtensionBindings.XUtils(r);
-        XObjectInputBindings.Register(r);
+        ExtensionBindings.XUtils(r, shell);
+        XObjectInputBindings.Register(r, shell);
         r.EndModule();
 
         r.BeginModule("System", "Callback types of the class library, for members that take a typed callback rather than a Lua function.");

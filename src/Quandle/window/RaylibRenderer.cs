@@ -37,6 +37,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly RaylibTextureCache _textures = new();
     private readonly RaylibDrawPath _drawPath;
+    private readonly Quandle.Platform.Log.EngineLog _log;
     private Shader _softClip;
     private bool _shaderTried;
     private bool _shaderUsable;
@@ -45,7 +46,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private RaylibUiPipeline? _pipeline;
     private bool _pipelineTried;
 
-    public RaylibRenderer(RaylibDrawPath drawPath = RaylibDrawPath.Pipeline) => _drawPath = drawPath;
+    /// <param name="log">The log of the engine this renderer draws for.</param>
+    public RaylibRenderer(Quandle.Platform.Log.EngineLog log, RaylibDrawPath drawPath = RaylibDrawPath.Pipeline)
+    {
+        _log = log;
+        _drawPath = drawPath;
+    }
 
     /// <summary>Draw calls issued in the last frame (one per command).</summary>
     public int LastDrawCalls { get; private set; }
@@ -73,7 +79,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (_drawPath == RaylibDrawPath.Pipeline)
             {
                 _pipeline = RaylibUiPipeline.TryCreate();
-                if (_pipeline is null) Quandle.Platform.Log.EngineLog.Warning("renderer: the interface shader did not build; drawing through the batch");
+                if (_pipeline is null) _log.Warning("renderer: the interface shader did not build; drawing through the batch");
             }
         }
         if (_pipeline is not null)
@@ -159,14 +165,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndDrawing();
     }
 
-    private static void SaveScreenshot(string path)
+    private void SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Image img = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(img, full)) Quandle.Platform.Log.EngineLog.Error($"screenshot: cannot write {full}");
+            if (!Raylib.ExportImage(img, full)) _log.Error($"screenshot: cannot write {full}");
         }
         finally
         {
@@ -192,7 +198,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _shaderUsable = _softClip.Id != 0 && _softClip.Id != Rlgl.GetShaderIdDefault();
         if (!_shaderUsable)
         {
-            Quandle.Platform.Log.EngineLog.Warning("renderer: the soft-clip shader did not compile; soft clips are drawn hard");
+            _log.Warning("renderer: the soft-clip shader did not compile; soft clips are drawn hard");
             return;
         }
         _locClip = Raylib.GetShaderLocation(_softClip, "clipRect");

@@ -16,30 +16,28 @@ namespace Framework;
 /// </summary>
 internal static class EngineBindings
 {
-    private static PlatformEngine Engine => PlatformEngine.Current ?? throw new InvalidOperationException("no engine is running");
-
-    public static void Node(LuaClassRegistry r)
+    public static void Node(LuaClassRegistry r, PlatformEngine engine)
     {
         // AddComponent names the toolkit's component types by their class names.
         UiComponentTypes.Register();
-        NodeMembers(r);
+        NodeMembers(r, engine);
     }
 
-    private static void NodeMembers(LuaClassRegistry r) => r.Class<Node>("Node")
+    private static void NodeMembers(LuaClassRegistry r, PlatformEngine engine) => r.Class<Node>("Node")
         .Doc("A node of the scene: name, tag, layer, active flag, transform with Euler angles in degrees, ordered children and components.")
-        .Constructor((string name) => Engine.CreateNode(name))
+        .Constructor((string name) => engine.CreateNode(name))
             .Doc("Makes a new node named name at the scene root.")
-        .Constructor((string name, Node? parent) => Engine.CreateNode(name, parent))
+        .Constructor((string name, Node? parent) => engine.CreateNode(name, parent))
             .Doc("Makes a new node named name under parent (the root when nil).")
-        .Method("Find", (string nameOrPath) => Engine.FindNode(nameOrPath))
+        .Method("Find", (string nameOrPath) => engine.FindNode(nameOrPath))
             .Doc("Returns an active node of that name anywhere in the loaded scenes, or the node at a slash path from a root; nil when there is none.")
-        .Method("FindWithTag", (string tag) => Engine.FindWithTag(tag))
+        .Method("FindWithTag", (string tag) => engine.FindWithTag(tag))
             .Doc("Returns an active node with that tag, or nil.")
-        .Method("Destroy", (Node? n) => Engine.Destroy(n))
+        .Method("Destroy", (Node? n) => engine.Destroy(n))
             .Doc("Destroys the node with its subtree at the end of the frame; nil: nothing.")
-        .Method("Destroy", (Node? n, float delay) => Engine.Destroy(n, delay))
+        .Method("Destroy", (Node? n, float delay) => engine.Destroy(n, delay))
             .Doc("Destroys the node with its subtree after delay seconds.")
-        .Method("KeepAcrossScenes", (Node n) => Engine.KeepAcrossScenes(n))
+        .Method("KeepAcrossScenes", (Node n) => engine.KeepAcrossScenes(n))
             .Doc("Keeps the root node (and its subtree) alive when scenes change.")
         .Property("name", (Node n) => n.Name, (n, v) => n.Name = v ?? string.Empty)
             .Doc("The node's name.")
@@ -126,19 +124,19 @@ internal static class EngineBindings
         return null;
     }
 
-    public static void Application(LuaClassRegistry r) => r.StaticClass("Application", typeof(Quandle.Platform.App.AppEnvironment))
+    public static void Application(LuaClassRegistry r, PlatformEngine engine) => r.StaticClass("Application", typeof(Quandle.Platform.App.AppEnvironment))
         .Doc("The application: platform, folders, language, frame rate, focus, version data and quitting.")
-        .Property("platform", () => (int)Engine.App.Platform)
+        .Property("platform", () => (int)engine.App.Platform)
             .Doc("The platform code (as XUtils.GetPlatform).")
-        .Property("persistentDataPath", () => Engine.App.PersistentDataPath)
+        .Property("persistentDataPath", () => engine.App.PersistentDataPath)
             .Doc("The app data folder (writable, per user).")
-        .Property("streamingAssetsPath", () => Engine.App.StreamingAssetsPath)
+        .Property("streamingAssetsPath", () => engine.App.StreamingAssetsPath)
             .Doc("The packaged assets folder.")
-        .Property("systemLanguage", () => Engine.App.SystemLanguage)
+        .Property("systemLanguage", () => engine.App.SystemLanguage)
             .Doc("The device language's English name (English, Indonesian...).")
-        .Property("targetFrameRate", () => Engine.App.TargetFrameRate, v => Engine.App.TargetFrameRate = v)
+        .Property("targetFrameRate", () => engine.App.TargetFrameRate, v => engine.App.TargetFrameRate = v)
             .Doc("The wanted frames per second.")
-        .Property("isFocused", () => Engine.App.IsFocused)
+        .Property("isFocused", () => engine.App.IsFocused)
             .Doc("Whether the window has the focus.")
         .Property("version", () => AppConfig.VersionName)
             .Doc("The version name (AppConfig.VersionName).")
@@ -146,28 +144,28 @@ internal static class EngineBindings
             .Doc("The product name (AppConfig.ProductName).")
         .Property("identifier", () => AppConfig.PackageName)
             .Doc("The package name (AppConfig.PackageName).")
-        .Method("Quit", () => Engine.App.Quit())
+        .Method("Quit", () => engine.App.Quit())
             .Doc("Asks the application to quit at the end of the frame.");
 
-    public static void Time(LuaClassRegistry r) => r.StaticClass("Time", typeof(FrameTime))
+    public static void Time(LuaClassRegistry r, PlatformEngine engine) => r.StaticClass("Time", typeof(FrameTime))
         .Doc("The frame clock, in seconds.")
-        .Property("time", () => Engine.Time.Time)
+        .Property("time", () => engine.Time.Time)
             .Doc("The game time at the start of this frame.")
-        .Property("deltaTime", () => Engine.Time.DeltaTime)
+        .Property("deltaTime", () => engine.Time.DeltaTime)
             .Doc("The game time this frame took.")
-        .Property("unscaledTime", () => Engine.Time.UnscaledTime)
+        .Property("unscaledTime", () => engine.Time.UnscaledTime)
             .Doc("The real time at the start of this frame, not scaled.")
-        .Property("unscaledDeltaTime", () => Engine.Time.UnscaledDeltaTime)
+        .Property("unscaledDeltaTime", () => engine.Time.UnscaledDeltaTime)
             .Doc("The real time this frame took, not scaled.")
-        .Property("fixedDeltaTime", () => Engine.Time.FixedDeltaTime, v => Engine.Time.FixedDeltaTime = v)
+        .Property("fixedDeltaTime", () => engine.Time.FixedDeltaTime, v => engine.Time.FixedDeltaTime = v)
             .Doc("The length of a fixed step (0.02 by default).")
-        .Property("fixedTime", () => Engine.Time.FixedTime)
+        .Property("fixedTime", () => engine.Time.FixedTime)
             .Doc("The game time of the current fixed step.")
-        .Property("timeScale", () => Engine.Time.TimeScale, v => Engine.Time.TimeScale = v)
+        .Property("timeScale", () => engine.Time.TimeScale, v => engine.Time.TimeScale = v)
             .Doc("How fast game time runs against real time (1 normal, 0 paused).")
-        .Property("frameCount", () => Engine.Time.FrameCount)
+        .Property("frameCount", () => engine.Time.FrameCount)
             .Doc("The frames since the start.")
-        .Property("realtimeSinceStartup", () => Engine.Time.RealtimeSinceStartup)
+        .Property("realtimeSinceStartup", () => engine.Time.RealtimeSinceStartup)
             .Doc("The real seconds since the start.");
 
     /// <summary>Engine.WebRequest: a download (GET) or a form post that scripts poll until <c>isDone</c>.</summary>
@@ -229,27 +227,27 @@ internal static class EngineBindings
         .Property("fieldCount", (WebForm f) => f.FieldCount)
             .Doc("The number of fields.");
 
-    public static void Input(LuaClassRegistry r) => r.StaticClass("Input", typeof(InputState))
+    public static void Input(LuaClassRegistry r, PlatformEngine engine) => r.StaticClass("Input", typeof(InputState))
         .Doc("Keys, pointer and typed text of the current frame.")
-        .Method("GetKey", (KeyCode k) => Engine.Input.GetKey(k))
+        .Method("GetKey", (KeyCode k) => engine.Input.GetKey(k))
             .Doc("Returns true while the key is held.")
-        .Method("GetKeyDown", (KeyCode k) => Engine.Input.GetKeyDown(k))
+        .Method("GetKeyDown", (KeyCode k) => engine.Input.GetKeyDown(k))
             .Doc("Returns true in the frame the key went down.")
-        .Method("GetKeyUp", (KeyCode k) => Engine.Input.GetKeyUp(k))
+        .Method("GetKeyUp", (KeyCode k) => engine.Input.GetKeyUp(k))
             .Doc("Returns true in the frame the key went up.")
-        .Method("GetMouseButton", (int b) => Engine.Input.GetButton(b))
+        .Method("GetMouseButton", (int b) => engine.Input.GetButton(b))
             .Doc("Returns true while the pointer button (0 left, 1 right, 2 middle) is held.")
-        .Method("GetMouseButtonDown", (int b) => Engine.Input.GetButtonDown(b))
+        .Method("GetMouseButtonDown", (int b) => engine.Input.GetButtonDown(b))
             .Doc("Returns true in the frame the pointer button went down.")
-        .Method("GetMouseButtonUp", (int b) => Engine.Input.GetButtonUp(b))
+        .Method("GetMouseButtonUp", (int b) => engine.Input.GetButtonUp(b))
             .Doc("Returns true in the frame the pointer button went up.")
-        .Property("mousePosition", () => new Vector3(Engine.Input.PointerPosition, 0))
+        .Property("mousePosition", () => new Vector3(engine.Input.PointerPosition, 0))
             .Doc("The pointer position in screen pixels as a Vector3 (z 0).")
-        .Property("anyKeyDown", () => Engine.Input.AnyKeyDown)
+        .Property("anyKeyDown", () => engine.Input.AnyKeyDown)
             .Doc("Whether any key or button went down this frame.")
-        .Property("inputString", () => Engine.Input.TypedText)
+        .Property("inputString", () => engine.Input.TypedText)
             .Doc("The characters typed this frame.")
-        .Property("touchCount", () => Engine.Input.GetButton(0) ? 1 : 0)
+        .Property("touchCount", () => engine.Input.GetButton(0) ? 1 : 0)
             .Doc("1 while the main pointer button is held (a touch), else 0.");
 
     public static void KeyCode(LuaClassRegistry r) => r.StaticClass("KeyCode", typeof(KeyCode)).Doc("The key codes that Input takes (ASCII codes where one exists).").EnumValues<KeyCode>();

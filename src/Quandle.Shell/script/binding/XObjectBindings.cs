@@ -176,7 +176,7 @@ internal static class XObjectBindings
     private static int GetAtlasSpriteDataList(LuaState lua)
     {
         if (lua.Top != 1 || !LuaConvert<string>.TryRead(lua, 1, out var atlasName)) return -1;
-        var names = XObject.GetAtlasSpriteDataList(atlasName);
+        var names = XObject.GetAtlasSpriteDataList(ShellContext.Of(LuaVm.FromState(lua)!), atlasName);
         lua.NewTable(names.Count, 0);
         for (int i = 0; i < names.Count; i++)
         {
