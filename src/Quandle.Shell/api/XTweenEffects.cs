@@ -13,7 +13,8 @@ public static partial class XTween
     internal const float IconJump = 15f;
     internal const float IconJumpTime = 0.2f;
     internal const float IconShakeTime = 0.8f;
-    internal const float BezierBulge = 360f;
+    /// <summary>How far <c>BezierFly</c> raises its arc's control point.</summary>
+    public const float BezierBulge = 360f;
 
     internal static readonly Vector3 RotationShake = new(0f, 0f, 30f);
     private static readonly Vector3 s_pokerShake = new(5f, 5f, 0f);

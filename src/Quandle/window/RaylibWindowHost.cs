@@ -13,8 +13,11 @@ public static class RaylibWindowHost
 
     public static int Run(HostOptions o) => Run(o, (engine, options) => ShellHost.Start(engine, options));
 
-    /// <summary>Runs the frame loop with <paramref name="start"/> building what the window shows.</summary>
-    public static int Run(HostOptions o, Action<Engine, HostOptions> start)
+    /// <summary>
+    /// Runs the frame loop with <paramref name="start"/> building what the window shows: the game's start
+    /// for <c>quandle run</c>, a scene of its own for any other program that shows one in the shell's window.
+    /// </summary>
+    public static int Run(HostOptions o, Action<Engine, HostOptions> start, RaylibDrawPath drawPath = RaylibDrawPath.Pipeline)
     {
         if (!DisplayCheck.TryFindDisplay(out string reason))
         {
@@ -37,7 +40,7 @@ public static class RaylibWindowHost
 
         var input = new RaylibInput();
         var log = new EngineLog();
-        var renderer = new RaylibRenderer(log);
+        var renderer = new RaylibRenderer(log, drawPath);
         var engine = new Engine(new EngineOptions
         {
             Log = log,
