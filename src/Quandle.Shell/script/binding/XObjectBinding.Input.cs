@@ -8,26 +8,18 @@ using Quandle.Platform.Ui;
 namespace Framework;
 
 /// <summary>
-/// XObject's input, event, scroll view and panel operations, and the camera's click chain in XUtils, in module
-/// "Extension". They continue the class tables that the other XObject and XUtils registrations start (the registry
-/// merges registrations of one static class). Also tells the toolkit how to recognise one script function behind
-/// two handlers, which removal by function and the lists' refusal of duplicates rely on.
+/// XObject's input, event, scroll view and panel operations. Also tells the toolkit how to recognise one script
+/// function behind two handlers, which removal by function and the lists' refusal of duplicates rely on.
 /// </summary>
-internal static class XObjectInputBindings
+internal static partial class XObjectBinding
 {
-    public static void Register(LuaClassRegistry r)
+    private static void RegisterInput(LuaClassBuilder b)
     {
         UiHandlerEquality.Same = SameScriptFunction;
-        var b = r.StaticClass("XObject", typeof(XObject));
         Input(b);
         Events(b);
         Scroll(b);
         Panels(b);
-        r.StaticClass("XUtils", typeof(XUtils))
-            .Method("AddCameraClick", (LuaFunction? func) => XUtils.AddCameraClick(func))
-                .Doc("Adds func to the interface camera's click chain (the same function may be added twice): called with the clicked node on every click; nil: nothing.")
-            .Method("RemoveCameraClick", (LuaFunction? func) => XUtils.RemoveCameraClick(func))
-                .Doc("Takes the latest entry of func out of the camera's click chain; nil: nothing.");
     }
 
     /// <summary>Two handlers made for one script function are the same; other delegates compare as .NET compares them.</summary>

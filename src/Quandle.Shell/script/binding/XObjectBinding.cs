@@ -8,10 +8,10 @@ using Quandle.Platform.Scene;
 namespace Framework;
 
 /// <summary>
-/// XObject in module "Extension": its node operations and widget operations. Other families of XObject (input,
-/// scroll views) bind theirs into the same class table with registrations of their own.
+/// Extension.XObject: the scripts' scene operations, family by family: nodes, widgets and labels here; input,
+/// events, scroll views and panels in XObjectBinding.Input.cs.
 /// </summary>
-internal static class XObjectBindings
+internal static partial class XObjectBinding
 {
     public static void Register(LuaClassRegistry r)
     {
@@ -19,6 +19,7 @@ internal static class XObjectBindings
         Nodes(b);
         Widgets(b);
         Labels(b);
+        RegisterInput(b);
     }
 
     private static void Nodes(LuaClassBuilder b) => b
