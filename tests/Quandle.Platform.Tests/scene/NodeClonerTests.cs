@@ -193,6 +193,31 @@ public sealed class NodeClonerTests : IDisposable
         Assert.Contains("UiLabel", ex.Message);
     }
 
+    [Theory]
+    [InlineData("UiLabel", "label")]
+    [InlineData("UiSprite", "sprite")]
+    [InlineData("UiWidget", "sprite")] // the first component of a class derived from it: the panel is no widget
+    [InlineData("UiBasicSprite", "sprite")]
+    [InlineData("UiRect", "panel")]
+    [InlineData("Component", null)] // the base of every component names none
+    [InlineData("EngineObject", null)]
+    [InlineData("UILabel", null)]
+    [InlineData("UiTexture", null)]
+    [InlineData("NoSuchThing", null)]
+    [InlineData("", null)]
+    public void A_component_is_found_by_its_class_or_a_base_class_name(string typeName, string? found)
+    {
+        var n = Node("named");
+        var components = new Dictionary<string, Component>
+        {
+            ["panel"] = n.AddComponent<UiPanel>(),
+            ["sprite"] = n.AddComponent<UiSprite>(),
+            ["label"] = n.AddComponent<UiLabel>(),
+        };
+
+        Assert.Same(found is null ? null : components[found], n.GetComponent(typeName));
+    }
+
     private sealed class NoDefaultConstructor(int value) : Component
     {
         public int Value { get; set; } = value;

@@ -98,7 +98,7 @@ internal static class NodeBinding
             .Doc("Moves the node by d in its own axes.")
         .Method("Translate", (Node n, Vector3 d, bool worldSpace) => n.Translate(d, worldSpace))
             .Doc("Moves the node by d, in world axes when worldSpace.")
-        .Method("GetComponent", (Node n, string typeName) => ComponentNamed(n, typeName))
+        .Method("GetComponent", (Node n, string typeName) => n.GetComponent(typeName))
             .Doc("Returns the node's first component of that class name (or of a class it derives from), or nil.")
         .Method("GetComponentCount", (Node n) => n.Components.Count)
             .Doc("Returns the number of components on the node.")
@@ -106,16 +106,4 @@ internal static class NodeBinding
             .Doc("Returns the component at a 0-based index, or nil when out of range.")
         .Method("AddComponent", (Node n, string typeName) => ComponentTypes.Add(n, typeName))
             .Doc("Adds a new component of a registered type name (UISprite, UILabel, UIButton...) and returns it; an unknown name is an error.");
-
-    /// <summary>The node's first live component whose class, or a base class, has that name.</summary>
-    private static Component? ComponentNamed(Node n, string typeName)
-    {
-        foreach (var c in n.Components)
-        {
-            if (c.IsDestroyed) continue;
-            for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
-                if (t.Name == typeName) return c;
-        }
-        return null;
-    }
 }
