@@ -62,8 +62,8 @@ public sealed class LuaLooper : Component
 
     private bool Usable() => _vm is { IsDisposed: false };
 
-    private static void Report(string tick, LuaException e) =>
-        EngineLog.Write(LogLevel.Error, $"Lua {tick}: {e.Message}", e.LuaTraceback ?? string.Empty);
+    private void Report(string tick, LuaException e) =>
+        Engine.Log.Write(LogLevel.Error, $"Lua {tick}: {e.Message}", e.LuaTraceback ?? string.Empty);
 
     private void ReleaseHandles()
     {

@@ -37,6 +37,18 @@ public sealed class UiSystem
     /// <summary>The toolkit of an engine, hooked into its frame loop on first use.</summary>
     public static UiSystem Of(Engine engine) => s_systems.GetValue(engine, static e => new UiSystem(e));
 
+    /// <summary>The font of labels that have none of their own.</summary>
+    public UiFont DefaultFont
+    {
+        get => _defaultFont ??= UiFont.SystemDefault;
+        set => _defaultFont = value;
+    }
+
+    private UiFont? _defaultFont;
+
+    /// <summary>The tweener whose finished handlers are running, or null outside them.</summary>
+    public UiTweener? FinishingTweener { get; internal set; }
+
     /// <summary>The list written by the last render pass.</summary>
     public DrawList DrawList { get; } = new();
 
@@ -96,7 +108,7 @@ public sealed class UiSystem
             catch (Exception ex)
             {
                 _widgets[i].FillFailed();
-                Log.EngineLog.Exception(ex, $"filling widget '{_widgets[i].Name}'");
+                _engine.Log.Exception(ex, $"filling widget '{_widgets[i].Name}'");
             }
         }
         GeometryRebuilds = rebuilt;

@@ -16,7 +16,7 @@ public static class LuaBinder
     public const string EngineModule = "Engine";
     public const string BindingModule = "LuaHost";
 
-    public static void Bind(LuaVm vm)
+    public static void Bind(LuaVm vm, ShellContext shell)
     {
         LuaValueTypes.Of(vm);
         ApplicationBinding.RegisterShapes();
@@ -38,12 +38,12 @@ public static class LuaBinder
         r.EndModule();
 
         r.BeginModule(EngineModule, "The engine: nodes, components, application, time, web requests, input and key codes.");
-        NodeBinding.Register(r);
-        ApplicationBinding.Register(r);
-        TimeBinding.Register(r);
+        NodeBinding.Register(r, shell.Engine);
+        ApplicationBinding.Register(r, shell.Engine);
+        TimeBinding.Register(r, shell.Engine);
         WebRequestBinding.Register(r);
         WebFormBinding.Register(r);
-        InputBinding.Register(r);
+        InputBinding.Register(r, shell.Engine);
         KeyCodeBinding.Register(r);
         ComponentBinding.Register(r);
         r.BeginModule("Events", "The engine's event callback types.");
@@ -55,7 +55,7 @@ public static class LuaBinder
         r.EndModule();
 
         r.BeginModule("Framework", "The shell's configuration, byte buffer, managers and views; scripts reach the managers through Extension.XUtils.");
-        AppConfigBinding.Register(r);
+        AppConfigBinding.Register(r, shell);
         ByteBufferBinding.Register(r);
         AppManagerBinding.Register(r);
         ViewManagerBinding.Register(r);
@@ -70,12 +70,12 @@ public static class LuaBinder
         r.EndModule();
 
         r.BeginModule("Extension", "The static script API: logging, device data, network codecs and requests, node and widget operations, tweens, utilities.");
-        XDebugBinding.Register(r);
-        XDeviceBinding.Register(r);
-        XNetworkBinding.Register(r);
-        XObjectBinding.Register(r);
+        XDebugBinding.Register(r, shell);
+        XDeviceBinding.Register(r, shell);
+        XNetworkBinding.Register(r, shell);
+        XObjectBinding.Register(r, shell);
         XTweenBinding.Register(r);
-        XUtilsBinding.Register(r);
+        XUtilsBinding.Register(r, shell);
         r.EndModule();
 
         r.BeginModule("System", "Callback types of the class library, for members that take a typed callback rather than a Lua function.");

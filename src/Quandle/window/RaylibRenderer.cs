@@ -35,6 +35,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         """;
 
     private readonly RaylibTextureCache _textures = new();
+    private readonly Quandle.Platform.Log.EngineLog _log;
     private Shader _softClip;
     private bool _shaderTried;
     private bool _shaderUsable;
@@ -42,6 +43,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private string? _capturePath;
     private RaylibUiPipeline? _pipeline;
     private bool _pipelineTried;
+
+    /// <param name="log">The log of the engine this renderer draws for.</param>
+    public RaylibRenderer(Quandle.Platform.Log.EngineLog log) => _log = log;
 
     /// <summary>Draw calls issued in the last frame (one per command).</summary>
     public int LastDrawCalls { get; private set; }
@@ -69,7 +73,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // QUANDLE_UI_BATCH=1 forces the fallback path (the window tests draw both ways).
             _pipeline = Environment.GetEnvironmentVariable("QUANDLE_UI_BATCH") == "1" ? null : RaylibUiPipeline.TryCreate();
             if (_pipeline is null && Environment.GetEnvironmentVariable("QUANDLE_UI_BATCH") != "1")
-                Quandle.Platform.Log.EngineLog.Warning("renderer: the interface shader did not build; drawing through the batch");
+                _log.Warning("renderer: the interface shader did not build; drawing through the batch");
         }
         if (_pipeline is not null)
         {
@@ -154,14 +158,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndDrawing();
     }
 
-    private static void SaveScreenshot(string path)
+    private void SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Image img = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(img, full)) Quandle.Platform.Log.EngineLog.Error($"screenshot: cannot write {full}");
+            if (!Raylib.ExportImage(img, full)) _log.Error($"screenshot: cannot write {full}");
         }
         finally
         {
@@ -187,7 +191,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _shaderUsable = _softClip.Id != 0 && _softClip.Id != Rlgl.GetShaderIdDefault();
         if (!_shaderUsable)
         {
-            Quandle.Platform.Log.EngineLog.Warning("renderer: the soft-clip shader did not compile; soft clips are drawn hard");
+            _log.Warning("renderer: the soft-clip shader did not compile; soft clips are drawn hard");
             return;
         }
         _locClip = Raylib.GetShaderLocation(_softClip, "clipRect");

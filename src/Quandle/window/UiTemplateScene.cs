@@ -50,6 +50,8 @@ public static class UiTemplateScene
         TemplateComponents.EnsureRegistered();
         string bundleName = BundleNames.FileNameOf(name);
         string master = Path.Combine(folder, ResManager.MasterBundleName);
+        // One set for the template and its dependencies, so that its references find them.
+        var loaded = new LoadedBundles();
         if (File.Exists(master))
         {
             var masterBundle = ResourceBundle.Open(master);
@@ -58,14 +60,14 @@ public static class UiTemplateScene
                 var manifest = masterBundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)
                     ?? throw new FileNotFoundException($"the master bundle '{master}' has no manifest");
                 foreach (var dependency in manifest.GetAllDependencies(bundleName))
-                    opened.Add(ResourceBundle.Open(Path.Combine(folder, dependency)));
+                    opened.Add(ResourceBundle.Open(Path.Combine(folder, dependency), loaded: loaded));
             }
             finally
             {
                 masterBundle.Unload(true);
             }
         }
-        var bundle = ResourceBundle.Open(Path.Combine(folder, bundleName));
+        var bundle = ResourceBundle.Open(Path.Combine(folder, bundleName), loaded: loaded);
         opened.Add(bundle);
         if (!bundle.Contains(name)) throw new FileNotFoundException($"the bundle '{bundleName}' has no template '{name}'");
         return bundle.LoadAsset<NodeTemplate>(name) ?? throw new FileNotFoundException($"'{name}' of the bundle '{bundleName}' is not a template");

@@ -8,12 +8,11 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Scene;
 
-[Collection(EngineCollection.Name)]
 public sealed class NodeClonerTests : IDisposable
 {
     private readonly UiScene _s = new();
 
-    public NodeClonerTests() => UiFont.Default = UiFont.FromSystem("DejaVu Sans");
+    public NodeClonerTests() => UiSystem.Of(_s.Engine).DefaultFont = UiFont.FromSystem("DejaVu Sans");
 
     public void Dispose() => _s.Dispose();
 

@@ -33,8 +33,10 @@ internal static partial class DemoScriptApi
             lua.Append($"if not has('Extension.{member}') then missing[#missing + 1] = '{member}' end\n");
         lua.Append("if not has('MotionArgs.New') then missing[#missing + 1] = 'MotionArgs' end\n");
         lua.Append("if #missing > 0 then error(table.concat(missing, ', '), 0) end\n");
-        using var vm = new LuaVm();
-        LuaBinder.Bind(vm);
+        using var shell = new Quandle.Shell.Tests.ShellFixture(loadMainScene: false);
+        using var vm = new LuaVm(shell.Shell.Log);
+        shell.Shell.Adopt(vm);
+        LuaBinder.Bind(vm, shell.Shell);
         try
         {
             vm.DoString(lua.ToString(), "=api-check", 0);

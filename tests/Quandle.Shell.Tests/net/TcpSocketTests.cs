@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Framework;
-using Quandle.Platform.Log;
 using static Quandle.Shell.Tests.Net.FrameCutterTests;
 
 namespace Quandle.Shell.Tests.Net;
@@ -10,9 +9,10 @@ public sealed class TcpSocketTests : IDisposable
 {
     private readonly LoopbackPeer _peer = new();
     private readonly EventRecorder _events = new();
+    private readonly TransportLog _log = new();
     private readonly TcpSocket _socket;
 
-    public TcpSocketTests() => _socket = new TcpSocket(_events.Receive);
+    public TcpSocketTests() => _socket = new TcpSocket(_log.Debug, _events.Receive);
 
     public void Dispose()
     {
@@ -155,25 +155,16 @@ public sealed class TcpSocketTests : IDisposable
     [Fact]
     public void A_refused_connect_reports_an_exception_and_a_bad_start_reports_nothing()
     {
-        var sink = new MemoryLogSink();
-        EngineLog.AddSink(sink);
-        try
-        {
-            int closedPort;
-            using (var probe = new LoopbackPeer()) closedPort = probe.Port;
-            _socket.Send(new byte[] { 1 }); // not connected: dropped without an event
-            _socket.Connect("127.0.0.1", closedPort);
-            _events.Expect(SocketState.Exception);
+        int closedPort;
+        using (var probe = new LoopbackPeer()) closedPort = probe.Port;
+        _socket.Send(new byte[] { 1 }); // not connected: dropped without an event
+        _socket.Connect("127.0.0.1", closedPort);
+        _events.Expect(SocketState.Exception);
 
-            _socket.Connect("&&ipv6", 80);
-            _socket.Connect("127.0.0.1", 70000);
-            _events.ExpectQuiet();
-            Assert.True(sink.Contains("port 70000 failed"));
-        }
-        finally
-        {
-            EngineLog.RemoveSink(sink);
-        }
+        _socket.Connect("&&ipv6", 80);
+        _socket.Connect("127.0.0.1", 70000);
+        _events.ExpectQuiet();
+        Assert.True(_log.Lines.Contains("port 70000 failed"));
     }
 
     [Fact]

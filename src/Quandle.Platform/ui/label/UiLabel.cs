@@ -66,7 +66,7 @@ public sealed class UiLabel : UiWidget
 
     public UiFont Font
     {
-        get => _font ?? UiFont.Default;
+        get => _font ?? UiSystem.Of(Engine).DefaultFont;
         set { if (!ReferenceEquals(_font, value)) { _font = value; MarkLayoutChanged(); } }
     }
 

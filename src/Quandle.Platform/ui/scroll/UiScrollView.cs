@@ -395,7 +395,7 @@ public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, I
     {
         UiEventSystem.Of(Engine);
         _panel = Node.GetComponent<UiPanel>();
-        if (_panel is null) EngineLog.Warning($"scroll view on '{Node.Name}' has no panel on its node and will not move");
+        if (_panel is null) Engine.Log.Warning($"scroll view on '{Node.Name}' has no panel on its node and will not move");
     }
 
     protected override void Start() => UpdateScrollbars();
@@ -538,7 +538,7 @@ public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, I
     {
         if (handler is null) return;
         try { handler(); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"scroll view {what} handler of '{Node.Name}'"); }
+        catch (Exception ex) { Engine.Log.Exception(ex, $"scroll view {what} handler of '{Node.Name}'"); }
     }
 
     protected override void OnDestroy()

@@ -63,6 +63,6 @@ public sealed class UiSpringPanel : Component
         if (!arrived) return;
         Enabled = false;
         try { OnFinished?.Invoke(); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"spring finished handler of '{node.Name}'"); }
+        catch (Exception ex) { node.Engine.Log.Exception(ex, $"spring finished handler of '{node.Name}'"); }
     }
 }

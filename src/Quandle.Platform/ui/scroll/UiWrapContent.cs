@@ -190,7 +190,7 @@ public sealed class UiWrapContent : Component
         var handler = OnInitializeItem;
         if (handler is null) return;
         try { handler(item, wrapIndex, RealIndex(item.LocalPosition)); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"wrap content item handler of '{Node.Name}' for '{item.Name}'"); }
+        catch (Exception ex) { Engine.Log.Exception(ex, $"wrap content item handler of '{Node.Name}' for '{item.Name}'"); }
     }
 
     protected override void OnDestroy()

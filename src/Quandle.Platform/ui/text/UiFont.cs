@@ -7,7 +7,7 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiFont
 {
-    private static UiFont? s_default;
+    private static readonly Lazy<UiFont> s_systemDefault = new(() => FromSystem());
     private readonly FontFace?[] _styleFaces = new FontFace?[4];
     private readonly List<FontFace> _fallbacks = new();
     private readonly Dictionary<int, GlyphAtlas> _atlases = new();
@@ -83,10 +83,6 @@ public sealed class UiFont
         return font;
     }
 
-    /// <summary>The font labels use when none is set: the system's sans-serif font, found once.</summary>
-    public static UiFont Default
-    {
-        get => s_default ??= FromSystem();
-        set => s_default = value;
-    }
+    /// <summary>The system's sans-serif font, found once: what labels use unless their engine's toolkit is given another.</summary>
+    public static UiFont SystemDefault => s_systemDefault.Value;
 }

@@ -33,8 +33,8 @@ public abstract class UiTweener : Component
     private bool _started;
     private float _delayLeft;
 
-    /// <summary>The tweener whose finished list is being called, for handlers shared by several tweeners.</summary>
-    public static UiTweener? Current { get; private set; }
+    /// <summary>The tweener of this engine whose finished list is being called, for handlers shared by several tweeners.</summary>
+    public static UiTweener? CurrentIn(Engine engine) => UiSystem.Of(engine).FinishingTweener;
 
     /// <summary>Seconds from the start value to the end value; 0 jumps to the end at the first frame.</summary>
     public float Duration
@@ -208,15 +208,16 @@ public abstract class UiTweener : Component
 
     private void FireFinished()
     {
-        var previous = Current;
-        Current = this;
+        var toolkit = UiSystem.Of(Engine);
+        var previous = toolkit.FinishingTweener;
+        toolkit.FinishingTweener = this;
         try
         {
             OnFinished.Invoke(this);
         }
         finally
         {
-            Current = previous;
+            toolkit.FinishingTweener = previous;
         }
     }
 

@@ -7,21 +7,19 @@ namespace Framework;
 /// <summary>Engine.Application: platform, folders, language, frame rate, focus and quitting; and its callback types.</summary>
 internal static class ApplicationBinding
 {
-    private static PlatformEngine Engine => PlatformEngine.Current ?? throw new InvalidOperationException("no engine is running");
-
-    public static void Register(LuaClassRegistry r) => r.StaticClass("Application", typeof(Quandle.Platform.App.AppEnvironment))
+    public static void Register(LuaClassRegistry r, PlatformEngine engine) => r.StaticClass("Application", typeof(Quandle.Platform.App.AppEnvironment))
         .Doc("The application: platform, folders, language, frame rate, focus, version data and quitting.")
-        .Property("platform", () => (int)Engine.App.Platform)
+        .Property("platform", () => (int)engine.App.Platform)
             .Doc("The platform code (as XUtils.GetPlatform).")
-        .Property("persistentDataPath", () => Engine.App.PersistentDataPath)
+        .Property("persistentDataPath", () => engine.App.PersistentDataPath)
             .Doc("The app data folder (writable, per user).")
-        .Property("streamingAssetsPath", () => Engine.App.StreamingAssetsPath)
+        .Property("streamingAssetsPath", () => engine.App.StreamingAssetsPath)
             .Doc("The packaged assets folder.")
-        .Property("systemLanguage", () => Engine.App.SystemLanguage)
+        .Property("systemLanguage", () => engine.App.SystemLanguage)
             .Doc("The device language's English name (English, Indonesian...).")
-        .Property("targetFrameRate", () => Engine.App.TargetFrameRate, v => Engine.App.TargetFrameRate = v)
+        .Property("targetFrameRate", () => engine.App.TargetFrameRate, v => engine.App.TargetFrameRate = v)
             .Doc("The wanted frames per second.")
-        .Property("isFocused", () => Engine.App.IsFocused)
+        .Property("isFocused", () => engine.App.IsFocused)
             .Doc("Whether the window has the focus.")
         .Property("version", () => AppConfig.VersionName)
             .Doc("The version name (AppConfig.VersionName).")
@@ -29,7 +27,7 @@ internal static class ApplicationBinding
             .Doc("The product name (AppConfig.ProductName).")
         .Property("identifier", () => AppConfig.PackageName)
             .Doc("The package name (AppConfig.PackageName).")
-        .Method("Quit", () => Engine.App.Quit())
+        .Method("Quit", () => engine.App.Quit())
             .Doc("Asks the application to quit at the end of the frame.");
 
     /// <summary>The Application module's callback types: LowMemoryCallback and LogCallback.</summary>

@@ -5,31 +5,29 @@ using PlatformEngine = Quandle.Platform.Scene.Engine;
 
 namespace Framework;
 
-/// <summary>Engine.Input: keys, pointer and typed text of the current frame.</summary>
+/// <summary>engine.Input: keys, pointer and typed text of the current frame.</summary>
 internal static class InputBinding
 {
-    private static PlatformEngine Engine => PlatformEngine.Current ?? throw new InvalidOperationException("no engine is running");
-
-    public static void Register(LuaClassRegistry r) => r.StaticClass("Input", typeof(InputState))
+    public static void Register(LuaClassRegistry r, PlatformEngine engine) => r.StaticClass("Input", typeof(InputState))
         .Doc("Keys, pointer and typed text of the current frame.")
-        .Method("GetKey", (KeyCode k) => Engine.Input.GetKey(k))
+        .Method("GetKey", (KeyCode k) => engine.Input.GetKey(k))
             .Doc("Returns true while the key is held.")
-        .Method("GetKeyDown", (KeyCode k) => Engine.Input.GetKeyDown(k))
+        .Method("GetKeyDown", (KeyCode k) => engine.Input.GetKeyDown(k))
             .Doc("Returns true in the frame the key went down.")
-        .Method("GetKeyUp", (KeyCode k) => Engine.Input.GetKeyUp(k))
+        .Method("GetKeyUp", (KeyCode k) => engine.Input.GetKeyUp(k))
             .Doc("Returns true in the frame the key went up.")
-        .Method("GetMouseButton", (int b) => Engine.Input.GetButton(b))
+        .Method("GetMouseButton", (int b) => engine.Input.GetButton(b))
             .Doc("Returns true while the pointer button (0 left, 1 right, 2 middle) is held.")
-        .Method("GetMouseButtonDown", (int b) => Engine.Input.GetButtonDown(b))
+        .Method("GetMouseButtonDown", (int b) => engine.Input.GetButtonDown(b))
             .Doc("Returns true in the frame the pointer button went down.")
-        .Method("GetMouseButtonUp", (int b) => Engine.Input.GetButtonUp(b))
+        .Method("GetMouseButtonUp", (int b) => engine.Input.GetButtonUp(b))
             .Doc("Returns true in the frame the pointer button went up.")
-        .Property("mousePosition", () => new Vector3(Engine.Input.PointerPosition, 0))
+        .Property("mousePosition", () => new Vector3(engine.Input.PointerPosition, 0))
             .Doc("The pointer position in screen pixels as a Vector3 (z 0).")
-        .Property("anyKeyDown", () => Engine.Input.AnyKeyDown)
+        .Property("anyKeyDown", () => engine.Input.AnyKeyDown)
             .Doc("Whether any key or button went down this frame.")
-        .Property("inputString", () => Engine.Input.TypedText)
+        .Property("inputString", () => engine.Input.TypedText)
             .Doc("The characters typed this frame.")
-        .Property("touchCount", () => Engine.Input.GetButton(0) ? 1 : 0)
+        .Property("touchCount", () => engine.Input.GetButton(0) ? 1 : 0)
             .Doc("1 while the main pointer button is held (a touch), else 0.");
 }

@@ -9,30 +9,28 @@ namespace Framework;
 /// <summary>Engine.Node: a node of the scene with its transform, children and components, found and made by name.</summary>
 internal static class NodeBinding
 {
-    private static PlatformEngine Engine => PlatformEngine.Current ?? throw new InvalidOperationException("no engine is running");
-
-    public static void Register(LuaClassRegistry r)
+    public static void Register(LuaClassRegistry r, PlatformEngine engine)
     {
         // AddComponent names the toolkit's component types by their class names.
         UiComponentTypes.Register();
-        Members(r);
+        Members(r, engine);
     }
 
-    private static void Members(LuaClassRegistry r) => r.Class<Node>("Node")
+    private static void Members(LuaClassRegistry r, PlatformEngine engine) => r.Class<Node>("Node")
         .Doc("A node of the scene: name, tag, layer, active flag, transform with Euler angles in degrees, ordered children and components.")
-        .Constructor((string name) => Engine.CreateNode(name))
+        .Constructor((string name) => engine.CreateNode(name))
             .Doc("Makes a new node named name at the scene root.")
-        .Constructor((string name, Node? parent) => Engine.CreateNode(name, parent))
+        .Constructor((string name, Node? parent) => engine.CreateNode(name, parent))
             .Doc("Makes a new node named name under parent (the root when nil).")
-        .Method("Find", (string nameOrPath) => Engine.FindNode(nameOrPath))
+        .Method("Find", (string nameOrPath) => engine.FindNode(nameOrPath))
             .Doc("Returns an active node of that name anywhere in the loaded scenes, or the node at a slash path from a root; nil when there is none.")
-        .Method("FindWithTag", (string tag) => Engine.FindWithTag(tag))
+        .Method("FindWithTag", (string tag) => engine.FindWithTag(tag))
             .Doc("Returns an active node with that tag, or nil.")
-        .Method("Destroy", (Node? n) => Engine.Destroy(n))
+        .Method("Destroy", (Node? n) => engine.Destroy(n))
             .Doc("Destroys the node with its subtree at the end of the frame; nil: nothing.")
-        .Method("Destroy", (Node? n, float delay) => Engine.Destroy(n, delay))
+        .Method("Destroy", (Node? n, float delay) => engine.Destroy(n, delay))
             .Doc("Destroys the node with its subtree after delay seconds.")
-        .Method("KeepAcrossScenes", (Node n) => Engine.KeepAcrossScenes(n))
+        .Method("KeepAcrossScenes", (Node n) => engine.KeepAcrossScenes(n))
             .Doc("Keeps the root node (and its subtree) alive when scenes change.")
         .Property("name", (Node n) => n.Name, (n, v) => n.Name = v ?? string.Empty)
             .Doc("The node's name.")

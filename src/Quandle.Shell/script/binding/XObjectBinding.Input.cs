@@ -8,25 +8,17 @@ using Quandle.Platform.Ui;
 namespace Framework;
 
 /// <summary>
-/// XObject's input, event, scroll view and panel operations. Also tells the toolkit how to recognise one script
-/// function behind two handlers, which removal by function and the lists' refusal of duplicates rely on.
+/// XObject's input, event, scroll view and panel operations, and its camera click chain.
 /// </summary>
 internal static partial class XObjectBinding
 {
-    private static void RegisterInput(LuaClassBuilder b)
+    private static void RegisterInput(LuaClassBuilder b, ShellContext shell)
     {
-        UiHandlerEquality.Same = SameScriptFunction;
         Input(b);
         Events(b);
         Scroll(b);
         Panels(b);
-    }
-
-    /// <summary>Two handlers made for one script function are the same; other delegates compare as .NET compares them.</summary>
-    internal static bool SameScriptFunction(Delegate a, Delegate b)
-    {
-        var fa = LuaDelegates.FunctionOf(a);
-        return fa is null ? a.Equals(b) : fa.Equals(LuaDelegates.FunctionOf(b));
+        CameraClicks(b, shell);
     }
 
     private static void Input(LuaClassBuilder b) => b
@@ -75,10 +67,12 @@ internal static partial class XObjectBinding
         .Method("RemoveOnSelect", (Node? go, LuaFunction? func) => XObject.RemoveOnSelect(go, func))
             .Doc("Empties the node's select slot (func is not looked at).")
         .Method("RemoveOnSelect", (Node? go) => XObject.RemoveOnSelect(go, null))
-            .Doc("Empties the node's select slot.")
-        .Method("AddCameraClick", (LuaFunction? func) => XObject.AddCameraClick(func))
+            .Doc("Empties the node's select slot.");
+
+    private static void CameraClicks(LuaClassBuilder b, ShellContext shell) => b
+        .Method("AddCameraClick", (LuaFunction? func) => XObject.AddCameraClick(shell.Engine, func))
             .Doc("The same as XUtils.AddCameraClick.")
-        .Method("RemoveCameraClick", (LuaFunction? func) => XObject.RemoveCameraClick(func))
+        .Method("RemoveCameraClick", (LuaFunction? func) => XObject.RemoveCameraClick(shell.Engine, func))
             .Doc("The same as XUtils.RemoveCameraClick.");
 
     private static void Scroll(LuaClassBuilder b) => b

@@ -13,13 +13,13 @@ namespace Framework;
 /// </summary>
 internal static partial class XObjectBinding
 {
-    public static void Register(LuaClassRegistry r)
+    public static void Register(LuaClassRegistry r, ShellContext shell)
     {
         var b = r.StaticClass("XObject", typeof(XObject)).Doc("Scene operations for scripts: nodes, widgets, sprites, textures and labels; every function takes the node first, and a nil or destroyed node is an error unless a function says otherwise.");
         Nodes(b);
         Widgets(b);
         Labels(b);
-        RegisterInput(b);
+        RegisterInput(b, shell);
     }
 
     private static void Nodes(LuaClassBuilder b) => b
@@ -177,7 +177,7 @@ internal static partial class XObjectBinding
     private static int GetAtlasSpriteDataList(LuaState lua)
     {
         if (lua.Top != 1 || !LuaConvert<string>.TryRead(lua, 1, out var atlasName)) return -1;
-        var names = XObject.GetAtlasSpriteDataList(atlasName);
+        var names = XObject.GetAtlasSpriteDataList(ShellContext.Of(LuaVm.FromState(lua)!), atlasName);
         lua.NewTable(names.Count, 0);
         for (int i = 0; i < names.Count; i++)
         {
