@@ -16,9 +16,9 @@ internal static partial class XObjectBinding
     {
         Input(b);
         Events(b);
+        CameraClicks(b, shell);
         Scroll(b);
         Panels(b);
-        CameraClicks(b, shell);
     }
 
     private static void Input(LuaClassBuilder b) => b
