@@ -11,6 +11,11 @@ namespace Quandle.Platform.Lua;
 /// </summary>
 public sealed class LuaLooper : Component
 {
+    private static readonly CopiedSettings<LuaLooper> s_copied = CopiedSettings.Of<LuaLooper>()
+        .Value(nameof(Vm), (from, to) => to.Vm = from.Vm);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     private LuaVm? _vm;
     private LuaFunction? _update, _lateUpdate, _fixedUpdate;
 

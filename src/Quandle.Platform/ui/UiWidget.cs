@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quandle.Platform.Render;
+using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
@@ -10,6 +11,15 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public abstract class UiWidget : UiRect
 {
+    protected static readonly CopiedSettings<UiWidget> CopiedWidgetSettings = CopiedRectSettings.Then<UiWidget>()
+        .Value(nameof(Width), (from, to) => to.Width = from.Width)
+        .Value(nameof(Height), (from, to) => to.Height = from.Height)
+        .Value(nameof(Pivot), (from, to) => to.Pivot = from.Pivot)
+        .Value(nameof(Depth), (from, to) => to.Depth = from.Depth)
+        .Value(nameof(Color), (from, to) => to.Color = from.Color);
+
+    protected internal override CopiedSettings Copied => CopiedWidgetSettings;
+
     /// <summary>Called after the widget filled its geometry, before it is drawn; may change the quads.</summary>
     public delegate void PostFillHandler(UiWidget widget, UiGeometry geometry);
 

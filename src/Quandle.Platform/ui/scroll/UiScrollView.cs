@@ -15,6 +15,23 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, IUiScrollHandler
 {
+    private static readonly CopiedSettings<UiScrollView> s_copied = CopiedSettings.Of<UiScrollView>()
+        .Value(nameof(Movement), (from, to) => to.Movement = from.Movement)
+        .Value(nameof(CustomMovement), (from, to) => to.CustomMovement = from.CustomMovement)
+        .Value(nameof(DragEffect), (from, to) => to.DragEffect = from.DragEffect)
+        .Value(nameof(RestrictWithinPanel), (from, to) => to.RestrictWithinPanel = from.RestrictWithinPanel)
+        .Value(nameof(DisableDragIfFits), (from, to) => to.DisableDragIfFits = from.DisableDragIfFits)
+        .Value(nameof(SmoothDragStart), (from, to) => to.SmoothDragStart = from.SmoothDragStart)
+        .Value(nameof(ScrollWheelFactor), (from, to) => to.ScrollWheelFactor = from.ScrollWheelFactor)
+        .Value(nameof(MomentumAmount), (from, to) => to.MomentumAmount = from.MomentumAmount)
+        .Value(nameof(DampenStrength), (from, to) => to.DampenStrength = from.DampenStrength)
+        .Value(nameof(ContentPivot), (from, to) => to.ContentPivot = from.ContentPivot)
+        .Value(nameof(ShowScrollBars), (from, to) => to.ShowScrollBars = from.ShowScrollBars)
+        .Reference(nameof(HorizontalScrollBar), c => c.HorizontalScrollBar, (c, v) => c.HorizontalScrollBar = v)
+        .Reference(nameof(VerticalScrollBar), c => c.VerticalScrollBar, (c, v) => c.VerticalScrollBar = v);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     /// <summary>The momentum amount at which the glide starts with the drag's own speed.</summary>
     public const float DefaultMomentumAmount = 35f;
     /// <summary>Interface units one wheel notch moves the content at a wheel factor of 1.</summary>

@@ -14,6 +14,18 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public abstract class UiTweener : Component
 {
+    protected static readonly CopiedSettings<UiTweener> CopiedTweenerSettings = CopiedSettings.Of<UiTweener>()
+        .Value(nameof(Duration), (from, to) => to.Duration = from.Duration)
+        .Value(nameof(Delay), (from, to) => to.Delay = from.Delay)
+        .Value(nameof(Style), (from, to) => to.Style = from.Style)
+        .Value(nameof(Group), (from, to) => to.Group = from.Group)
+        .Value(nameof(IgnoreTimeScale), (from, to) => to.IgnoreTimeScale = from.IgnoreTimeScale)
+        .Value(nameof(Ease), (from, to) => to.Ease = from.Ease)
+        .Value(nameof(Curve), (from, to) => to.Curve = from.Curve)
+        .Value(nameof(TweenFactor), (from, to) => to.TweenFactor = from.TweenFactor);
+
+    protected internal override CopiedSettings Copied => CopiedTweenerSettings;
+
     private float _duration = 1f;
     private float _delay;
     private float _factor;

@@ -1,52 +1,16 @@
 using System.Numerics;
-using Extension;
 using Quandle.Platform.Lua;
 using Quandle.Platform.Lua.Binding;
 
 namespace Framework;
 
-/// <summary>The static script API classes of module "Extension"; each Part adds its functions here as it builds them.</summary>
-internal static class ExtensionBindings
+/// <summary>
+/// Extension.XUtils: managers, paths, hashes, time, files, number formatting, small helpers and the interface
+/// camera's click chain.
+/// </summary>
+internal static class XUtilsBinding
 {
-    public static void XDebug(LuaClassRegistry r, ShellContext shell) => r.StaticClass("XDebug", typeof(Extension.XDebug))
-        .Doc("The shell's log for scripts.")
-        .Method("Log", (string? s) => Extension.XDebug.Log(shell, s ?? "nil"))
-            .Doc("Logs an info line while AppConfig.IsDebug is true (nil logs \"nil\").")
-        .Method("LogError", (string? s) => Extension.XDebug.LogError(shell, s ?? "nil"))
-            .Doc("Logs an error line, in every build.")
-        .Method("Break", () => Extension.XDebug.Break(shell))
-            .Doc("Pauses an attached debugger in debug mode; otherwise does nothing.");
-
-    public static void XDevice(LuaClassRegistry r, ShellContext shell) => r.StaticClass("XDevice", typeof(Extension.XDevice))
-        .Doc("What scripts learn about the device, and their own stored settings.")
-        .Method("SetCache", (string key, string value) => Extension.XDevice.SetCache(shell, key, value))
-            .Doc("Stores a text under key in the stored settings.")
-        .Method("GetCache", (string key) => Extension.XDevice.GetCache(shell, key))
-            .Doc("Returns the text stored under key, or an empty text.")
-        .Method("DeleteKey", (string key) => Extension.XDevice.DeleteKey(shell, key))
-            .Doc("Removes key from the stored settings.")
-        .Method("GetDeviceName", () => Extension.XDevice.GetDeviceName(shell))
-            .Doc("Returns the device's model name.")
-        .Method("GetOSVersion", () => Extension.XDevice.GetOSVersion(shell))
-            .Doc("Returns the operating system and its version.")
-        .Method("GetPushToken", () => Extension.XDevice.GetPushToken(shell))
-            .Doc("Returns the push-notification token (AppConfig.PushToken).")
-        .Method("GetScreenWidth", () => Extension.XDevice.GetScreenWidth(shell))
-            .Doc("Returns the screen width in pixels.")
-        .Method("GetScreenHeight", () => Extension.XDevice.GetScreenHeight(shell))
-            .Doc("Returns the screen height in pixels.")
-        .Method("GetNetworkType", Extension.XDevice.GetNetworkType)
-            .Doc("Returns 0 when no network is reachable, 1 for carrier data, 2 for a local network (on a desktop: any interface up).")
-        .Method("GetLanguageName", () => Extension.XDevice.GetLanguageName(shell))
-            .Doc("Returns \"id\" for an Indonesian system language, \"en\" for every other.")
-        .Method("GetLanguageCode", () => Extension.XDevice.GetLanguageCode(shell))
-            .Doc("Returns the system language's code (20 Indonesian, 10 English, 42 unknown).")
-        .Method("IsWifi", Extension.XDevice.IsWifi)
-            .Doc("Returns true on a local network (GetNetworkType() is 2).");
-
-    public static void XNetwork(LuaClassRegistry r, ShellContext shell) => XNetworkBinding.Register(r, shell);
-
-    public static void XUtils(LuaClassRegistry r, ShellContext shell) => r.StaticClass("XUtils", typeof(Extension.XUtils))
+    public static void Register(LuaClassRegistry r, ShellContext shell) => r.StaticClass("XUtils", typeof(Extension.XUtils))
         .Doc("Managers, paths, hashes, time, files, number formatting and small string, colour and vector helpers for scripts.")
         .Method("GetAppManager", AppManager? () => Extension.XUtils.GetAppManager(shell))
             .Doc("Returns the AppManager, or nil before the shell's managers exist.")
@@ -106,7 +70,11 @@ internal static class ExtensionBindings
             .Doc("Reads an HTML colour text (# optional, 6 or 8 hexadecimal digits); empty gives white, anything else (0, 0, 0, 0).")
         .Variadic("Format", Format)
             .Forms("text: string, ...: any → string")
-            .Doc("Formats text with .NET composite placeholders {0}, {1}... filled from the other arguments.");
+            .Doc("Formats text with .NET composite placeholders {0}, {1}... filled from the other arguments.")
+        .Method("AddCameraClick", (LuaFunction? func) => Extension.XUtils.AddCameraClick(shell.Engine, func))
+            .Doc("Adds func to the interface camera's click chain (the same function may be added twice): called with the clicked node on every click; nil: nothing.")
+        .Method("RemoveCameraClick", (LuaFunction? func) => Extension.XUtils.RemoveCameraClick(shell.Engine, func))
+            .Doc("Takes the latest entry of func out of the camera's click chain; nil: nothing.");
 
     /// <summary>Format(text, ...): the text and any number of values.</summary>
     private static int Format(LuaState lua)

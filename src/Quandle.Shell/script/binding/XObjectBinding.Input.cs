@@ -8,25 +8,17 @@ using Quandle.Platform.Ui;
 namespace Framework;
 
 /// <summary>
-/// XObject's input, event, scroll view and panel operations, and the camera's click chain in XUtils, in module
-/// "Extension". They continue the class tables that the other XObject and XUtils registrations start (the registry
-/// merges registrations of one static class).
+/// XObject's input, event, scroll view and panel operations, and its camera click chain.
 /// </summary>
-internal static class XObjectInputBindings
+internal static partial class XObjectBinding
 {
-    public static void Register(LuaClassRegistry r, ShellContext shell)
+    private static void RegisterInput(LuaClassBuilder b, ShellContext shell)
     {
-        var b = r.StaticClass("XObject", typeof(XObject));
         Input(b);
         Events(b);
         CameraClicks(b, shell);
         Scroll(b);
         Panels(b);
-        r.StaticClass("XUtils", typeof(XUtils))
-            .Method("AddCameraClick", (LuaFunction? func) => XUtils.AddCameraClick(shell.Engine, func))
-                .Doc("Adds func to the interface camera's click chain (the same function may be added twice): called with the clicked node on every click; nil: nothing.")
-            .Method("RemoveCameraClick", (LuaFunction? func) => XUtils.RemoveCameraClick(shell.Engine, func))
-                .Doc("Takes the latest entry of func out of the camera's click chain; nil: nothing.");
     }
 
     private static void Input(LuaClassBuilder b) => b
