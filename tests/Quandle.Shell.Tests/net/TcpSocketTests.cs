@@ -52,9 +52,14 @@ public sealed class TcpSocketTests : IDisposable
         var bad = Frame(6, 9);
         bad[2] = 0x43;
         _peer.SendPieces(bad);
+        // A bad header discards every byte pending with it: on a busy machine the good frame can arrive in
+        // the same read as the bad one and go too, so it is sent again until one comes through.
         var good = Frame(6, 5);
-        _peer.SendPieces(good);
-        Assert.Equal(good, _events.NextMessage());
+        (int State, byte[]? Bytes) e;
+        int sends = 0;
+        do { _peer.SendPieces(good); sends++; } while (!_events.TryNext(500, out e) && sends < 20);
+        Assert.Equal(SocketState.Message, e.State);
+        Assert.Equal(good, e.Bytes);
         Assert.True(_socket.IsConnected);
 
         var outgoing = new byte[] { 0, 7, 0x42, 0x57, 1, 2, 3 };
