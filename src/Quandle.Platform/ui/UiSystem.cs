@@ -37,10 +37,10 @@ public sealed class UiSystem
     /// <summary>The toolkit of an engine, hooked into its frame loop on first use.</summary>
     public static UiSystem Of(Engine engine) => s_systems.GetValue(engine, static e => new UiSystem(e));
 
-    /// <summary>The font of labels that have none of their own.</summary>
+    /// <summary>The font of labels that have none of their own: the system font, with glyph atlases of this engine's own.</summary>
     public UiFont DefaultFont
     {
-        get => _defaultFont ??= UiFont.SystemDefault;
+        get => _defaultFont ??= UiFont.SystemDefault.WithOwnAtlases();
         set => _defaultFont = value;
     }
 

@@ -83,6 +83,17 @@ public sealed class UiFont
         return font;
     }
 
-    /// <summary>The system's sans-serif font, found once: what labels use unless their engine's toolkit is given another.</summary>
+    /// <summary>The system's sans-serif font, found once; each engine's toolkit draws it through <see cref="WithOwnAtlases"/>.</summary>
     public static UiFont SystemDefault => s_systemDefault.Value;
+
+    /// <summary>
+    /// A font over the same faces and fallbacks whose glyph atlases are its own. The atlases fill as labels are
+    /// drawn, on the thread of the engine that draws them, so engines on different threads never share one.
+    /// </summary>
+    public UiFont WithOwnAtlases()
+    {
+        var font = new UiFont(Name, Regular, _styleFaces[1], _styleFaces[2], _styleFaces[3]);
+        font._fallbacks.AddRange(_fallbacks);
+        return font;
+    }
 }
