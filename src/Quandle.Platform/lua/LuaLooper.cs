@@ -62,8 +62,9 @@ public sealed class LuaLooper : Component
 
     private bool Usable() => _vm is { IsDisposed: false };
 
+    // The VM's log, where its coroutines report too.
     private void Report(string tick, LuaException e) =>
-        Engine.Log.Write(LogLevel.Error, $"Lua {tick}: {e.Message}", e.LuaTraceback ?? string.Empty);
+        (_vm?.Log ?? Engine.Log).Write(LogLevel.Error, $"Lua {tick}: {e.Message}", e.LuaTraceback ?? string.Empty);
 
     private void ReleaseHandles()
     {

@@ -45,6 +45,10 @@ public sealed class UiSystem
     }
 
     private UiFont? _defaultFont;
+    private int _depthVersion;
+
+    /// <summary>Some widget's depth, or the set of enabled widgets, changed: panels sort again at the next frame.</summary>
+    internal void DepthChanged() => _depthVersion++;
 
     /// <summary>The tweener whose finished handlers are running, or null outside them.</summary>
     public UiTweener? FinishingTweener { get; internal set; }
@@ -96,7 +100,7 @@ public sealed class UiSystem
             _unpanelled.TraversalIndex = -1;
             _batches.Insert(0, _unpanelled);
         }
-        foreach (var b in _batches) b.EndFrame();
+        foreach (var b in _batches) b.EndFrame(_depthVersion);
         SortBatches();
         int rebuilt = 0;
         for (int i = 0; i < _widgets.Count; i++)

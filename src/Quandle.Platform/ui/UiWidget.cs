@@ -23,7 +23,7 @@ public abstract class UiWidget : UiRect
     /// <summary>Called after the widget filled its geometry, before it is drawn; may change the quads.</summary>
     public delegate void PostFillHandler(UiWidget widget, UiGeometry geometry);
 
-    private static int s_depthVersion;
+    private UiSystem? _ui;
     private int _width = 100;
     private int _height = 100;
     private UiPivot _pivot = UiPivot.Center;
@@ -41,8 +41,8 @@ public abstract class UiWidget : UiRect
 
     public UiGeometry Geometry { get; } = new();
 
-    /// <summary>Changes whenever some widget's depth changes; panels re-sort on a change.</summary>
-    internal static int DepthVersion => s_depthVersion;
+    // The toolkit of this widget's engine, whose panels re-sort when a depth changes.
+    private UiSystem Toolkit => _ui ??= UiSystem.Of(Engine);
 
     public int Width
     {
@@ -83,7 +83,7 @@ public abstract class UiWidget : UiRect
         {
             if (_depth == value) return;
             _depth = value;
-            s_depthVersion++;
+            Toolkit.DepthChanged();
         }
     }
 
@@ -224,12 +224,12 @@ public abstract class UiWidget : UiRect
     protected override void OnEnable()
     {
         MarkAsChanged();
-        s_depthVersion++;
+        Toolkit.DepthChanged();
     }
 
-    protected override void OnDisable() => s_depthVersion++;
+    protected override void OnDisable() => Toolkit.DepthChanged();
 
-    protected override void Awake() => UiSystem.Of(Engine);
+    protected override void Awake() => _ui = UiSystem.Of(Engine);
 
     /// <summary>The widget's colour as vertex bytes.</summary>
     protected Color32 VertexColor => Color32.From(_color);

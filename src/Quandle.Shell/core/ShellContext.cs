@@ -76,5 +76,8 @@ public sealed class ShellContext
         vm.FindService<ShellContext>() ?? throw new InvalidOperationException("this Lua VM belongs to no shell");
 
     /// <summary>Ties a VM to this shell, so that bound functions called from it find the shell.</summary>
-    public void Adopt(LuaVm vm) => vm.GetService(_ => this);
+    public void Adopt(LuaVm vm)
+    {
+        if (vm.GetService(_ => this) != this) throw new InvalidOperationException("this Lua VM belongs to another shell");
+    }
 }

@@ -18,6 +18,8 @@ public static class LuaBinder
 
     public static void Bind(LuaVm vm, ShellContext shell)
     {
+        // Bound functions that are not closures over the shell find it from their VM.
+        shell.Adopt(vm);
         LuaValueTypes.Of(vm);
         ApplicationBinding.RegisterShapes();
         UiLabelBinding.RegisterShapes();

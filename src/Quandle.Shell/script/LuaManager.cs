@@ -36,7 +36,6 @@ public sealed class LuaManager : Manager
         var vm = new LuaVm(shell.Log);
         try
         {
-            shell.Adopt(vm);
             vm.AddSearchPath(LuaConst.luaResDir(shell.App));
             LuaNativeLibraries.OpenAll(vm);
             vm.State.SetTop(0);
