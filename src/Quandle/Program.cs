@@ -36,23 +36,6 @@ public static class Program
                     return ToolVerbs.Test(rest);
                 case "api-doc":
                     return ToolVerbs.ApiDoc(rest);
-                case "ui-gallery":
-                    // Hidden: the widget toolkit's test scene, for the window tests and for a look by eye.
-                    var galleryOptions = HostOptions.Parse(rest);
-                    return RaylibWindowHost.Run(galleryOptions, (engine, _) => UiGallery.Build(engine));
-                case "ui-input-gallery":
-                    // Hidden: the toolkit's interaction scene, for the window tests and for trying by hand.
-                    var inputOptions = HostOptions.Parse(rest);
-                    return RaylibWindowHost.Run(inputOptions, (engine, o) => UiInputGallery.Build(engine, o));
-                case "ui-tweeners":
-                    // Hidden: toolkit tweeners played by a tween player, screenshotted at two moments.
-                    return UiTweenerShowcase.Run(rest);
-                case "xtween-flight":
-                    // Hidden: a card's Bezier flight, screenshotted three times.
-                    return BezierFlightShowcase.Run(rest);
-                case "ui-template":
-                    // Hidden: a template from packed bundles, shown in the window (the window tests check its pixels).
-                    return UiTemplateScene.Run(rest);
                 case "help":
                 case "--help":
                     Console.WriteLine(Usage + "\n" + HostOptions.Usage);

@@ -5,47 +5,46 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Shell.Tests;
 
-/// <summary>Tests that build a shell share the registry and the engine slot; they run one at a time.</summary>
+/// <summary>Tests that need something the whole process shares (a fixed port, the console) run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ShellCollection
 {
     public const string Name = "shell";
 }
 
-/// <summary>A fresh engine with the shell's first scene loaded from a temporary app data folder.</summary>
+/// <summary>A shell of its own: a fresh engine and context, its first scene loaded from a temporary app data folder.</summary>
 public sealed class ShellFixture : IDisposable
 {
-    public ShellFixture(bool loadMainScene = true)
+    public ShellFixture(bool loadMainScene = true, ShellOptions? options = null)
     {
         Folder = Directory.CreateTempSubdirectory("quandle-shell-").FullName;
-        EngineLog.StderrEnabled = false;
-        EngineLog.AddSink(Log);
-        AppSystem.ResetForTests();
-        Base.ResetCachesForTests();
+        var log = new EngineLog { StderrEnabled = false };
+        log.AddSink(Log);
         Engine = new Engine(new EngineOptions
         {
+            Log = log,
             App = new AppEnvironment
             {
                 PersistentDataPath = Path.Combine(Folder, "appdata"),
                 StreamingAssetsPath = Path.Combine(Folder, "assets"),
             },
         });
+        Shell = new ShellContext(Engine, options);
         ShellScenes.Register(Engine);
         if (loadMainScene) Engine.Scenes.Load((int)GameScene.Main);
     }
 
     public string Folder { get; }
     public Engine Engine { get; }
+    public ShellContext Shell { get; }
     public MemoryLogSink Log { get; } = new();
+
+    /// <summary>The shell's registry; null until the first scene is loaded.</summary>
+    public AppSystem? Registry => Shell.Registry;
 
     public void Dispose()
     {
         if (!Engine.IsShutDown) Engine.Shutdown();
-        AppSystem.ResetForTests();
-        Base.ResetCachesForTests();
-        EngineLog.RemoveSink(Log);
-        EngineLog.Filter = LogLevel.Info;
-        AppConfig.IsDebug = false;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

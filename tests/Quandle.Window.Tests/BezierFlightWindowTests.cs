@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Quandle.Window;
+using Quandle.Scenes;
 using RenderColor = Quandle.Platform.Render.Color;
 
 using static Quandle.Window.Tests.DesignPixels;
@@ -30,7 +30,7 @@ public sealed class BezierFlightWindowTests : IDisposable
     {
         Skip.IfNot(QuandleProcess.HasDisplay, "needs an X display (the test command runs this under Xvfb)");
         string prefix = Path.Combine(_dir, "xtween-flight");
-        var r = QuandleProcess.Run(new[] { "xtween-flight", "--shots", prefix, "--frames", "3000",
+        var r = QuandleProcess.RunScene(new[] { "xtween-flight", "--shots", prefix, "--frames", "3000",
             "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") });
         Assert.True(r.ExitCode == 0, r.Stderr);
         var shots = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)

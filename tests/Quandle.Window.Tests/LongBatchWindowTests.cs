@@ -36,7 +36,7 @@ public sealed class LongBatchWindowTests : IDisposable
         Assert.True(pack.ExitCode == 0, $"pack exit code {pack.ExitCode}: {pack.Stdout}{pack.Stderr}");
 
         string shot = Path.Combine(_dir, "long-batch.png");
-        var r = QuandleProcess.Run(new[] { "ui-template", Path.Combine(output, "data", "res"), "LongLabel",
+        var r = QuandleProcess.RunScene(new[] { "ui-template", Path.Combine(output, "data", "res"), "LongLabel",
             "--frames", "6", "--screenshot", shot, "--screenshot-frame", "4",
             "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") });
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");

@@ -21,9 +21,10 @@ public sealed class UiGalleryWindowTests : IDisposable
     {
         Skip.IfNot(QuandleProcess.HasDisplay, "needs an X display (the test command runs this under Xvfb)");
         string shot = Path.Combine(_dir, throughBatch ? "ui-gallery-batch.png" : "ui-gallery.png");
-        var r = QuandleProcess.Run(new[] { "ui-gallery", "--frames", "6", "--screenshot", shot, "--screenshot-frame", "4",
-            "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") },
-            new Dictionary<string, string?> { ["QUANDLE_UI_BATCH"] = throughBatch ? "1" : null });
+        var args = new List<string> { "ui-gallery", "--frames", "6", "--screenshot", shot, "--screenshot-frame", "4",
+            "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") };
+        if (throughBatch) args.Add("--through-batch");
+        var r = QuandleProcess.RunScene(args);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + r.Stderr);
         ScreenshotArtifacts.Keep(shot);

@@ -93,7 +93,7 @@ public sealed class UiInputWindowTests : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = _dir,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quandle.dll"));
+        psi.ArgumentList.Add(QuandleProcess.Scenes);
         foreach (var a in new[] { "ui-input-gallery", "--frames", "7200", "--screenshot", shot,
                      "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") })
             psi.ArgumentList.Add(a);

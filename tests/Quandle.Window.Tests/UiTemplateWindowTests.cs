@@ -7,7 +7,7 @@ namespace Quandle.Window.Tests;
 
 /// <summary>
 /// Packs the fixture game fixtures/ui-template-game with <c>quandle pack</c> and shows its template
-/// UiShowcase in a real window (<c>quandle ui-template</c>): every widget comes from the template's
+/// UiShowcase in a real window (<c>quandle-scenes ui-template</c>): every widget comes from the template's
 /// component fields and its packed atlas and texture. The pixels are checked inside and outside both
 /// clipping panels, on the sliced and radially filled sprites, the texture, the label's outline and
 /// gradient, the progress bar, the grid, the skewed sprite and the half-faded one. The screenshot is kept
@@ -36,7 +36,7 @@ public sealed class UiTemplateWindowTests : IDisposable
         Assert.True(pack.ExitCode == 0, $"pack exit code {pack.ExitCode}: {pack.Stdout}{pack.Stderr}");
 
         string shot = Path.Combine(_dir, "ui-template.png");
-        var r = QuandleProcess.Run(new[] { "ui-template", Path.Combine(output, "data", "res"), "UiShowcase",
+        var r = QuandleProcess.RunScene(new[] { "ui-template", Path.Combine(output, "data", "res"), "UiShowcase",
             "--frames", "6", "--screenshot", shot, "--screenshot-frame", "4" }.Concat(HostArgs));
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + r.Stderr);
@@ -94,11 +94,11 @@ public sealed class UiTemplateWindowTests : IDisposable
             { "format": 1, "root": { "name": "BadView", "children": [ { "name": "Panel", "components": [ { "type": "UIPanel", "clipping": "Hard" } ] } ] } }
             """));
         w.Save(Path.Combine(res, "badview.ass"));
-        var r = QuandleProcess.Run(new[] { "ui-template", res, "BadView", "--frames", "1" }.Concat(HostArgs));
+        var r = QuandleProcess.RunScene(new[] { "ui-template", res, "BadView", "--frames", "1" }.Concat(HostArgs));
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("bundle 'badview.ass', asset 'BadView', node 'BadView/Panel', field 'components[0].clipping': UIPanel: expected one of None, HardClip, SoftClip, ConstrainButDontClip", r.Stderr);
 
-        var missing = QuandleProcess.Run(new[] { "ui-template", res, "GoodView", "--frames", "1" }.Concat(HostArgs));
+        var missing = QuandleProcess.RunScene(new[] { "ui-template", res, "GoodView", "--frames", "1" }.Concat(HostArgs));
         Assert.Equal(1, missing.ExitCode);
         Assert.Contains("goodview.ass", missing.Stderr);
     }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quandle.Platform.Tween;
-using Quandle.Window;
+using Quandle.Scenes;
 
 using static Quandle.Window.Tests.DesignPixels;
 
@@ -27,7 +27,7 @@ public sealed class UiTweenerWindowTests : IDisposable
     {
         Skip.IfNot(QuandleProcess.HasDisplay, "needs an X display (the test command runs this under Xvfb)");
         string prefix = Path.Combine(_dir, "ui-tweeners");
-        var r = QuandleProcess.Run(new[] { "ui-tweeners", "--shots", prefix, "--frames", "2000",
+        var r = QuandleProcess.RunScene(new[] { "ui-tweeners", "--shots", prefix, "--frames", "2000",
             "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") });
         Assert.True(r.ExitCode == 0, r.Stderr);
         var shots = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)

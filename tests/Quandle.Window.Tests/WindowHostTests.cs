@@ -41,6 +41,20 @@ public sealed class WindowHostTests : IDisposable
         Assert.Contains(message, r.Stderr);
     }
 
+    [Theory]
+    [InlineData("ui-gallery")]
+    [InlineData("ui-input-gallery")]
+    [InlineData("ui-tweeners")]
+    [InlineData("xtween-flight")]
+    [InlineData("ui-template")]
+    public void The_player_answers_the_test_scenes_verbs_as_unknown(string verb)
+    {
+        // The scenes live in their own program (tests/Quandle.Scenes); the player keeps the verbs of its help.
+        var r = QuandleProcess.Run(new[] { verb, "--frames", "1" }.Concat(Folders));
+        Assert.Equal(64, r.ExitCode);
+        Assert.Contains($"quandle: unknown verb '{verb}'", r.Stderr);
+    }
+
     [SkippableFact]
     public void The_window_opens_on_the_start_scene()
     {

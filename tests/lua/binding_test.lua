@@ -73,6 +73,17 @@ test("nodes: create, find, transform, destroy", function()
   assert_nil(Engine.Node.Find("root"))
 end)
 
+test("components by name: found by their class or a base class, nil for any other name; adding an unknown name is an error", function()
+  local n = Engine.Node("named")
+  local label = n:AddComponent("UiLabel")
+  assert_eq(n:GetComponent("UiLabel"), label)
+  assert_eq(n:GetComponent("UiWidget"), label)
+  assert_nil(n:GetComponent("Component"))
+  assert_nil(n:GetComponent("UiSprite"))
+  assert_error(function() n:AddComponent("UiWidgets") end, "no component type 'UiWidgets' is known; the known types are ")
+  Engine.Node.Destroy(n)
+end)
+
 test("engine time and key codes", function()
   local t0 = Engine.Time.time
   wait_frames(3)

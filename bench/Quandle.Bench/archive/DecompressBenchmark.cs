@@ -18,7 +18,7 @@ public static class DecompressBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
+        var log = new EngineLog { StderrEnabled = false };
         string root = Directory.CreateTempSubdirectory("quandle-bench-archive-").FullName;
         try
         {
@@ -35,7 +35,7 @@ public static class DecompressBenchmark
                 double unzip = Time(target, () => Tool(root, "unzip", "-q", "-o", "-P", ConstMap.SecretKey, archive, "-d", target));
                 double ours = Time(target, () =>
                 {
-                    if (!ZipFileUtility.Decompress(archive, target)) throw new InvalidOperationException("Decompress failed");
+                    if (!ZipFileUtility.Decompress(log, archive, target)) throw new InvalidOperationException("Decompress failed");
                 });
                 if (run == 0) continue; // warm-up: JIT, page cache
                 unzipBest = Math.Min(unzipBest, unzip);

@@ -20,7 +20,6 @@ public static class PngDecodeBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         string work = Directory.CreateTempSubdirectory("quandle-bench-png-").FullName;
         try

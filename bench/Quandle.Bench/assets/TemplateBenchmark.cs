@@ -29,7 +29,6 @@ public static class TemplateBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
         string dir = Directory.CreateTempSubdirectory("quandle-bench-").FullName;
         try
         {
@@ -53,7 +52,7 @@ public static class TemplateBenchmark
             writer.AddAsset("BigView", AssetType.Template, "BigView.json", Encoding.UTF8.GetBytes(TemplateJson()));
             writer.Save(bundlePath);
 
-            var engine = new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = dir } });
+            var engine = new Engine(new EngineOptions { Log = new EngineLog { StderrEnabled = false }, App = new AppEnvironment { PersistentDataPath = dir } });
             var parent = engine.CreateNode("Canvas");
 
             // Warm both paths up (JIT) before measuring.

@@ -41,10 +41,9 @@ public static unsafe class LuaBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
         string dir = Directory.CreateTempSubdirectory("quandle-bench-lua-").FullName;
-        var engine = new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = dir } });
-        using var vm = new LuaVm();
+        var engine = new Engine(new EngineOptions { Log = new EngineLog { StderrEnabled = false }, App = new AppEnvironment { PersistentDataPath = dir } });
+        using var vm = new LuaVm(engine.Log);
         try
         {
             Setup(vm, engine);

@@ -50,16 +50,17 @@ public static class CodecBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
         string dir = Directory.CreateTempSubdirectory("quandle-bench-codec-").FullName;
-        var engine = new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = dir } });
-        var vm = new LuaVm();
+        var engine = new Engine(new EngineOptions { Log = new EngineLog { StderrEnabled = false }, App = new AppEnvironment { PersistentDataPath = dir } });
+        var shell = new ShellContext(engine);
+        var vm = new LuaVm(engine.Log);
         try
         {
+            shell.Adopt(vm);
             LuaNativeLibraries.OpenAll(vm);
             vm.State.SetTop(0);
-            LuaBinder.Bind(vm);
-            SetShuffledMaps();
+            LuaBinder.Bind(vm, shell);
+            SetShuffledMaps(shell.ByteMap);
             vm.DoString(Setup.Replace("PAYLOAD", PayloadBytes.ToString()), "=codec-bench");
             using var codec = vm.GetFunction("CODEC")!;
             using var copy = vm.GetFunction("COPY")!;
@@ -86,14 +87,14 @@ public static class CodecBenchmark
     }
 
     // A random permutation and its inverse, as the server hands out.
-    private static void SetShuffledMaps()
+    private static void SetShuffledMaps(ByteMap map)
     {
         var send = new byte[256];
         for (int i = 0; i < 256; i++) send[i] = (byte)i;
         new Random(5).Shuffle(send);
         var recv = new byte[256];
         for (int i = 0; i < 256; i++) recv[send[i]] = (byte)i;
-        ByteMap.SetMap(send, recv);
+        map.SetMap(send, recv);
     }
 
     /// <summary>Runs per second (best of several rounds).</summary>

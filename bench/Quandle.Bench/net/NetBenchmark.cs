@@ -1,5 +1,4 @@
 using Quandle.DemoLauncher;
-using Quandle.Platform.Log;
 
 namespace Quandle.Bench.Net;
 
@@ -21,7 +20,6 @@ public static class NetBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
         // The server in a process of its own, so that its threads and collections do not weigh on the client measured here.
         var start = new DemoServerStartInfo
         {

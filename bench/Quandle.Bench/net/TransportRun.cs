@@ -1,5 +1,6 @@
 using Framework;
 using Quandle.Platform.App;
+using Quandle.Platform.Log;
 using Quandle.Platform.Scene;
 
 namespace Quandle.Bench.Net;
@@ -23,10 +24,10 @@ internal sealed class TransportRun
     private MeasureWindow Run(int port, int frameSize, TimeSpan warmUp, TimeSpan length)
     {
         string dir = Directory.CreateTempSubdirectory("quandle-bench-net-").FullName;
-        var engine = new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = dir } });
+        var engine = new Engine(new EngineOptions { Log = new EngineLog { StderrEnabled = false }, App = new AppEnvironment { PersistentDataPath = dir } });
+        _ = new ShellContext(engine);
         try
         {
-            NetManager.Events.Clear();
             var net = engine.CreateNode("GameManager").AddComponent<NetManager>();
             net.OnSocket = OnSocket;
             engine.Step(0f);
@@ -56,7 +57,6 @@ internal sealed class TransportRun
         finally
         {
             engine.Shutdown();
-            NetManager.Events.Clear();
             Directory.Delete(dir, recursive: true);
         }
     }

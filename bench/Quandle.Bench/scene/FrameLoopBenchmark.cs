@@ -21,7 +21,6 @@ public static class FrameLoopBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
         var (emptyBytes, emptyTime) = Measure(0);
         var (busyBytes, busyTime) = Measure(1000);
         Console.WriteLine($"empty scene:     {emptyBytes / (double)Frames:F1} B/frame, {emptyTime * 1e6 / Frames:F2} us/frame (reference)");
@@ -35,7 +34,7 @@ public static class FrameLoopBenchmark
         string dir = Directory.CreateTempSubdirectory("quandle-bench-").FullName;
         try
         {
-            var engine = new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = dir } });
+            var engine = new Engine(new EngineOptions { Log = new EngineLog { StderrEnabled = false }, App = new AppEnvironment { PersistentDataPath = dir } });
             var root = engine.CreateNode("root");
             for (int i = 0; i < components; i++) engine.CreateNode("n" + i, root).AddComponent<Idle>();
             engine.Run(200); // warm up: starts, JIT, list growth

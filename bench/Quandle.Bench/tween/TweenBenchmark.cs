@@ -24,11 +24,10 @@ public static class TweenBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
         string folder = Directory.CreateTempSubdirectory("quandle-bench-").FullName;
         try
         {
-            var engine = new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = folder } });
+            var engine = new Engine(new EngineOptions { Log = new EngineLog { StderrEnabled = false }, App = new AppEnvironment { PersistentDataPath = folder } });
             var tweens = TweenEngine.For(engine);
             tweens.SetTweensCapacity(NodeCount + 1250, 50);
 

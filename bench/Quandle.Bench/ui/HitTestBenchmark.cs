@@ -23,7 +23,6 @@ public static class HitTestBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
         foreach (int count in new[] { 200, 2000 }) Measure(count);
         MeasureListDrag();
     }
@@ -33,7 +32,7 @@ public static class HitTestBenchmark
         string dir = Directory.CreateTempSubdirectory("quandle-bench-").FullName;
         try
         {
-            var engine = new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = dir }, Screen = new VirtualScreen(1280, 720) });
+            var engine = new Engine(new EngineOptions { Log = new EngineLog { StderrEnabled = false }, App = new AppEnvironment { PersistentDataPath = dir }, Screen = new VirtualScreen(1280, 720) });
             var boxes = BuildScene(engine, count);
             engine.Run(3);
             var events = UiEventSystem.Of(engine);
@@ -121,7 +120,7 @@ public static class HitTestBenchmark
         string dir = Directory.CreateTempSubdirectory("quandle-bench-").FullName;
         try
         {
-            var engine = new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = dir }, Screen = new VirtualScreen(1280, 720) });
+            var engine = new Engine(new EngineOptions { Log = new EngineLog { StderrEnabled = false }, App = new AppEnvironment { PersistentDataPath = dir }, Screen = new VirtualScreen(1280, 720) });
             var root = engine.CreateNode("UI Root");
             root.AddComponent<UiRoot>();
             engine.CreateNode("Camera", root).AddComponent<UiCamera>();

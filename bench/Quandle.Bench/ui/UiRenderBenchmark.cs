@@ -33,17 +33,18 @@ public static class UiRenderBenchmark
             Console.WriteLine($"skipped: {reason}");
             return;
         }
-        EngineLog.StderrEnabled = false;
+        var log = new EngineLog { StderrEnabled = false };
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "uirender benchmark");
         Raylib.SetTargetFPS(0);
         string dir = Directory.CreateTempSubdirectory("quandle-bench-").FullName;
-        var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer(log);
         try
         {
             var engine = new Engine(new EngineOptions
             {
                 App = new AppEnvironment { PersistentDataPath = dir },
+                Log = log,
                 Renderer = renderer,
                 Screen = new RaylibScreen(),
             });

@@ -20,12 +20,12 @@ public static class ViewsBenchmark
 
     public static void Run()
     {
-        EngineLog.StderrEnabled = false;
         string dir = Directory.CreateTempSubdirectory("quandle-views-bench-").FullName;
         try
         {
-            var engine = StartShell(dir);
-            var lua = AppSystem.app!.Get<LuaManager>()!;
+            var shell = StartShell(dir);
+            var engine = shell.Engine;
+            var lua = shell.Registry!.Get<LuaManager>()!;
 
             long start = Stopwatch.GetTimestamp();
             int frames = 0;
@@ -34,7 +34,7 @@ public static class ViewsBenchmark
             double createMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             Console.WriteLine($"CreateView of a 300-node template: {frames} frames to the script function, {createMs:F1} ms in all");
 
-            var gm = AppSystem.app.Get<GameManager>()!;
+            var gm = shell.Registry.Get<GameManager>()!;
             gm.CreatePool("chips", 8, 64, "Chip");
             var table = engine.CreateNode("Table");
             var spare = engine.CreateNode("Spare");
@@ -63,16 +63,15 @@ public static class ViewsBenchmark
         }
         finally
         {
-            AppSystem.ResetForTests();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
-    private static Engine StartShell(string dir)
+    private static ShellContext StartShell(string dir)
     {
-        AppSystem.ResetForTests();
         var engine = new Engine(new EngineOptions
         {
+            Log = new EngineLog { StderrEnabled = false },
             App = new AppEnvironment { PersistentDataPath = Path.Combine(dir, "appdata"), StreamingAssetsPath = Path.Combine(dir, "assets") },
         });
         string data = engine.App.PersistentDataPath + "/GameFramework/";
@@ -84,10 +83,11 @@ public static class ViewsBenchmark
         Directory.CreateDirectory(data + "res");
         WriteTemplate(data + "res/", "BigView", BigTree(300));
         WriteTemplate(data + "res/", "Chip", """{ "format": 1, "root": { "name": "Chip" } }""");
+        var shell = new ShellContext(engine);
         ShellScenes.Register(engine);
         engine.Scenes.Load((int)GameScene.Main);
         engine.Run(2, 1f / 60);
-        return engine;
+        return shell;
     }
 
     private static string BigTree(int nodes)

@@ -1,14 +1,16 @@
+using System.Collections.Concurrent;
 using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Assets;
 
 /// <summary>
 /// Node templates shipped inside the executable (not in a bundle), by name. Each is a factory that
-/// builds a fresh node tree under a parent.
+/// builds a fresh node tree under a parent. Every shell that starts registers its templates again, and shells
+/// may start on several threads at once, so the table takes concurrent writers.
 /// </summary>
 public static class BuiltInResources
 {
-    private static readonly Dictionary<string, Func<Engine, Node?, Node>> s_templates = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Func<Engine, Node?, Node>> s_templates = new(StringComparer.Ordinal);
 
     public static void Register(string name, Func<Engine, Node?, Node> factory) => s_templates[name] = factory;
 

@@ -11,7 +11,7 @@ internal sealed class BundleAssetResolver : IAssetResolver
     {
         if (_own.Index.Find(assetName) is { } mine && assetClass.IsAssignableFrom(AssetTypeNames.ClassOf(mine.Type)))
             return _own.LoadAsset(assetName, assetClass);
-        var other = LoadedBundles.Find(BundleNames.FileNameOf(assetName));
+        var other = _own.Loaded.Find(BundleNames.FileNameOf(assetName));
         if (other is null || other == _own) return null;
         if (other.Index.Find(assetName) is not { } entry || !assetClass.IsAssignableFrom(AssetTypeNames.ClassOf(entry.Type))) return null;
         return other.LoadAsset(assetName, assetClass);
@@ -21,7 +21,7 @@ internal sealed class BundleAssetResolver : IAssetResolver
     {
         string kind = KindName(assetClass);
         string bundle = BundleNames.FileNameOf(assetName);
-        var other = LoadedBundles.Find(bundle);
+        var other = _own.Loaded.Find(bundle);
         if (other is null) return $"no {kind} '{assetName}': its bundle '{bundle}' is not loaded (a missing dependency?)";
         return other.Index.Find(assetName) is { } e
             ? $"'{assetName}' in bundle '{bundle}' is a {e.Type.ToName()}, not a {kind}"

@@ -1,37 +1,43 @@
 namespace Quandle.Platform.Assets;
 
 /// <summary>
-/// The bundles open in this process. A template's references are found in its own bundle first, then
-/// in the loaded bundle that the naming rule gives for the referenced name (its dependency).
+/// The bundles one shell has open. A template's references are found in its own bundle first, then in
+/// the bundle of this set that the naming rule gives for the referenced name (its dependency). Bundles
+/// of another set (another shell in the same process) are never seen.
 /// </summary>
-public static class LoadedBundles
+public sealed class LoadedBundles
 {
-    private static readonly object s_lock = new();
-    private static readonly List<ResourceBundle> s_open = new();
+    /// <param name="log">Where the bundles of this set report what they cannot give; a stderr log when none is given.</param>
+    public LoadedBundles(Log.EngineLog? log = null) => Log = log ?? new Log.EngineLog();
 
-    internal static void Add(ResourceBundle bundle)
+    public Log.EngineLog Log { get; }
+
+    private readonly object _lock = new();
+    private readonly List<ResourceBundle> _open = new();
+
+    internal void Add(ResourceBundle bundle)
     {
-        lock (s_lock) s_open.Add(bundle);
+        lock (_lock) _open.Add(bundle);
     }
 
-    internal static void Remove(ResourceBundle bundle)
+    internal void Remove(ResourceBundle bundle)
     {
-        lock (s_lock) s_open.Remove(bundle);
+        lock (_lock) _open.Remove(bundle);
     }
 
     /// <summary>The first loaded bundle with that file name, or null.</summary>
-    public static ResourceBundle? Find(string bundleName)
+    public ResourceBundle? Find(string bundleName)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            foreach (var b in s_open)
+            foreach (var b in _open)
                 if (b.Name == bundleName) return b;
         }
         return null;
     }
 
-    public static int Count
+    public int Count
     {
-        get { lock (s_lock) return s_open.Count; }
+        get { lock (_lock) return _open.Count; }
     }
 }

@@ -31,10 +31,10 @@ public sealed class NodeTemplate : Asset
     public IReadOnlyList<string> ReferencedBundles =>
         References.Select(r => r.BundleName).Where(b => b != BundleNames.FileNameOf(Name)).Distinct(StringComparer.Ordinal).ToArray();
 
-    /// <summary>Makes a new node tree under <paramref name="parent"/> (keeping the stored local transform), or at the scene's root.</summary>
-    public Node Instantiate(Node? parent = null) =>
-        Instantiate(parent?.Engine ?? Engine.Current ?? throw new InvalidOperationException("no engine exists to instantiate into"), parent);
+    /// <summary>Makes a new node tree under <paramref name="parent"/> (keeping the stored local transform).</summary>
+    public Node Instantiate(Node parent) => Instantiate(parent.Engine, parent);
 
+    /// <summary>Makes a new node tree under <paramref name="parent"/>, or at the root of the engine's active scene.</summary>
     public Node Instantiate(Engine engine, Node? parent = null)
     {
         if (IsUnloaded) throw new InvalidOperationException($"the template '{Name}' was unloaded with its bundle");

@@ -18,8 +18,9 @@ public sealed class ResourceBundle
     private readonly Dictionary<string, Asset> _loaded = new(StringComparer.Ordinal);
     private readonly ComponentLoaderRegistry _components;
 
-    private ResourceBundle(string path, FileStream file, ZipArchive zip, BundleIndex index, ComponentLoaderRegistry components)
+    private ResourceBundle(string path, FileStream file, ZipArchive zip, BundleIndex index, ComponentLoaderRegistry components, LoadedBundles loaded)
     {
+        Loaded = loaded;
         FilePath = path;
         Name = System.IO.Path.GetFileName(path);
         _file = file;
@@ -39,8 +40,12 @@ public sealed class ResourceBundle
 
     public IEnumerable<Asset> LoadedAssets => _loaded.Values;
 
+    /// <summary>The set this bundle belongs to while it is open; its templates find their dependencies there.</summary>
+    public LoadedBundles Loaded { get; }
+
     /// <summary>Opens a bundle file; throws <see cref="BundleException"/> saying why it cannot be used.</summary>
-    public static ResourceBundle Open(string path, ComponentLoaderRegistry? components = null)
+    /// <param name="loaded">The open bundles the new one joins (where its templates find their dependencies); a set of its own when none is given.</param>
+    public static ResourceBundle Open(string path, ComponentLoaderRegistry? components = null, LoadedBundles? loaded = null)
     {
         FileStream file;
         try
@@ -66,8 +71,9 @@ public sealed class ResourceBundle
             {
                 if (zip.GetEntry(e.Entry) is null) throw new InvalidDataException($"the asset '{e.Name}' names the entry '{e.Entry}', which the container lacks");
             }
-            var bundle = new ResourceBundle(path, file, zip, index, components ?? ComponentLoaderRegistry.Default);
-            LoadedBundles.Add(bundle);
+            loaded ??= new LoadedBundles();
+            var bundle = new ResourceBundle(path, file, zip, index, components ?? ComponentLoaderRegistry.Default, loaded);
+            loaded.Add(bundle);
             return bundle;
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
@@ -80,15 +86,16 @@ public sealed class ResourceBundle
     }
 
     /// <summary>Opens a bundle file, or logs one error line naming the file and returns null.</summary>
-    public static ResourceBundle? LoadFromFile(string path, ComponentLoaderRegistry? components = null)
+    public static ResourceBundle? LoadFromFile(string path, ComponentLoaderRegistry? components = null, LoadedBundles? loaded = null)
     {
+        loaded ??= new LoadedBundles();
         try
         {
-            return Open(path, components);
+            return Open(path, components, loaded);
         }
         catch (BundleException ex)
         {
-            EngineLog.Error("Unable to open resource bundle: " + ex.Message);
+            loaded.Log.Error("Unable to open resource bundle: " + ex.Message);
             return null;
         }
     }
@@ -107,13 +114,13 @@ public sealed class ResourceBundle
         var entry = Index.Find(assetName);
         if (entry is null)
         {
-            EngineLog.Error($"The resource bundle '{Name}' has no asset '{assetName}'");
+            Loaded.Log.Error($"The resource bundle '{Name}' has no asset '{assetName}'");
             return null;
         }
         var cls = AssetTypeNames.ClassOf(entry.Type);
         if (!assetClass.IsAssignableFrom(cls))
         {
-            EngineLog.Error($"The asset '{assetName}' of resource bundle '{Name}' is a {entry.Type.ToName()}, not a {BundleAssetResolver.KindName(assetClass)}");
+            Loaded.Log.Error($"The asset '{assetName}' of resource bundle '{Name}' is a {entry.Type.ToName()}, not a {BundleAssetResolver.KindName(assetClass)}");
             return null;
         }
         if (_loaded.TryGetValue(assetName, out var cached)) return cached;
@@ -187,7 +194,7 @@ public sealed class ResourceBundle
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        LoadedBundles.Remove(this);
+        Loaded.Remove(this);
         _zip.Dispose();
         _file.Dispose();
         if (unloadAllLoadedObjects)

@@ -1,60 +1,65 @@
 namespace Quandle.Platform.Log;
 
 /// <summary>
-/// The engine log: a level filter, a message event for listeners (the debug console), and sinks.
-/// Exceptions always pass the filter, like errors.
+/// The log of one engine: a level filter, a message event for listeners (the debug console), and sinks.
+/// Exceptions always pass the filter, like errors. Safe to call from any thread; the event is raised on
+/// the thread that logged.
 /// </summary>
-public static class EngineLog
+public sealed class EngineLog
 {
     public delegate void MessageHandler(string message, string stackTrace, LogLevel level);
 
-    private static readonly object s_sinkLock = new();
-    private static readonly List<ILogSink> s_sinks = new() { new StderrLogSink() };
+    private readonly object _sinkLock = new();
+    private readonly List<ILogSink> _sinks = new();
+    private readonly StderrLogSink _stderr = new();
+
+    /// <summary>A log that writes to standard error.</summary>
+    public EngineLog() => _sinks.Add(_stderr);
 
     /// <summary>Raised for every message that passes the filter, on the thread that logged it.</summary>
-    public static event MessageHandler? MessageReceived;
+    public event MessageHandler? MessageReceived;
 
     /// <summary>The least severe kind that is still written; Info passes everything.</summary>
-    public static LogLevel Filter { get; set; } = LogLevel.Info;
+    public LogLevel Filter { get; set; } = LogLevel.Info;
 
-    public static bool Passes(LogLevel level) => level == LogLevel.Exception || level <= Filter;
+    public bool Passes(LogLevel level) => level == LogLevel.Exception || level <= Filter;
 
-    public static void Info(string message) => Write(LogLevel.Info, message, string.Empty);
+    public void Info(string message) => Write(LogLevel.Info, message, string.Empty);
 
-    public static void Warning(string message) => Write(LogLevel.Warning, message, string.Empty);
+    public void Warning(string message) => Write(LogLevel.Warning, message, string.Empty);
 
-    public static void Error(string message) => Write(LogLevel.Error, message, string.Empty);
+    public void Error(string message) => Write(LogLevel.Error, message, string.Empty);
 
-    public static void Exception(Exception ex, string? context = null)
+    public void Exception(Exception ex, string? context = null)
     {
         string msg = context is null ? $"{ex.GetType().Name}: {ex.Message}" : $"{context}: {ex.GetType().Name}: {ex.Message}";
         Write(LogLevel.Exception, msg, ex.StackTrace ?? string.Empty);
     }
 
-    public static void Write(LogLevel level, string message, string stackTrace)
+    public void Write(LogLevel level, string message, string stackTrace)
     {
         if (!Passes(level)) return;
-        lock (s_sinkLock)
+        lock (_sinkLock)
         {
-            foreach (var sink in s_sinks) sink.Write(level, message, stackTrace);
+            foreach (var sink in _sinks) sink.Write(level, message, stackTrace);
         }
         MessageReceived?.Invoke(message, stackTrace, level);
     }
 
-    public static void AddSink(ILogSink sink)
+    public void AddSink(ILogSink sink)
     {
-        lock (s_sinkLock) s_sinks.Add(sink);
+        lock (_sinkLock) _sinks.Add(sink);
     }
 
-    public static void RemoveSink(ILogSink sink)
+    public void RemoveSink(ILogSink sink)
     {
-        lock (s_sinkLock) s_sinks.Remove(sink);
+        lock (_sinkLock) _sinks.Remove(sink);
     }
 
     /// <summary>Turns the stderr sink on or off (tests keep their output readable).</summary>
-    public static bool StderrEnabled
+    public bool StderrEnabled
     {
-        get => StderrLogSink.Enabled;
-        set => StderrLogSink.Enabled = value;
+        get => _stderr.Enabled;
+        set => _stderr.Enabled = value;
     }
 }

@@ -107,7 +107,7 @@ public sealed unsafe class LuaCoroutines
             var main = _vm.State;
             string trace = main.ToStringUtf8(-1) ?? "";
             main.Pop(1);
-            EngineLog.Write(LogLevel.Error, "Lua coroutine: " + message, trace.TrimStart('\n'));
+            _vm.Log.Write(LogLevel.Error, "Lua coroutine: " + message, trace.TrimStart('\n'));
         }
         return false;
     }

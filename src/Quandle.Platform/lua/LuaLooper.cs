@@ -11,6 +11,11 @@ namespace Quandle.Platform.Lua;
 /// </summary>
 public sealed class LuaLooper : Component
 {
+    private static readonly CopiedSettings<LuaLooper> s_copied = CopiedSettings.Of<LuaLooper>()
+        .Value(nameof(Vm), (from, to) => to.Vm = from.Vm);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     private LuaVm? _vm;
     private LuaFunction? _update, _lateUpdate, _fixedUpdate;
 
@@ -57,8 +62,9 @@ public sealed class LuaLooper : Component
 
     private bool Usable() => _vm is { IsDisposed: false };
 
-    private static void Report(string tick, LuaException e) =>
-        EngineLog.Write(LogLevel.Error, $"Lua {tick}: {e.Message}", e.LuaTraceback ?? string.Empty);
+    // The VM's log, where its coroutines report too.
+    private void Report(string tick, LuaException e) =>
+        (_vm?.Log ?? Engine.Log).Write(LogLevel.Error, $"Lua {tick}: {e.Message}", e.LuaTraceback ?? string.Empty);
 
     private void ReleaseHandles()
     {

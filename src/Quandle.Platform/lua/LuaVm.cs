@@ -18,8 +18,10 @@ public sealed unsafe class LuaVm : IDisposable
     private nint _state;
     private readonly int _id;
 
-    public LuaVm()
+    /// <param name="log">Where the VM reports script failures that have no caller to go to; a stderr log when none is given.</param>
+    public LuaVm(Log.EngineLog? log = null)
     {
+        Log = log ?? new Log.EngineLog();
         _state = luaL_newstate();
         if (_state == 0) throw new OutOfMemoryException("the Lua VM could not be created");
         lock (s_vms)
@@ -43,6 +45,9 @@ public sealed unsafe class LuaVm : IDisposable
         var list = s_vms;
         return (ulong)id < (ulong)list.Count ? list[(int)id] : null;
     }
+
+    /// <summary>The log of the shell this VM runs in.</summary>
+    public Log.EngineLog Log { get; }
 
     /// <summary>The thread that created the VM, the only one allowed to enter it.</summary>
     public int OwnerThread { get; }
@@ -123,7 +128,7 @@ public sealed unsafe class LuaVm : IDisposable
         try
         {
             if (PushPath(lua, PathParts(name)) && lua.TypeOf(-1) == LuaType.Function) return Functions.Get(lua, -1);
-            if (logMiss) Log.EngineLog.Error($"Lua function {name} does not exist");
+            if (logMiss) Log.Error($"Lua function {name} does not exist");
             return null;
         }
         finally { lua.SetTop(top); }
@@ -140,7 +145,7 @@ public sealed unsafe class LuaVm : IDisposable
         int top = lua.Top;
         if (PushPath(lua, PathParts(name)) && lua.TypeOf(-1) == LuaType.Function) return true;
         lua.SetTop(top);
-        if (logMiss) Log.EngineLog.Error($"Lua function {name} does not exist");
+        if (logMiss) Log.Error($"Lua function {name} does not exist");
         return false;
     }
 

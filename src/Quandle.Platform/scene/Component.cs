@@ -45,6 +45,12 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => Live;
 
+    /// <summary>
+    /// The settings a copy of the node takes over from this component (none here): a type with settings names
+    /// them, after its base type's, see <see cref="CopiedSettings"/>. The enabled flag is copied apart.
+    /// </summary>
+    protected internal virtual CopiedSettings Copied => CopiedSettings.None;
+
     // ----- call-backs -----
 
     protected virtual void Awake() { }

@@ -3,7 +3,8 @@ namespace Quandle.Platform.Scene;
 /// <summary>
 /// Component types by their type name (the class name, "UiLabel"), so that scripts and tools can add and find
 /// components by name. A type is added to nodes by name only once it is registered; finding by name needs no
-/// registration. Registration happens at start-up; look-ups may come from any later moment on the main thread.
+/// registration (a component's names come from its type's <see cref="ComponentTraits"/>, computed once per type).
+/// Registration happens at start-up; look-ups may come from any later moment on the main thread.
 /// </summary>
 public static class ComponentTypes
 {
@@ -51,7 +52,7 @@ public static class ComponentTypes
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsDestroyed && c.GetType().Name == typeName) return c;
+            if (!c.IsDestroyed && c.Traits.TypeName == typeName) return c;
         }
         return null;
     }

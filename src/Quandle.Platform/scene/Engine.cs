@@ -33,7 +33,8 @@ public sealed class Engine
         Clipboard = options.Clipboard ?? new MemoryClipboard();
         Screen = options.Screen ?? new VirtualScreen();
         App = options.App ?? new AppEnvironment();
-        Settings = options.Settings ?? new SettingsStore(Path.Combine(App.PersistentDataPath, "settings.json"));
+        Log = options.Log ?? new EngineLog();
+        Settings = options.Settings ?? new SettingsStore(Path.Combine(App.PersistentDataPath, "settings.json"), Log);
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
         Components = new ComponentRegistry();
@@ -41,11 +42,7 @@ public sealed class Engine
         DelayedCalls = new DelayedCallScheduler(this);
         Scenes = new SceneManager(this);
         _lastClock = Clock.Now;
-        Current = this;
     }
-
-    /// <summary>The engine of this process (the last one created).</summary>
-    public static Engine? Current { get; private set; }
 
     public IClock Clock { get; }
     public IRenderer Renderer { get; }
@@ -55,6 +52,12 @@ public sealed class Engine
     public IScreen Screen { get; }
     public AppEnvironment App { get; }
     public SettingsStore Settings { get; }
+
+    /// <summary>This engine's log; everything running in it writes here.</summary>
+    public EngineLog Log { get; }
+
+    /// <summary>What the layers above attach to this engine (the shell's context), by type.</summary>
+    public EngineServices Services { get; } = new();
     public FrameTime Time { get; } = new();
     public SceneManager Scenes { get; }
     public FrameTaskScheduler Tasks { get; }
@@ -166,7 +169,7 @@ public sealed class Engine
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, $"{c.GetType().Name}.{what} on '{c.Name}'");
+            Log.Exception(ex, $"{c.GetType().Name}.{what} on '{c.Name}'");
         }
     }
 
@@ -221,7 +224,7 @@ public sealed class Engine
             var c = updates[i];
             if (c is null) continue;
             try { c.InvokeUpdate(); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"{c.GetType().Name}.Update on '{c.Name}'"); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.Update on '{c.Name}'"); }
         }
 
         Tasks.OnAfterUpdates();
@@ -234,7 +237,7 @@ public sealed class Engine
             var c = late[i];
             if (c is null) continue;
             try { c.InvokeLateUpdate(); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"{c.GetType().Name}.LateUpdate on '{c.Name}'"); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.LateUpdate on '{c.Name}'"); }
         }
         RunSystems(FramePhase.LateUpdate);
 
@@ -252,7 +255,7 @@ public sealed class Engine
     {
         Input.BeginFrame();
         try { InputSource.Poll(Input); }
-        catch (Exception ex) { EngineLog.Exception(ex, "input"); }
+        catch (Exception ex) { Log.Exception(ex, "input"); }
         Input.EndPoll();
         RunSystems(FramePhase.Input);
     }
@@ -273,7 +276,7 @@ public sealed class Engine
                 var c = fixedList[i];
                 if (c is null) continue;
                 try { c.InvokeFixedUpdate(); }
-                catch (Exception ex) { EngineLog.Exception(ex, $"{c.GetType().Name}.FixedUpdate on '{c.Name}'"); }
+                catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.FixedUpdate on '{c.Name}'"); }
             }
             t.InFixedStep = false;
             Tasks.OnFixedStep();
@@ -287,7 +290,7 @@ public sealed class Engine
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i].Tick(this); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"{phase} system {list[i].GetType().Name}"); }
+            catch (Exception ex) { Log.Exception(ex, $"{phase} system {list[i].GetType().Name}"); }
         }
     }
 
@@ -308,7 +311,7 @@ public sealed class Engine
             var target = _destroyBatch[i];
             if (target.IsDestroyed) continue;
             try { DestroyImmediate(target); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"destroying {target}"); }
+            catch (Exception ex) { Log.Exception(ex, $"destroying {target}"); }
         }
         _destroyBatch.Clear();
     }
@@ -327,7 +330,7 @@ public sealed class Engine
             var c = list[i];
             if (c is null) continue;
             try { c.InvokePause(paused); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"{c.GetType().Name}.OnApplicationPause on '{c.Name}'"); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.OnApplicationPause on '{c.Name}'"); }
         }
     }
 
@@ -338,10 +341,10 @@ public sealed class Engine
         foreach (var root in AllRoots().ToArray())
         {
             try { root.DestroyImmediateInternal(); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"destroying {root.Name}"); }
+            catch (Exception ex) { Log.Exception(ex, $"destroying {root.Name}"); }
         }
         IsShutDown = true;
         try { Settings.Flush(); }
-        catch (Exception ex) { EngineLog.Exception(ex, "saving settings"); }
+        catch (Exception ex) { Log.Exception(ex, "saving settings"); }
     }
 }

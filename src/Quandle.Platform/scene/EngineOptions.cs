@@ -1,5 +1,6 @@
 using Quandle.Platform.App;
 using Quandle.Platform.Input;
+using Quandle.Platform.Log;
 using Quandle.Platform.Render;
 using Quandle.Platform.Storage;
 using Quandle.Platform.Time;
@@ -16,4 +17,5 @@ public sealed class EngineOptions
     public IScreen? Screen { get; init; }
     public AppEnvironment? App { get; init; }
     public SettingsStore? Settings { get; init; }
+    public EngineLog? Log { get; init; }
 }

@@ -3,9 +3,9 @@ namespace Quandle.Platform.Scene;
 /// <summary>
 /// Copies a node with its subtree and components. The copy is built whole under an inactive root before any of its
 /// components is created (nodes with their names, tags, layers, active flags and local transforms; then every
-/// component, then every component's settings, see <see cref="ComponentCopier"/>); then the root takes the
-/// source's active flag, so each copied component's when-created call-back runs then, on a complete tree, exactly
-/// as for a node instantiated from a template. A copy that cannot be completed is destroyed before any call-back
+/// component, then the settings each component's type names, see <see cref="ComponentCopier"/>); then the root
+/// takes the source's active flag, so each copied component's when-created call-back runs then, on a complete tree,
+/// exactly as for a node instantiated from a template. A copy that cannot be completed is destroyed before any call-back
 /// ran, and the error names the node, the component and the setting.
 /// </summary>
 public static class NodeCloner
@@ -31,23 +31,22 @@ public static class NodeCloner
         string at = source.Name;
         try
         {
-            var components = new List<(Component Source, Component Copy, ComponentCopier Copier)>();
+            var components = new List<(Component Source, Component Copy)>();
             foreach (var (s, c) in nodes)
             {
                 at = PathOf(s, source);
                 foreach (var component in s.Components)
                 {
                     if (component.IsDestroyed) continue;
-                    var copier = ComponentCopier.For(component.GetType());
-                    var made = c.AddComponent(copier.Create());
+                    var made = c.AddComponent(ComponentCopier.For(component.GetType()).Create());
                     map.Add(component, made);
-                    components.Add((component, made, copier));
+                    components.Add((component, made));
                 }
             }
-            foreach (var (s, c, copier) in components)
+            foreach (var (s, c) in components)
             {
                 at = PathOf(s.Node, source);
-                copier.CopyProperties(s, c, map);
+                ComponentCopier.CopySettings(s, c, map);
                 if (!s.Enabled) c.Enabled = false;
             }
         }

@@ -1,8 +1,8 @@
 namespace Quandle.Platform.Scene;
 
 /// <summary>
-/// Marks a public property of a component that tells the component's state of the moment (a selection, a
-/// momentum) rather than a setting, so that a copy of the node does not take it over.
+/// Marks a public read-write property of a component that its copied settings (<see cref="CopiedSettings"/>) leave
+/// out on purpose: it tells the component's state of the moment (a selection, a momentum) rather than a setting.
 /// </summary>
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class NotCopiedAttribute : Attribute

@@ -98,7 +98,7 @@ public sealed class SceneManager
             catch (Exception ex)
             {
                 op.Failure = ex;
-                Log.EngineLog.Exception(ex, $"scene {(op.IsUnload ? "unload" : "load")} {op.BuildIndex}");
+                _engine.Log.Exception(ex, $"scene {(op.IsUnload ? "unload" : "load")} {op.BuildIndex}");
             }
             op.IsDone = true;
         }

@@ -7,10 +7,10 @@ namespace Quandle.Platform.Storage;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
-    internal static Action<string>? BeforeRename;
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, beforeRename: null);
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="beforeRename">Runs with the temporary file's path once it is on the disk, before the rename.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -20,7 +20,7 @@ public static class AtomicFile
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
-        BeforeRename?.Invoke(tmp);
+        beforeRename?.Invoke(tmp);
         File.Move(tmp, path, overwrite: true);
     }
 }

@@ -22,9 +22,16 @@ public sealed class SettingsStore
     private Task _writer = Task.CompletedTask;
     private bool _dirty;
 
-    public SettingsStore(string filePath)
+    private readonly EngineLog _log;
+    private readonly Action<string, byte[]> _writeFile;
+
+    /// <param name="log">Where read and write failures are reported; a stderr log when none is given.</param>
+    /// <param name="writeFile">Replaces the file's content; <see cref="AtomicFile.WriteAllBytes(string, ReadOnlySpan{byte})"/> when none is given.</param>
+    public SettingsStore(string filePath, EngineLog? log = null, Action<string, byte[]>? writeFile = null)
     {
         FilePath = filePath;
+        _log = log ?? new EngineLog();
+        _writeFile = writeFile ?? ((path, bytes) => AtomicFile.WriteAllBytes(path, bytes));
         Load();
     }
 
@@ -103,11 +110,11 @@ public sealed class SettingsStore
             }
             try
             {
-                AtomicFile.WriteAllBytes(FilePath, bytes);
+                _writeFile(FilePath, bytes);
             }
             catch (Exception ex)
             {
-                EngineLog.Error($"stored settings: cannot write {FilePath}: {ex.Message}");
+                _log.Error($"stored settings: cannot write {FilePath}: {ex.Message}");
             }
         }
     }
@@ -144,7 +151,7 @@ public sealed class SettingsStore
         }
         catch (Exception ex)
         {
-            EngineLog.Error($"stored settings: cannot read {FilePath}: {ex.Message}");
+            _log.Error($"stored settings: cannot read {FilePath}: {ex.Message}");
             return;
         }
         try
@@ -155,7 +162,7 @@ public sealed class SettingsStore
         {
             _values.Clear();
             string bad = FilePath + ".bad";
-            EngineLog.Error($"stored settings: {FilePath} is damaged ({ex.Message}); it was moved to {bad} and the settings start empty");
+            _log.Error($"stored settings: {FilePath} is damaged ({ex.Message}); it was moved to {bad} and the settings start empty");
             try { File.Move(FilePath, bad, overwrite: true); } catch (IOException) { }
             _dirty = true;
         }

@@ -75,7 +75,7 @@ public sealed class DelayedCallScheduler
             }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex, $"delayed call '{e.Name}'");
+                _engine.Log.Exception(ex, $"delayed call '{e.Name}'");
             }
         }
         if (_hasCancelled)

@@ -214,7 +214,7 @@ public sealed class FrameTaskScheduler
     private void Fail(FrameTask task, Exception ex)
     {
         task.Failure = ex;
-        EngineLog.Exception(ex, task.Owner is null ? "frame task" : $"frame task of {task.Owner.GetType().Name} on '{task.Owner.Name}'");
+        _engine.Log.Exception(ex, task.Owner is null ? "frame task" : $"frame task of {task.Owner.GetType().Name} on '{task.Owner.Name}'");
         Finish(task);
     }
 

@@ -462,7 +462,7 @@ public abstract class TweenBase
 
     private protected int ControlVersion => _controlVersion;
 
-    private static void Fire(Action? callback)
+    private void Fire(Action? callback)
     {
         if (callback is null) return;
         try
@@ -471,7 +471,7 @@ public abstract class TweenBase
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, "tween call-back");
+            Owner.Engine.Log.Exception(ex, "tween call-back");
         }
     }
 

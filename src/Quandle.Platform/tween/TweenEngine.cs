@@ -45,8 +45,6 @@ public sealed class TweenEngine : IFrameSystem
         return s_byEngine.GetValue(engine, static e => new TweenEngine(e));
     }
 
-    /// <summary>The tween engine of <see cref="Scene.Engine.Current"/>, or null when there is no engine.</summary>
-    public static TweenEngine? Current => Scene.Engine.Current is { } e ? For(e) : null;
 
     public Engine Engine { get; }
 
@@ -144,7 +142,7 @@ public sealed class TweenEngine : IFrameSystem
                 }
                 catch (Exception ex)
                 {
-                    EngineLog.Exception(ex, "tween update");
+                    Engine.Log.Exception(ex, "tween update");
                     KillTween(t);
                 }
             }
@@ -408,7 +406,7 @@ public sealed class TweenEngine : IFrameSystem
                 }
                 catch (Exception ex)
                 {
-                    EngineLog.Exception(ex, "tween " + action);
+                    Engine.Log.Exception(ex, "tween " + action);
                     KillTween(t);
                 }
                 count++;
@@ -499,7 +497,7 @@ public sealed class TweenEngine : IFrameSystem
 
     private void Grow(int tweens, int sequences)
     {
-        EngineLog.Warning($"Tween capacity reached: raised to {tweens} tweens and {sequences} sequences; reserve more with SetTweensCapacity");
+        Engine.Log.Warning($"Tween capacity reached: raised to {tweens} tweens and {sequences} sequences; reserve more with SetTweensCapacity");
         SetTweensCapacity(tweens, sequences);
     }
 

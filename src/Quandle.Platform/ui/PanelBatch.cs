@@ -41,10 +41,11 @@ internal sealed class PanelBatch
 
     public void Add(UiWidget w) => _collected.Add(w);
 
-    public void EndFrame()
+    /// <param name="depthVersion">The toolkit's depth version: it changes whenever some widget's depth does.</param>
+    public void EndFrame(int depthVersion)
     {
-        if (_sortedDepthVersion == UiWidget.DepthVersion && SameAsPrevious()) return;
-        _sortedDepthVersion = UiWidget.DepthVersion;
+        if (_sortedDepthVersion == depthVersion && SameAsPrevious()) return;
+        _sortedDepthVersion = depthVersion;
         int n = _collected.Count;
         if (_keys.Length < n)
         {

@@ -8,6 +8,11 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiAnimatedAlpha : Component
 {
+    private static readonly CopiedSettings<UiAnimatedAlpha> s_copied = CopiedSettings.Of<UiAnimatedAlpha>()
+        .Value(nameof(Alpha), (from, to) => to.Alpha = from.Alpha);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     private UiWidget? _widget;
     private UiPanel? _panel;
 

@@ -12,6 +12,17 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiCamera : Component
 {
+    private static readonly CopiedSettings<UiCamera> s_copied = CopiedSettings.Of<UiCamera>()
+        .Value(nameof(CullingMask), (from, to) => to.CullingMask = from.CullingMask)
+        .Value(nameof(EventMask), (from, to) => to.EventMask = from.EventMask)
+        .Value(nameof(NearClip), (from, to) => to.NearClip = from.NearClip)
+        .Value(nameof(FarClip), (from, to) => to.FarClip = from.FarClip)
+        .Value(nameof(Depth), (from, to) => to.Depth = from.Depth)
+        .Value(nameof(OrthographicSize), (from, to) => to.OrthographicSize = from.OrthographicSize)
+        .Value(nameof(Viewport), (from, to) => to.Viewport = from.Viewport);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     public const float DefaultFarClip = 10000f;
 
     private ScreenRect _viewport = new(0, 0, 1, 1);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
@@ -10,6 +11,15 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiPanel : UiRect
 {
+    private static readonly CopiedSettings<UiPanel> s_copied = CopiedRectSettings.Then<UiPanel>()
+        .Value(nameof(Depth), (from, to) => to.Depth = from.Depth)
+        .Value(nameof(Clipping), (from, to) => to.Clipping = from.Clipping)
+        .Value(nameof(BaseClipRegion), (from, to) => to.BaseClipRegion = from.BaseClipRegion)
+        .Value(nameof(ClipOffset), (from, to) => to.ClipOffset = from.ClipOffset)
+        .Value(nameof(ClipSoftness), (from, to) => to.ClipSoftness = from.ClipSoftness);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     private int _depth;
     private float _alpha = 1f;
     private UiClipping _clipping;

@@ -9,6 +9,15 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public class UiProgressBar : Component
 {
+    protected static readonly CopiedSettings<UiProgressBar> CopiedProgressBarSettings = CopiedSettings.Of<UiProgressBar>()
+        .Reference(nameof(Foreground), c => c.Foreground, (c, v) => c.Foreground = v)
+        .Value(nameof(FillDirection), (from, to) => to.FillDirection = from.FillDirection)
+        .Value(nameof(NumberOfSteps), (from, to) => to.NumberOfSteps = from.NumberOfSteps)
+        .Value(nameof(MaxValue), (from, to) => to.MaxValue = from.MaxValue)
+        .Value(nameof(Value), (from, to) => to.Value = from.Value);
+
+    protected internal override CopiedSettings Copied => CopiedProgressBarSettings;
+
     public enum Direction { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
 
     private float _value = 1f;

@@ -9,6 +9,11 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public abstract class UiRect : Component
 {
+    protected static readonly CopiedSettings<UiRect> CopiedRectSettings = CopiedSettings.Of<UiRect>()
+        .Value(nameof(Alpha), (from, to) => to.Alpha = from.Alpha);
+
+    protected internal override CopiedSettings Copied => CopiedRectSettings;
+
     private readonly Vector3[] _localCorners = new Vector3[4];
     private readonly Vector3[] _worldCorners = new Vector3[4];
 

@@ -11,6 +11,14 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiRoot : Component
 {
+    private static readonly CopiedSettings<UiRoot> s_copied = CopiedSettings.Of<UiRoot>()
+        .Value(nameof(DesignWidth), (from, to) => to.DesignWidth = from.DesignWidth)
+        .Value(nameof(DesignHeight), (from, to) => to.DesignHeight = from.DesignHeight)
+        .Value(nameof(FitWidth), (from, to) => to.FitWidth = from.FitWidth)
+        .Value(nameof(FitHeight), (from, to) => to.FitHeight = from.FitHeight);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     public const int DefaultDesignWidth = 1280;
     public const int DefaultDesignHeight = 720;
 

@@ -37,6 +37,22 @@ public sealed class UiSystem
     /// <summary>The toolkit of an engine, hooked into its frame loop on first use.</summary>
     public static UiSystem Of(Engine engine) => s_systems.GetValue(engine, static e => new UiSystem(e));
 
+    /// <summary>The font of labels that have none of their own: the system font, with glyph atlases of this engine's own.</summary>
+    public UiFont DefaultFont
+    {
+        get => _defaultFont ??= UiFont.SystemDefault.WithOwnAtlases();
+        set => _defaultFont = value;
+    }
+
+    private UiFont? _defaultFont;
+    private int _depthVersion;
+
+    /// <summary>Some widget's depth, or the set of enabled widgets, changed: panels sort again at the next frame.</summary>
+    internal void DepthChanged() => _depthVersion++;
+
+    /// <summary>The tweener whose finished handlers are running, or null outside them.</summary>
+    public UiTweener? FinishingTweener { get; internal set; }
+
     /// <summary>The list written by the last render pass.</summary>
     public DrawList DrawList { get; } = new();
 
@@ -84,7 +100,7 @@ public sealed class UiSystem
             _unpanelled.TraversalIndex = -1;
             _batches.Insert(0, _unpanelled);
         }
-        foreach (var b in _batches) b.EndFrame();
+        foreach (var b in _batches) b.EndFrame(_depthVersion);
         SortBatches();
         int rebuilt = 0;
         for (int i = 0; i < _widgets.Count; i++)
@@ -96,7 +112,7 @@ public sealed class UiSystem
             catch (Exception ex)
             {
                 _widgets[i].FillFailed();
-                Log.EngineLog.Exception(ex, $"filling widget '{_widgets[i].Name}'");
+                _engine.Log.Exception(ex, $"filling widget '{_widgets[i].Name}'");
             }
         }
         GeometryRebuilds = rebuilt;

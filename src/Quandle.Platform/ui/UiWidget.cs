@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quandle.Platform.Render;
+using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
@@ -10,10 +11,19 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public abstract class UiWidget : UiRect
 {
+    protected static readonly CopiedSettings<UiWidget> CopiedWidgetSettings = CopiedRectSettings.Then<UiWidget>()
+        .Value(nameof(Width), (from, to) => to.Width = from.Width)
+        .Value(nameof(Height), (from, to) => to.Height = from.Height)
+        .Value(nameof(Pivot), (from, to) => to.Pivot = from.Pivot)
+        .Value(nameof(Depth), (from, to) => to.Depth = from.Depth)
+        .Value(nameof(Color), (from, to) => to.Color = from.Color);
+
+    protected internal override CopiedSettings Copied => CopiedWidgetSettings;
+
     /// <summary>Called after the widget filled its geometry, before it is drawn; may change the quads.</summary>
     public delegate void PostFillHandler(UiWidget widget, UiGeometry geometry);
 
-    private static int s_depthVersion;
+    private UiSystem? _ui;
     private int _width = 100;
     private int _height = 100;
     private UiPivot _pivot = UiPivot.Center;
@@ -31,8 +41,8 @@ public abstract class UiWidget : UiRect
 
     public UiGeometry Geometry { get; } = new();
 
-    /// <summary>Changes whenever some widget's depth changes; panels re-sort on a change.</summary>
-    internal static int DepthVersion => s_depthVersion;
+    // The toolkit of this widget's engine, whose panels re-sort when a depth changes.
+    private UiSystem Toolkit => _ui ??= UiSystem.Of(Engine);
 
     public int Width
     {
@@ -73,7 +83,7 @@ public abstract class UiWidget : UiRect
         {
             if (_depth == value) return;
             _depth = value;
-            s_depthVersion++;
+            Toolkit.DepthChanged();
         }
     }
 
@@ -214,12 +224,12 @@ public abstract class UiWidget : UiRect
     protected override void OnEnable()
     {
         MarkAsChanged();
-        s_depthVersion++;
+        Toolkit.DepthChanged();
     }
 
-    protected override void OnDisable() => s_depthVersion++;
+    protected override void OnDisable() => Toolkit.DepthChanged();
 
-    protected override void Awake() => UiSystem.Of(Engine);
+    protected override void Awake() => _ui = UiSystem.Of(Engine);
 
     /// <summary>The widget's colour as vertex bytes.</summary>
     protected Color32 VertexColor => Color32.From(_color);

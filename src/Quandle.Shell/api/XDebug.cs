@@ -1,22 +1,18 @@
 using System.Diagnostics;
 using Framework;
-using Quandle.Platform.Log;
 
 namespace Extension;
 
-/// <summary>The shell's log calls: info only in debug mode, errors always.</summary>
+/// <summary>The shell's log calls for scripts: info only in debug mode, errors always.</summary>
 public static class XDebug
 {
-    public static void Log(string str)
-    {
-        if (AppConfig.IsDebug) EngineLog.Info(str);
-    }
+    public static void Log(ShellContext shell, string str) => shell.DebugLog.Info(str);
 
-    public static void LogError(string str) => EngineLog.Error(str);
+    public static void LogError(ShellContext shell, string str) => shell.DebugLog.Error(str);
 
     /// <summary>In debug mode, pauses an attached debugger; otherwise nothing.</summary>
-    public static void Break()
+    public static void Break(ShellContext shell)
     {
-        if (AppConfig.IsDebug && Debugger.IsAttached) Debugger.Break();
+        if (shell.Config.IsDebug && Debugger.IsAttached) Debugger.Break();
     }
 }

@@ -1,6 +1,5 @@
 using System.Net.NetworkInformation;
 using Framework;
-using Quandle.Platform.Scene;
 
 namespace Extension;
 
@@ -20,23 +19,21 @@ public static partial class XDevice
     public const int IndonesianCode = 20;
     public const int UnknownCode = 42;
 
-    private static Engine Engine => Engine.Current ?? throw new InvalidOperationException("the engine is not running");
+    public static void SetCache(ShellContext shell, string key, string value) => shell.Settings.SetString(key, value);
 
-    public static void SetCache(string key, string value) => Engine.Settings.SetString(key, value);
+    public static string GetCache(ShellContext shell, string key) => shell.Settings.GetString(key, string.Empty);
 
-    public static string GetCache(string key) => Engine.Settings.GetString(key, string.Empty);
+    public static void DeleteKey(ShellContext shell, string key) => shell.Settings.DeleteKey(key);
 
-    public static void DeleteKey(string key) => Engine.Settings.DeleteKey(key);
+    public static string GetDeviceName(ShellContext shell) => shell.App.DeviceModel;
 
-    public static string GetDeviceName() => Engine.App.DeviceModel;
+    public static string GetOSVersion(ShellContext shell) => shell.App.OperatingSystem;
 
-    public static string GetOSVersion() => Engine.App.OperatingSystem;
+    public static string GetPushToken(ShellContext shell) => shell.Config.PushToken;
 
-    public static string GetPushToken() => AppConfig.PushToken;
+    public static int GetScreenWidth(ShellContext shell) => shell.Engine.Screen.Width;
 
-    public static int GetScreenWidth() => Engine.Screen.Width;
-
-    public static int GetScreenHeight() => Engine.Screen.Height;
+    public static int GetScreenHeight(ShellContext shell) => shell.Engine.Screen.Height;
 
     /// <summary>0 not reachable, 1 carrier data, 2 local network. A desktop reaches out through a LAN when any interface is up.</summary>
     public static int GetNetworkType()
@@ -58,9 +55,9 @@ public static partial class XDevice
     public static bool IsWifi() => GetNetworkType() == 2;
 
     /// <summary>"id" for an Indonesian system language, "en" for every other.</summary>
-    public static string GetLanguageName() => GetLanguageCode() == IndonesianCode ? "id" : "en";
+    public static string GetLanguageName(ShellContext shell) => GetLanguageCode(shell) == IndonesianCode ? "id" : "en";
 
-    public static int GetLanguageCode() => LanguageCodeOf(Engine.Current?.App.SystemLanguage ?? "English");
+    public static int GetLanguageCode(ShellContext shell) => LanguageCodeOf(shell.App.SystemLanguage);
 
     /// <summary>The code of an English language name ("Indonesian" gives 20); unknown names give 42.</summary>
     public static int LanguageCodeOf(string languageName)

@@ -171,35 +171,28 @@ public static partial class XObject
     // ----- the interface camera -----
 
     /// <summary>Appends <paramref name="func"/> to the camera's click chain (nil is ignored): called with the node of every click.</summary>
-    public static void AddCameraClick(LuaFunction? func)
+    public static void AddCameraClick(Engine engine, LuaFunction? func)
     {
         if (func is null) return;
         var handler = Handler<Node>(func)!;
         try
         {
-            CameraChain().Add(handler);
+            UiEventSystem.Of(engine).ClickChain.Add(handler);
             handler = null;
         }
         finally { LuaDelegates.Release(handler); }
     }
 
     /// <summary>Takes the most recently added entry of <paramref name="func"/> out of the camera's click chain (nil is ignored).</summary>
-    public static void RemoveCameraClick(LuaFunction? func)
+    public static void RemoveCameraClick(Engine engine, LuaFunction? func)
     {
         if (func is null) return;
         var probe = Handler<Node>(func);
         try
         {
-            var engine = Engine.Current ?? throw new InvalidOperationException("XObject: no engine is running");
             if (UiEventSystem.Of(engine).ClickChain.RemoveLast(probe, out var removed)) ScriptHandlerReleases.Release(engine, removed!);
         }
         finally { LuaDelegates.Release(probe); }
-    }
-
-    private static UiHandlerChain<Action<Node>> CameraChain()
-    {
-        var engine = Engine.Current ?? throw new InvalidOperationException("XObject: no engine is running");
-        return UiEventSystem.Of(engine).ClickChain;
     }
 
     // ----- colliders -----

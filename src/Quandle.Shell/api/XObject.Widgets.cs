@@ -129,16 +129,16 @@ public static partial class XObject
     public static void SetSpriteColor(Node go, Color color) => Need<UiSprite>(Need(go), "sprite").Color = color;
 
     /// <summary>The sprite names of the atlas template <paramref name="atlasName"/> in the atlas's order; none when it does not load or carries no atlas.</summary>
-    public static List<string> GetAtlasSpriteDataList(string? atlasName)
+    public static List<string> GetAtlasSpriteDataList(ShellContext shell, string? atlasName)
     {
         Atlas? atlas;
         try
         {
-            atlas = LoadAtlas(atlasName);
+            atlas = LoadAtlas(shell, atlasName);
         }
         catch (AssetLoadException ex)
         {
-            XDebug.LogError("XObject.GetAtlasSpriteDataList: " + ex.Message);
+            XDebug.LogError(shell, "XObject.GetAtlasSpriteDataList: " + ex.Message);
             atlas = null;
         }
         return atlas?.GetSpriteNames() ?? new List<string>();
@@ -153,15 +153,15 @@ public static partial class XObject
     private static void ChangeAtlas(UiSprite s, string? atlasName, string operation)
     {
         if (CurrentAtlas(s, operation).Name == atlasName) return;
-        var atlas = LoadAtlas(atlasName);
+        var atlas = LoadAtlas(ShellContext.Of(s.Engine), atlasName);
         if (atlas is not null) s.Atlas = atlas;
     }
 
     /// <summary>The atlas of the template of that name, through the resource manager (which keeps loaded templates); null when there is none.</summary>
-    private static Atlas? LoadAtlas(string? atlasName)
+    private static Atlas? LoadAtlas(ShellContext shell, string? atlasName)
     {
         if (string.IsNullOrEmpty(atlasName)) return null;
-        var res = XUtils.GetResManager();
+        var res = XUtils.GetResManager(shell);
         var template = res?.LoadTemplate(atlasName);
         return template is null ? null : AtlasTemplates.AtlasOf(template, res!.Engine);
     }

@@ -20,8 +20,8 @@ public static partial class XTween
     /// <summary>Points per path segment used to measure a path.</summary>
     public const int PathResolution = 10;
 
-    private static TweenEngine Tweens =>
-        TweenEngine.Current ?? throw new InvalidOperationException("XTween: no engine is running");
+    /// <summary>The tween engine of the engine the node lives in.</summary>
+    private static TweenEngine TweensOf(Node node) => TweenEngine.For(node.Engine);
 
     // ----- moves -----
 
@@ -33,7 +33,7 @@ public static partial class XTween
     {
         var node = Require(go, func, "Move");
         CheckTiming(duration, delay, func, "Move");
-        var t = Tweens.LocalMove(node, pos, duration);
+        var t = TweensOf(node).LocalMove(node, pos, duration);
         t.SetDelay(delay);
         TweenCompletion.Attach(t, func);
     }
@@ -45,7 +45,7 @@ public static partial class XTween
         var a = RequireArgs(args, func, "MoveTo");
         CheckTiming(a.duration, a.delay, func, "MoveTo");
         var ease = ToEase(a.ease, func, "MoveTo");
-        var t = Tweens.LocalMove(node, a.target, a.duration);
+        var t = TweensOf(node).LocalMove(node, a.target, a.duration);
         t.SetDelay(a.delay).SetEase(ease);
         TweenCompletion.Attach(t, func);
     }
@@ -59,7 +59,7 @@ public static partial class XTween
         if (path is null || path.Length == 0) Fail(func, new ArgumentException("XTween.MovePath: the path has no points", nameof(path)));
         CheckTiming(duration, 0f, func, "MovePath");
         var e = ToEase(ease, func, "MovePath");
-        var t = Tweens.LocalPath(node, path, duration, PathType.Linear, PathResolution);
+        var t = TweensOf(node).LocalPath(node, path, duration, PathType.Linear, PathResolution);
         t.SetEase(e);
         TweenCompletion.Attach(t, func);
     }
@@ -73,7 +73,7 @@ public static partial class XTween
         var node = Require(go, func, "GoToTransform");
         var to = Require(target, func, "GoToTransform", "target");
         CheckTiming(duration, 0f, func, "GoToTransform");
-        var tweens = Tweens;
+        var tweens = TweensOf(node);
         tweens.LocalMove(node, to.LocalPosition, duration);
         tweens.LocalRotate(node, to.LocalEulerAngles, duration, RotateMode.Fast);
         TweenCompletion.Attach(tweens.Scale(node, to.LocalScale, duration), func);
@@ -93,7 +93,7 @@ public static partial class XTween
     {
         var node = Require(go, func, "Scale");
         CheckTiming(duration, delay, func, "Scale");
-        var t = Tweens.Scale(node, scale, duration);
+        var t = TweensOf(node).Scale(node, scale, duration);
         t.SetDelay(delay);
         TweenCompletion.Attach(t, func);
     }
@@ -105,7 +105,7 @@ public static partial class XTween
         var a = RequireArgs(args, func, "Scale");
         CheckTiming(a.duration, a.delay, func, "Scale");
         var ease = ToEase(a.ease, func, "Scale");
-        var t = Tweens.Scale(node, scale, a.duration);
+        var t = TweensOf(node).Scale(node, scale, a.duration);
         t.SetDelay(a.delay).SetEase(ease);
         TweenCompletion.Attach(t, func);
     }
@@ -117,7 +117,7 @@ public static partial class XTween
     {
         var node = Require(go, func, "ScaleY");
         CheckTiming(duration, 0f, func, "ScaleY");
-        TweenCompletion.Attach(Tweens.ScaleY(node, scale, duration), func);
+        TweenCompletion.Attach(TweensOf(node).ScaleY(node, scale, duration), func);
     }
 
     /// <summary>Pops the node open: its scale goes to zero at once, then to 1 with an out-back ease.</summary>
@@ -126,7 +126,7 @@ public static partial class XTween
         var node = Require(go, null, "PlayScale");
         CheckTiming(duration, 0f, null, "PlayScale");
         node.LocalScale = Vector3.Zero;
-        Tweens.Scale(node, 1f, duration).SetEase(Ease.OutBack);
+        TweensOf(node).Scale(node, 1f, duration).SetEase(Ease.OutBack);
     }
 
     /// <summary>From the current scale to <paramref name="scale"/> with an out-back ease (no reset to zero).</summary>
@@ -134,7 +134,7 @@ public static partial class XTween
     {
         var node = Require(go, func, "PlayScale");
         CheckTiming(duration, 0f, func, "PlayScale");
-        var t = Tweens.Scale(node, scale, duration);
+        var t = TweensOf(node).Scale(node, scale, duration);
         t.SetEase(Ease.OutBack);
         TweenCompletion.Attach(t, func);
     }
@@ -148,7 +148,7 @@ public static partial class XTween
     {
         var node = Require(go, func, "Rotation");
         CheckTiming(duration, 0f, func, "Rotation");
-        TweenCompletion.Attach(Tweens.LocalRotate(node, angle, duration, RotateMode.Fast), func);
+        TweenCompletion.Attach(TweensOf(node).LocalRotate(node, angle, duration, RotateMode.Fast), func);
     }
 
     /// <summary>
@@ -160,7 +160,7 @@ public static partial class XTween
         var node = Require(go, func, "RotationZ");
         CheckTiming(duration, 0f, func, "RotationZ");
         var world = node.EulerAngles;
-        TweenCompletion.Attach(Tweens.LocalRotate(node, new Vector3(world.X, world.Y, z), duration, RotateMode.LocalAxisAdd), func);
+        TweenCompletion.Attach(TweensOf(node).LocalRotate(node, new Vector3(world.X, world.Y, z), duration, RotateMode.LocalAxisAdd), func);
     }
 
     // ----- colour and alpha -----
@@ -176,12 +176,12 @@ public static partial class XTween
         var widget = node.GetComponent<UiWidget>();
         if (widget is null)
         {
-            Quandle.Platform.Log.EngineLog.Warning($"XTween.Color: node '{node.Name}' has no widget; its colour cannot change");
+            node.Engine.Log.Warning($"XTween.Color: node '{node.Name}' has no widget; its colour cannot change");
             return;
         }
         // Filed under the widget, not the node: a kill of the node's tweens leaves it running, and it ends
         // quietly when the widget goes.
-        Tweens.ToColor(() => widget.Color, c => widget.Color = c, color, duration).SetTarget(widget);
+        TweensOf(node).ToColor(() => widget.Color, c => widget.Color = c, color, duration).SetTarget(widget);
     }
 
     public static void Alpha(Node? go, float duration, float alpha) => Alpha(go, duration, alpha, 0f, null);
@@ -211,10 +211,10 @@ public static partial class XTween
         var rect = node.GetComponent<UiRect>();
         if (rect is null)
         {
-            Quandle.Platform.Log.EngineLog.Warning($"XTween.{operation}: node '{node.Name}' has no widget or panel; its alpha cannot change");
+            node.Engine.Log.Warning($"XTween.{operation}: node '{node.Name}' has no widget or panel; its alpha cannot change");
             return null;
         }
-        var t = Tweens.ToFloat(() => rect.Alpha, a => rect.Alpha = a, alpha, duration);
+        var t = TweensOf(node).ToFloat(() => rect.Alpha, a => rect.Alpha = a, alpha, duration);
         t.SetTarget(rect);
         return t;
     }

@@ -13,7 +13,8 @@ public static partial class XTween
     internal const float IconJump = 15f;
     internal const float IconJumpTime = 0.2f;
     internal const float IconShakeTime = 0.8f;
-    internal const float BezierBulge = 360f;
+    /// <summary>How far <c>BezierFly</c> raises its arc's control point.</summary>
+    public const float BezierBulge = 360f;
 
     internal static readonly Vector3 RotationShake = new(0f, 0f, 30f);
     private static readonly Vector3 s_pokerShake = new(5f, 5f, 0f);
@@ -32,7 +33,7 @@ public static partial class XTween
         var node = Require(go, func, "ShowWindow");
         CheckTiming(duration, 0f, func, "ShowWindow");
         AlphaTween(node, duration, 1f, "ShowWindow");
-        var t = Tweens.Scale(node, 1f, duration);
+        var t = TweensOf(node).Scale(node, 1f, duration);
         t.SetEase(Ease.OutBack);
         TweenCompletion.Attach(t, func);
     }
@@ -50,7 +51,7 @@ public static partial class XTween
         }
         CheckTiming(duration, 0f, func, "CloseWindow");
         AlphaTween(go, duration, 0f, "CloseWindow");
-        var t = Tweens.Scale(go, WindowClosedScale, duration);
+        var t = TweensOf(go).Scale(go, WindowClosedScale, duration);
         t.SetEase(Ease.InBack);
         TweenCompletion.Attach(t, func);
     }
@@ -62,7 +63,7 @@ public static partial class XTween
     {
         var node = Require(go, func, "ShakeRotation");
         CheckTiming(duration, 0f, func, "ShakeRotation");
-        var t = Tweens.ShakeRotation(node, duration, RotationShake, ShakeVibrato, ShakeRandomness, fadeOut: true);
+        var t = TweensOf(node).ShakeRotation(node, duration, RotationShake, ShakeVibrato, ShakeRandomness, fadeOut: true);
         TweenCompletion.Attach(t, func, () => StandStraight(node));
     }
 
@@ -72,7 +73,7 @@ public static partial class XTween
         var node = Require(go, null, "ShakePosition");
         CheckTiming(duration, 0f, null, "ShakePosition");
         var rest = node.LocalPosition;
-        var t = Tweens.ShakePosition(node, duration, strength, ShakeVibrato, ShakeRandomness, snapping: false, fadeOut: true);
+        var t = TweensOf(node).ShakePosition(node, duration, strength, ShakeVibrato, ShakeRandomness, snapping: false, fadeOut: true);
         TweenCompletion.Attach(t, null, () =>
         {
             if (!node.IsDestroyed) node.LocalPosition = rest;
@@ -91,7 +92,7 @@ public static partial class XTween
     {
         var node = Require(go, null, "ShakeScale");
         CheckTiming(duration, 0f, null, "ShakeScale");
-        Tweens.Scale(node, 1.2f, duration).SetEase(Ease.Linear).SetLoops(4, LoopType.Yoyo);
+        TweensOf(node).Scale(node, 1.2f, duration).SetEase(Ease.Linear).SetLoops(4, LoopType.Yoyo);
     }
 
     public static void ShakeIcon(Node? go) => ShakeIcon(go, null);
@@ -103,7 +104,7 @@ public static partial class XTween
     public static void ShakeIcon(Node? go, Action? func)
     {
         var node = Require(go, func, "ShakeIcon");
-        var tweens = Tweens;
+        var tweens = TweensOf(node);
         if (tweens.IsTweening(node))
         {
             TweenCompletion.Drop(func);
@@ -120,7 +121,7 @@ public static partial class XTween
     public static void KinexKill(Node? go, bool complete)
     {
         var node = Require(go, null, "KinexKill");
-        Tweens.Kill(node, complete);
+        TweensOf(node).Kill(node, complete);
     }
 
     // ----- Bezier flights -----
@@ -160,7 +161,7 @@ public static partial class XTween
         CheckTiming(duration, 0f, func, operation);
         var points = FlightPoints(from, to, bulge);
         node.LocalPosition = points[0];
-        var t = Tweens.LocalPath(node, points, duration, PathType.CatmullRom, PathResolution);
+        var t = TweensOf(node).LocalPath(node, points, duration, PathType.CatmullRom, PathResolution);
         t.SetEase(ease);
         TweenCompletion.Attach(t, func);
     }

@@ -1,3 +1,4 @@
+using Quandle.Platform.Scene;
 using Quandle.Platform.Lua;
 
 namespace Extension;
@@ -6,8 +7,8 @@ namespace Extension;
 public static partial class XUtils
 {
     /// <summary>Appends <paramref name="func"/> to the camera's click chain; nil is ignored.</summary>
-    public static void AddCameraClick(LuaFunction? func) => XObject.AddCameraClick(func);
+    public static void AddCameraClick(Engine engine, LuaFunction? func) => XObject.AddCameraClick(engine, func);
 
     /// <summary>Takes the most recent entry of <paramref name="func"/> out of the camera's click chain; nil is ignored.</summary>
-    public static void RemoveCameraClick(LuaFunction? func) => XObject.RemoveCameraClick(func);
+    public static void RemoveCameraClick(Engine engine, LuaFunction? func) => XObject.RemoveCameraClick(engine, func);
 }

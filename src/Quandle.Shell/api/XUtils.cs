@@ -14,18 +14,15 @@ public static partial class XUtils
 {
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    private static AppEnvironment Env => Engine.Current?.App ?? s_defaultEnv;
-    private static readonly AppEnvironment s_defaultEnv = new();
-
     // ----- paths and platform -----
 
     /// <summary>The writable root: the per-user app data directory, then "/GameFramework/".</summary>
-    public static string DataPath => Env.PersistentDataPath.Replace('\\', '/').TrimEnd('/') + "/GameFramework/";
+    public static string DataPathOf(AppEnvironment app) => app.PersistentDataPath.Replace('\\', '/').TrimEnd('/') + "/GameFramework/";
 
     /// <summary>The packaged assets directory followed by "/".</summary>
-    public static string AppPath => Env.StreamingAssetsPath.Replace('\\', '/').TrimEnd('/') + "/";
+    public static string AppPathOf(AppEnvironment app) => app.StreamingAssetsPath.Replace('\\', '/').TrimEnd('/') + "/";
 
-    public static int GetPlatform() => (int)Env.Platform;
+    public static int GetPlatform(AppEnvironment app) => (int)app.Platform;
 
     // ----- hashes, time and files -----
 
@@ -45,9 +42,9 @@ public static partial class XUtils
     }
 
     /// <summary>A fresh random token: the MD5 of local ticks, the device identifier and a random number.</summary>
-    public static string RandomMD5()
+    public static string RandomMD5(AppEnvironment app)
     {
-        string text = DateTime.Now.Ticks.ToString(Invariant) + Env.DeviceUniqueIdentifier
+        string text = DateTime.Now.Ticks.ToString(Invariant) + app.DeviceUniqueIdentifier
             + RandomNumberGenerator.GetInt32(0, int.MaxValue).ToString(Invariant);
         return MD5(text);
     }

@@ -2,7 +2,7 @@ using Quandle.Platform.Log;
 
 namespace Framework;
 
-/// <summary>The build's constants and the run-time settings that scripts and the console may change.</summary>
+/// <summary>The build's constants; the run-time settings that scripts and the console may change are each shell's <see cref="RunSettings"/>.</summary>
 public static class AppConfig
 {
     public const string ProductName = "Quandle";
@@ -13,23 +13,15 @@ public static class AppConfig
     public const string ExtName = ".ass";
 
     /// <summary>The build's package hash (32 lowercase hexadecimal characters).</summary>
-    public static string PackageId => BuildSettings.Current.PackageId;
+    public static string PackageId => BuildSettings.Embedded.PackageId;
 
     /// <summary>Base name of the resource archive, its version marker and the hot-update archive.</summary>
     public static string DataName => string.Format("data_v{0}", "3");
 
-    public static bool IsDebug = false;
-    public static bool IsTrans = true;
-    public static string HttpUrl = "http://" + BuildSettings.Current.ApiHost + "/api.php";
-    public static string EventUrl = "http://" + BuildSettings.Current.ApiHost + "/report.php";
-    public static string AppsFlyerId = string.Empty;
-    public static string UserId = string.Empty;
-    public static string PushToken = string.Empty;
-
-    /// <summary>Applies the debug switch to the engine log: everything in debug builds, errors only otherwise.</summary>
-    public static void ShowDebug()
+    /// <summary>Applies the shell's debug switch to its log: everything in debug builds, errors only otherwise.</summary>
+    public static void ShowDebug(ShellContext shell)
     {
-        EngineLog.Filter = IsDebug ? LogLevel.Info : LogLevel.Error;
+        shell.Log.Filter = shell.Config.IsDebug ? LogLevel.Info : LogLevel.Error;
     }
 
     /// <summary>Kept for the scripts, which call it; it changes nothing.</summary>

@@ -8,7 +8,7 @@ public sealed class AppMain : Component
 {
     protected override void Awake()
     {
-        AppConfig.ShowDebug();
+        AppConfig.ShowDebug(ShellContext.Of(Engine));
         AppSystem.Start(Node);
         // The game keeps many tweens alive at once (cards, chips, effects); reserve them after the managers exist.
         TweenEngine.For(Engine).SetTweensCapacity(1250, 50);

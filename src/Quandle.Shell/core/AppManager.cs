@@ -27,11 +27,8 @@ public sealed class AppManager : Manager
 
     public bool initialize => _initialize;
 
-    /// <summary>When set (the host's --ask-before-extract), a first run asks the player before it unpacks.</summary>
-    public static bool AskBeforeExtract { get; set; }
-
     private static string VersionKey => AppConfig.PackageName;
-    private static string MarkerPath => XUtils.DataPath + AppConfig.DataName + ".txt";
+    private string MarkerPath => Shell.DataPath + AppConfig.DataName + ".txt";
 
     protected override void Awake()
     {
@@ -41,7 +38,7 @@ public sealed class AppManager : Manager
         _versionCode = int.Parse(AppConfig.VersionCode, CultureInfo.InvariantCulture);
         _currentCode = Engine.Settings.GetInt(VersionKey, 0);
         // A hot update cut off by a kill is finished (or dropped) first, so the check sees whole resources.
-        HotUpdateRecovery.Run(XUtils.DataPath);
+        HotUpdateRecovery.Run(Shell.DebugLog, Shell.DataPath);
         CheckGameResource();
     }
 
@@ -49,19 +46,19 @@ public sealed class AppManager : Manager
     public void CheckGameResource()
     {
         if (_currentCode >= _versionCode && File.Exists(MarkerPath)) StartTask(StartGameApp());
-        else StartTask(AskBeforeExtract ? ExtractConfirm() : ExtractResource());
+        else StartTask(Shell.Options.AskBeforeExtract ? ExtractConfirm() : ExtractResource());
     }
 
     /// <summary>The first-run extraction: wipe the data directory, unpack the packaged archive, then start.</summary>
     public IEnumerator ExtractResource()
     {
         Engine.Settings.DeleteKey(VersionKey);
-        string source = XUtils.AppPath + AppConfig.DataName + ".data";
-        string copy = XUtils.DataPath + AppConfig.DataName + ".data";
-        string text = UITextUtils.Get("正在解压游戏资源...不需要消耗流量");
+        string source = Shell.AppPath + AppConfig.DataName + ".data";
+        string copy = Shell.DataPath + AppConfig.DataName + ".data";
+        string text = UITextUtils.Get(Shell, "正在解压游戏资源...不需要消耗流量");
         messager.Broadcast(EventName.Update_Message, text, 0f);
 
-        var job = new ExtractionJob(source, XUtils.DataPath, copy);
+        var job = new ExtractionJob(Shell.Log, source, Shell.DataPath, copy);
         DoTheadWork(job.Run);
         float progress = 0f;
         var poll = new WaitForSeconds(ExtractPollSeconds);
@@ -82,12 +79,12 @@ public sealed class AppManager : Manager
         if (job.State == UnpackState.Done)
         {
             _extractedThisRun = true;
-            messager.Broadcast(EventName.Update_Message, UITextUtils.Get("游戏资源解压完成"), 1f);
+            messager.Broadcast(EventName.Update_Message, UITextUtils.Get(Shell, "游戏资源解压完成"), 1f);
             yield return StartGameApp();
         }
         else
         {
-            messager.Broadcast(EventName.Update_Message, UITextUtils.Get("游戏资源加载失败..."), progress);
+            messager.Broadcast(EventName.Update_Message, UITextUtils.Get(Shell, "游戏资源加载失败..."), progress);
         }
     }
 
@@ -95,7 +92,7 @@ public sealed class AppManager : Manager
     public IEnumerator StartGameApp()
     {
         Engine.Settings.SetInt(VersionKey, _versionCode);
-        string text = UITextUtils.Get("正在检测游戏版本...");
+        string text = UITextUtils.Get(Shell, "正在检测游戏版本...");
         messager.Broadcast(EventName.Update_Message, text, 1f);
         resMgr!.Initialize();
         yield return WaitForEndOfFrame.Instance;
@@ -107,11 +104,11 @@ public sealed class AppManager : Manager
         }
         catch (LuaException ex)
         {
-            XDebug.LogError(ex.Message);
+            XDebug.LogError(Shell, ex.Message);
             if (_extractedThisRun)
             {
                 // Freshly unpacked scripts that fail again would only unpack again forever: stop and say so.
-                messager.Broadcast(EventName.Update_Message, UITextUtils.Get("游戏资源加载失败..."), 1f);
+                messager.Broadcast(EventName.Update_Message, UITextUtils.Get(Shell, "游戏资源加载失败..."), 1f);
                 yield break;
             }
             StartTask(ExtractResource());
@@ -153,17 +150,17 @@ public sealed class AppManager : Manager
         _hotUpdateRunning = true;
         try
         {
-            string text = UITextUtils.Get("正在下载游戏资源...");
+            string text = UITextUtils.Get(Shell, "正在下载游戏资源...");
             messager.Broadcast(EventName.Update_Message, text, 0f);
-            string target = XUtils.DataPath + AppConfig.DataName + "_hotfix.data";
+            string target = Shell.DataPath + AppConfig.DataName + "_hotfix.data";
             using var request = WebRequest.Get(url);
             yield return null;
             while (!request.IsDone)
             {
                 if (request.Error is not null)
                 {
-                    messager.Broadcast(EventName.Update_Failed, UITextUtils.Get("Download error!"), request.Progress);
-                    XDebug.LogError("Download error:" + request.Error + ", progress:" + request.Progress);
+                    messager.Broadcast(EventName.Update_Failed, UITextUtils.Get(Shell, "Download error!"), request.Progress);
+                    XDebug.LogError(Shell, "Download error:" + request.Error + ", progress:" + request.Progress);
                     yield break;
                 }
                 float p = request.Progress;
@@ -173,14 +170,14 @@ public sealed class AppManager : Manager
             }
             if (request.Error is not null)
             {
-                XDebug.LogError("Download error:" + request.Error + ", progress:" + request.Progress);
-                messager.Broadcast(EventName.Update_Failed, UITextUtils.Get("游戏资源下载失败..."), 1f);
+                XDebug.LogError(Shell, "Download error:" + request.Error + ", progress:" + request.Progress);
+                messager.Broadcast(EventName.Update_Failed, UITextUtils.Get(Shell, "游戏资源下载失败..."), 1f);
                 yield break;
             }
 
-            var job = new HotUpdateJob(request.Bytes, target, XUtils.DataPath);
+            var job = new HotUpdateJob(Shell.Log, request.Bytes, target, Shell.DataPath, Shell.Build.UpdatePublicKey);
             DoTheadWork(job.Run);
-            text = UITextUtils.Get("正在启动游戏...");
+            text = UITextUtils.Get(Shell, "正在启动游戏...");
             float progress = 0.9f;
             while (job.State == UnpackState.Running)
             {
@@ -200,8 +197,8 @@ public sealed class AppManager : Manager
             }
             else
             {
-                messager.Broadcast(EventName.Update_Failed, UITextUtils.Get("游戏资源下载失败..."), 1f);
-                XDebug.LogError("Decompress file error:" + target);
+                messager.Broadcast(EventName.Update_Failed, UITextUtils.Get(Shell, "游戏资源下载失败..."), 1f);
+                XDebug.LogError(Shell, "Decompress file error:" + target);
             }
         }
         finally

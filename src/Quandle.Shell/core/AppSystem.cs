@@ -3,13 +3,11 @@ using Quandle.Platform.Scene;
 namespace Framework;
 
 /// <summary>
-/// The process-wide registry: the start-up node, the managers in the order they were added, the bus,
+/// The registry of one shell: the start-up node, the managers in the order they were added, the bus,
 /// and the views that receive every bus message.
 /// </summary>
 public sealed class AppSystem
 {
-    private static AppSystem? _app;
-
     private readonly Node _object;
     private readonly List<Manager> _managers = new();
     private readonly Messager<string> _messager = new();
@@ -17,18 +15,20 @@ public sealed class AppSystem
 
     private AppSystem(Node node) => _object = node;
 
-    public static AppSystem? app => _app;
+    /// <summary>The registry of the shell a node belongs to; null before its start-up component started it.</summary>
+    public static AppSystem? Of(Node node) => ShellContext.Of(node.Engine).Registry;
 
     public Messager<string> messager => _messager;
 
     public Node node => _object;
 
-    /// <summary>Creates the registry for the start-up node and adds the managers in their fixed order. A second call does nothing.</summary>
+    /// <summary>Creates the shell's registry on the start-up node and adds the managers in their fixed order. A second call does nothing.</summary>
     public static void Start(Node node)
     {
-        if (_app is not null) return;
+        var shell = ShellContext.Of(node.Engine);
+        if (shell.Registry is not null) return;
         var app = new AppSystem(node);
-        _app = app;
+        shell.Registry = app;
         app._messager.AddListener(app.OnMessage);
         var lua = app.Add<LuaManager>();
         var net = app.Add<NetManager>();
@@ -97,7 +97,4 @@ public sealed class AppSystem
             System.Buffers.ArrayPool<IMessage>.Shared.Return(snapshot);
         }
     }
-
-    /// <summary>Forgets the registry; only for tests that build a fresh shell in one process.</summary>
-    internal static void ResetForTests() => _app = null;
 }

@@ -1,4 +1,4 @@
-using Extension;
+using Quandle.Platform.Log;
 
 namespace Framework;
 
@@ -15,8 +15,11 @@ public sealed class ArchiveUnpackJob
     public string ArchivePath { get; }
     public string TargetPath { get; }
 
-    public ArchiveUnpackJob(string archivePath, string targetPath)
+    private readonly EngineLog _log;
+
+    public ArchiveUnpackJob(EngineLog log, string archivePath, string targetPath)
     {
+        _log = log;
         ArchivePath = archivePath;
         TargetPath = targetPath;
     }
@@ -26,7 +29,7 @@ public sealed class ArchiveUnpackJob
     /// <summary>Runs on the worker thread; never throws.</summary>
     public void Run()
     {
-        bool unpacked = ZipFileUtility.Decompress(ArchivePath, TargetPath);
+        bool unpacked = ZipFileUtility.Decompress(_log, ArchivePath, TargetPath);
         Volatile.Write(ref _state, (int)(unpacked ? UnpackState.Done : UnpackState.Failed));
         try
         {
@@ -34,7 +37,7 @@ public sealed class ArchiveUnpackJob
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            XDebug.LogError("ArchiveUnpackJob: cannot delete the unpacked archive '" + ArchivePath + "': " + ex.Message);
+            _log.Error("ArchiveUnpackJob: cannot delete the unpacked archive '" + ArchivePath + "': " + ex.Message);
         }
     }
 }

@@ -28,7 +28,10 @@ public sealed class BuildSettings
     /// </summary>
     public string UpdatePublicKey { get; private init; } = string.Empty;
 
-    public static BuildSettings Current { get; } = LoadEmbedded();
+    /// <summary>The settings embedded in this build: constants of the build, the default of every shell.</summary>
+    public static BuildSettings Embedded => s_embedded.Value;
+
+    private static readonly Lazy<BuildSettings> s_embedded = new(LoadEmbedded);
 
     private static BuildSettings LoadEmbedded()
     {

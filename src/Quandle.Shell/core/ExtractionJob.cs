@@ -1,4 +1,4 @@
-using Extension;
+using Quandle.Platform.Log;
 
 namespace Framework;
 
@@ -13,8 +13,11 @@ public sealed class ExtractionJob
     private readonly string _dataPath;
     private int _state = (int)UnpackState.Running;
 
-    public ExtractionJob(string source, string dataPath, string archiveCopy)
+    private readonly EngineLog _log;
+
+    public ExtractionJob(EngineLog log, string source, string dataPath, string archiveCopy)
     {
+        _log = log;
         _source = source;
         _dataPath = dataPath;
         ArchiveCopy = archiveCopy;
@@ -35,11 +38,11 @@ public sealed class ExtractionJob
         }
         catch (Exception ex)
         {
-            XDebug.LogError("ExtractResource: cannot prepare '" + _dataPath + "' from '" + _source + "': " + ex.Message);
+            _log.Error("ExtractResource: cannot prepare '" + _dataPath + "' from '" + _source + "': " + ex.Message);
             Volatile.Write(ref _state, (int)UnpackState.Failed);
             return;
         }
-        var unpack = new ArchiveUnpackJob(ArchiveCopy, _dataPath);
+        var unpack = new ArchiveUnpackJob(_log, ArchiveCopy, _dataPath);
         unpack.Run();
         Volatile.Write(ref _state, (int)unpack.State);
     }

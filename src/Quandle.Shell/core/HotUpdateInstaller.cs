@@ -16,19 +16,19 @@ public sealed class HotUpdateInstaller
     private readonly string _password;
     private readonly string _publicKey;
     private readonly bool _is64Bit;
+    private readonly Action<string>? _journalWritten;
 
     /// <param name="publicKey">The update key (Base64 DER SubjectPublicKeyInfo), or empty to take unsigned archives.</param>
-    public HotUpdateInstaller(string archivePath, string dataPath, string password, string publicKey, bool is64Bit)
+    /// <param name="journalWritten">Runs with the journal's path once it is on the disk, before the first move.</param>
+    public HotUpdateInstaller(string archivePath, string dataPath, string password, string publicKey, bool is64Bit, Action<string>? journalWritten = null)
     {
+        _journalWritten = journalWritten;
         _archivePath = Path.GetFullPath(archivePath);
         _files = new HotUpdateFiles(dataPath);
         _password = password;
         _publicKey = publicKey;
         _is64Bit = is64Bit;
     }
-
-    /// <summary>Test hook: runs once the journal is on the disk, before the first move.</summary>
-    internal static Action<string>? JournalWritten;
 
     /// <summary>
     /// Installs the archive; throws (an <see cref="ArchiveException"/> for a refused archive) with nothing
@@ -59,7 +59,7 @@ public sealed class HotUpdateInstaller
             var journal = HotUpdateJournal.FromStaged(staged, HotUpdateFiles.StagingName);
             journal.Write(_files.Journal);
             journalWritten = true;
-            JournalWritten?.Invoke(_files.Journal);
+            _journalWritten?.Invoke(_files.Journal);
             journal.RollForward(_files.DataPath);
             File.Delete(_files.Journal);
         }

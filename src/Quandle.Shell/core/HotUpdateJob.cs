@@ -1,4 +1,4 @@
-using Extension;
+using Quandle.Platform.Log;
 
 namespace Framework;
 
@@ -16,13 +16,16 @@ public sealed class HotUpdateJob
     private readonly string _publicKey;
     private int _state = (int)UnpackState.Running;
 
-    public HotUpdateJob(byte[] bytes, string archivePath, string dataPath)
+    private readonly EngineLog _log;
+
+    /// <param name="publicKey">The key the archive must be signed with (the build's update key), or empty to take unsigned archives.</param>
+    public HotUpdateJob(EngineLog log, byte[] bytes, string archivePath, string dataPath, string publicKey)
     {
+        _log = log;
         _bytes = bytes;
         ArchivePath = archivePath;
         _dataPath = dataPath;
-        // Read on the main thread, before the worker starts.
-        _publicKey = ConstMap.UpdatePublicKey;
+        _publicKey = publicKey;
     }
 
     public string ArchivePath { get; }
@@ -39,7 +42,7 @@ public sealed class HotUpdateJob
         }
         catch (Exception ex)
         {
-            XDebug.LogError("DownloadGameRes: cannot write '" + ArchivePath + "': " + ex.Message);
+            _log.Error("DownloadGameRes: cannot write '" + ArchivePath + "': " + ex.Message);
             Volatile.Write(ref _state, (int)UnpackState.Failed);
             return;
         }
@@ -53,7 +56,7 @@ public sealed class HotUpdateJob
         catch (Exception ex)
         {
             // Nothing may escape the worker: the frame task reads the outcome from the state.
-            XDebug.LogError(DecompressError + ex.Message);
+            _log.Error(DecompressError + ex.Message);
             installed = false;
         }
         try
@@ -62,7 +65,7 @@ public sealed class HotUpdateJob
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            XDebug.LogError("DownloadGameRes: cannot delete the unpacked archive '" + ArchivePath + "': " + ex.Message);
+            _log.Error("DownloadGameRes: cannot delete the unpacked archive '" + ArchivePath + "': " + ex.Message);
         }
         // Published last: a next hot update may write the archive again as soon as this one is seen to end.
         Volatile.Write(ref _state, (int)(installed ? UnpackState.Done : UnpackState.Failed));

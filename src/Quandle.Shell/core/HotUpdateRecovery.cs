@@ -12,7 +12,7 @@ namespace Framework;
 /// </summary>
 public static class HotUpdateRecovery
 {
-    public static void Run(string dataPath)
+    public static void Run(DebugLog log, string dataPath)
     {
         var files = new HotUpdateFiles(dataPath);
         if (!Directory.Exists(files.DataPath)) return;
@@ -23,12 +23,12 @@ public static class HotUpdateRecovery
                 HotUpdateJournal? journal = HotUpdateJournal.TryRead(files.Journal, out string problem);
                 if (journal is null)
                 {
-                    XDebug.Log("hot update: ignored an incomplete journal (" + problem + "); the update it was for is not installed");
+                    log.Info("hot update: ignored an incomplete journal (" + problem + "); the update it was for is not installed");
                 }
                 else
                 {
                     int moved = journal.RollForward(files.DataPath);
-                    XDebug.Log("hot update: finished the install that was interrupted (" + moved + " of " + journal.Files.Count + " files were left to move)");
+                    log.Info("hot update: finished the install that was interrupted (" + moved + " of " + journal.Files.Count + " files were left to move)");
                 }
                 File.Delete(files.Journal);
             }
@@ -37,12 +37,12 @@ public static class HotUpdateRecovery
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            XDebug.LogError("hot update: cannot finish the install that was interrupted: " + ex.Message + "; the resources will be unpacked again");
-            ForgetInstall(dataPath);
+            log.Error("hot update: cannot finish the install that was interrupted: " + ex.Message + "; the resources will be unpacked again");
+            ForgetInstall(log, dataPath);
         }
     }
 
-    private static void ForgetInstall(string dataPath)
+    private static void ForgetInstall(DebugLog log, string dataPath)
     {
         string marker = Path.Combine(Path.GetFullPath(dataPath), AppConfig.DataName + ".txt");
         try
@@ -51,7 +51,7 @@ public static class HotUpdateRecovery
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            XDebug.LogError("hot update: cannot remove the version marker '" + marker + "': " + ex.Message);
+            log.Error("hot update: cannot remove the version marker '" + marker + "': " + ex.Message);
         }
     }
 }

@@ -15,7 +15,7 @@ public sealed class LoadingView : View, IMessage
 {
     public const string ConfirmViewName = "ConfirmView";
 
-    private static IEnumerator? coLoading;
+    private IEnumerator? coLoading;
 
     public UiLabel? loadingText;
     public UiProgressBar? progressBar;
@@ -72,10 +72,10 @@ public sealed class LoadingView : View, IMessage
         lbBtnCancel = btnCancel?.Find("Label")?.GetComponent<UiLabel>();
         lbBtnConfirm = btnConfirm?.Find("Label")?.GetComponent<UiLabel>();
 
-        if (lbConfirmMsg is not null) lbConfirmMsg.Text = UITextUtils.Get("首次进入游戏需要初始化游戏资源,此过程不需要消耗流量");
-        if (lbConfirmTitle is not null) lbConfirmTitle.Text = UITextUtils.Get("系统提示");
-        if (lbBtnCancel is not null) lbBtnCancel.Text = UITextUtils.Get("取消");
-        if (lbBtnConfirm is not null) lbBtnConfirm.Text = UITextUtils.Get("确认");
+        if (lbConfirmMsg is not null) lbConfirmMsg.Text = UITextUtils.Get(Shell, "首次进入游戏需要初始化游戏资源,此过程不需要消耗流量");
+        if (lbConfirmTitle is not null) lbConfirmTitle.Text = UITextUtils.Get(Shell, "系统提示");
+        if (lbBtnCancel is not null) lbBtnCancel.Text = UITextUtils.Get(Shell, "取消");
+        if (lbBtnConfirm is not null) lbBtnConfirm.Text = UITextUtils.Get(Shell, "确认");
 
         if (btnCancel is not null) UiEventListener.Get(btnCancel).Click.Set(_ => OnCancelClick());
         if (btnConfirm is not null) UiEventListener.Get(btnConfirm).Click.Set(_ => OnConfirmClick());

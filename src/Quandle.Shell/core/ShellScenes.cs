@@ -9,13 +9,12 @@ public static class ShellScenes
 
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register((int)GameScene.Main, "Main", BuildMain);
-        engine.Scenes.Register((int)GameScene.Game, "Game", _ => StartSceneBuilder.BuildGameScene(Engine.Current!));
+        engine.Scenes.Register((int)GameScene.Main, "Main", _ => BuildMain(engine));
+        engine.Scenes.Register((int)GameScene.Game, "Game", _ => StartSceneBuilder.BuildGameScene(engine));
     }
 
-    private static void BuildMain(Scene scene)
+    private static void BuildMain(Engine engine)
     {
-        var engine = Engine.Current!;
         var startup = engine.CreateNode(StartupNodeName);
         startup.AddComponent<AppMain>();
         StartSceneBuilder.Build(engine);

@@ -35,9 +35,10 @@ public static class UITextUtils
         ["确认"] = "Yakin",
     };
 
-    public static string Get(string str)
+    /// <summary>The start-up text of that Chinese key in the shell's device language (English unless it is Indonesian).</summary>
+    public static string Get(ShellContext shell, string str)
     {
-        var table = XDevice.GetLanguageName() == "id" ? s_indonesian : s_english;
+        var table = XDevice.GetLanguageName(shell) == "id" ? s_indonesian : s_english;
         return table.TryGetValue(str, out var text) ? text : str;
     }
 }

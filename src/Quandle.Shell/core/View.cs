@@ -5,12 +5,12 @@ public abstract class View : Base
 {
     protected override void Awake()
     {
-        if (this is IMessage listener) AppSystem.app!.AddListener(listener);
+        if (this is IMessage listener) Shell.Registry!.AddListener(listener);
     }
 
     protected override void OnDestroy()
     {
-        if (this is IMessage listener) AppSystem.app?.RemoveListener(listener);
+        if (this is IMessage listener) Shell.Registry?.RemoveListener(listener);
     }
 
     /// <summary>Destroys the view's node after <paramref name="delay"/> seconds.</summary>

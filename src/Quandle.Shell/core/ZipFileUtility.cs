@@ -1,3 +1,4 @@
+using Quandle.Platform.Log;
 using System.IO.Compression;
 using Extension;
 using ICSharpCode.SharpZipLib.GZip;
@@ -49,10 +50,10 @@ public static class ZipFileUtility
         ArchiveTreeWriter.Write(inputPath, stream, entryPath, file => IsValid(file, filter));
 
     /// <summary>Unpacks the archive inputPath into the folder outputPath; false (and an error line) on any failure.</summary>
-    public static bool Decompress(string inputPath, string outputPath) =>
-        Decompress(inputPath, outputPath, ScriptFolderMap.Is64BitProcess);
+    public static bool Decompress(EngineLog log, string inputPath, string outputPath) =>
+        Decompress(log, inputPath, outputPath, ScriptFolderMap.Is64BitProcess);
 
-    internal static bool Decompress(string inputPath, string outputPath, bool is64Bit)
+    internal static bool Decompress(EngineLog log, string inputPath, string outputPath, bool is64Bit)
     {
         try
         {
@@ -62,13 +63,13 @@ public static class ZipFileUtility
         catch (Exception ex)
         {
             // This runs on an unpacking worker: nothing may escape it, the frame task reads the result.
-            XDebug.LogError(DecompressError + ex.Message);
+            log.Error(DecompressError + ex.Message);
             return false;
         }
     }
 
     /// <summary>The gzip (RFC 1952) form of data; empty, with an error line, when it cannot be made.</summary>
-    public static byte[] CompressBytes(byte[]? data)
+    public static byte[] CompressBytes(EngineLog log, byte[]? data)
     {
         try
         {
@@ -83,13 +84,13 @@ public static class ZipFileUtility
         }
         catch (Exception ex)
         {
-            XDebug.LogError(ex.Message);
+            log.Error(ex.Message);
             return Array.Empty<byte>();
         }
     }
 
     /// <summary>The data un-gzipped; empty, with an error line, when it is not whole, valid gzip.</summary>
-    public static byte[] DecompressBytes(byte[]? data)
+    public static byte[] DecompressBytes(EngineLog log, byte[]? data)
     {
         try
         {
@@ -103,7 +104,7 @@ public static class ZipFileUtility
         }
         catch (Exception ex)
         {
-            XDebug.LogError(ex.Message);
+            log.Error(ex.Message);
             return Array.Empty<byte>();
         }
     }

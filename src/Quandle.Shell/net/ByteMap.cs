@@ -5,16 +5,16 @@ namespace Framework;
 /// (32-bit big-endian), substitutes every byte through <see cref="SendByteMap"/> and yields a check byte,
 /// the two's complement of the sum of the plain bytes. Decoding substitutes through
 /// <see cref="RecvByteMap"/>, adds the plain bytes to the check byte given (0 for an intact message) and
-/// drops the length prefix. The tables are given by the scripts at run time.
+/// drops the length prefix. The tables are given by the scripts at run time; each shell has its own.
 /// </summary>
-public static class ByteMap
+public sealed class ByteMap
 {
-    public static byte[]? SendByteMap { get; private set; }
+    public byte[]? SendByteMap { get; private set; }
 
-    public static byte[]? RecvByteMap { get; private set; }
+    public byte[]? RecvByteMap { get; private set; }
 
     /// <summary>Sets both tables from Base64 texts.</summary>
-    public static void SetMap(string sendMap, string recvMap)
+    public void SetMap(string sendMap, string recvMap)
     {
         byte[] send = DecodeTable(sendMap, nameof(sendMap));
         byte[] recv = DecodeTable(recvMap, nameof(recvMap));
@@ -23,25 +23,18 @@ public static class ByteMap
     }
 
     /// <summary>Sets both tables directly (copies are kept).</summary>
-    public static void SetMap(byte[] sendMap, byte[] recvMap)
+    public void SetMap(byte[] sendMap, byte[] recvMap)
     {
         SendByteMap = (byte[])(sendMap ?? throw new ArgumentNullException(nameof(sendMap))).Clone();
         RecvByteMap = (byte[])(recvMap ?? throw new ArgumentNullException(nameof(recvMap))).Clone();
     }
 
-    /// <summary>Forgets both tables (tests start from no tables).</summary>
-    internal static void Clear()
-    {
-        SendByteMap = null;
-        RecvByteMap = null;
-    }
+    public byte GetEncodeChar(byte c) => Lookup(Table(SendByteMap, "send"), c, "send");
 
-    public static byte GetEncodeChar(byte c) => Lookup(Table(SendByteMap, "send"), c, "send");
-
-    public static byte GetDecodeChar(byte c) => Lookup(Table(RecvByteMap, "receive"), c, "receive");
+    public byte GetDecodeChar(byte c) => Lookup(Table(RecvByteMap, "receive"), c, "receive");
 
     /// <summary>Encodes a payload; returns the check byte and the n + 4 substituted bytes.</summary>
-    public static (byte Check, byte[] Encoded) EncodeBuffer(byte[] buffer)
+    public (byte Check, byte[] Encoded) EncodeBuffer(byte[] buffer)
     {
         if (buffer is null) throw new ArgumentNullException(nameof(buffer), "ByteMap.EncodeBuffer: the buffer is nil");
         var output = new byte[buffer.Length + 4];
@@ -53,7 +46,7 @@ public static class ByteMap
     /// Decodes received bytes; returns the check result (0 when the sender's check byte matches) and the
     /// plain bytes without the 4-byte length prefix (nothing is dropped from 4 bytes or fewer).
     /// </summary>
-    public static (byte Check, byte[] Decoded) DecodeBuffer(byte[] buffer, byte verifyCode)
+    public (byte Check, byte[] Decoded) DecodeBuffer(byte[] buffer, byte verifyCode)
     {
         if (buffer is null) throw new ArgumentNullException(nameof(buffer), "ByteMap.DecodeBuffer: the buffer is nil");
         var plain = new byte[buffer.Length];
@@ -66,7 +59,7 @@ public static class ByteMap
     /// prefix, then the payload, all substituted); returns the check byte. For callers that bring their own
     /// buffer, as the script binding does on every message.
     /// </summary>
-    public static byte Encode(ReadOnlySpan<byte> payload, Span<byte> output)
+    public byte Encode(ReadOnlySpan<byte> payload, Span<byte> output)
     {
         byte[] map = Table(SendByteMap, "send");
         int n = payload.Length;
@@ -83,7 +76,7 @@ public static class ByteMap
     /// Substitutes <paramref name="received"/> into the first m bytes of <paramref name="plain"/>, the length
     /// prefix included; returns the check result. The caller drops the prefix (bytes 0..3) when m > 4.
     /// </summary>
-    public static byte Decode(ReadOnlySpan<byte> received, byte verifyCode, Span<byte> plain)
+    public byte Decode(ReadOnlySpan<byte> received, byte verifyCode, Span<byte> plain)
     {
         byte[] map = Table(RecvByteMap, "receive");
         int m = received.Length;

@@ -1,3 +1,4 @@
+using Quandle.Platform.Log;
 using System.Security.Cryptography;
 using System.Text;
 using Extension;
@@ -19,7 +20,7 @@ public static class Encryption
     }
 
     /// <summary>Decrypts a Base64 cipher text with UTF-8 texts as key and IV.</summary>
-    public static string AESDecrypt(string strText, string strKey, string strIV)
+    public static string AESDecrypt(EngineLog log, string strText, string strKey, string strIV)
     {
         byte[] cipher;
         try
@@ -28,13 +29,13 @@ public static class Encryption
         }
         catch (FormatException ex)
         {
-            throw DecryptFailure(strText, ex);
+            throw DecryptFailure(log, strText, ex);
         }
-        return AESDecrypt(cipher, Encoding.UTF8.GetBytes(strKey), Encoding.UTF8.GetBytes(strIV));
+        return AESDecrypt(log, cipher, Encoding.UTF8.GetBytes(strKey), Encoding.UTF8.GetBytes(strIV));
     }
 
     /// <summary>Decrypts and returns the plain UTF-8 text trimmed of surrounding white space.</summary>
-    public static string AESDecrypt(byte[] bytes, byte[] key, byte[] iv)
+    public static string AESDecrypt(EngineLog log, byte[] bytes, byte[] key, byte[] iv)
     {
         try
         {
@@ -43,15 +44,15 @@ public static class Encryption
         }
         catch (Exception ex) when (ex is CryptographicException or ArgumentException)
         {
-            throw DecryptFailure(Encoding.UTF8.GetString(bytes), ex);
+            throw DecryptFailure(log, Encoding.UTF8.GetString(bytes), ex);
         }
     }
 
     /// <summary>Encrypts the UTF-8 bytes of the text with the server's public key; returns Base64.</summary>
-    public static string RSAEncrypt(string content, string publicKey)
+    public static string RSAEncrypt(EngineLog log, string content, string publicKey)
     {
         using var rsa = RSA.Create();
-        rsa.ImportParameters(ConvertFromPemPublicKey(publicKey));
+        rsa.ImportParameters(ConvertFromPemPublicKey(log, publicKey));
         return Convert.ToBase64String(rsa.Encrypt(Encoding.UTF8.GetBytes(content), RSAEncryptionPadding.Pkcs1));
     }
 
@@ -61,7 +62,7 @@ public static class Encryption
     /// 3 bytes). Any other length is logged and then read as a full key structure, so that it either
     /// imports correctly or fails, instead of yielding a wrong modulus.
     /// </summary>
-    public static RSAParameters ConvertFromPemPublicKey(string pemFileConent)
+    public static RSAParameters ConvertFromPemPublicKey(EngineLog log, string pemFileConent)
     {
         byte[] keyData = Convert.FromBase64String(pemFileConent);
         switch (keyData.Length)
@@ -71,7 +72,7 @@ public static class Encryption
             case 294:
                 return new RSAParameters { Modulus = keyData[33..289], Exponent = keyData[291..294] };
             default:
-                XDebug.LogError("keyData Size Error:" + keyData.Length);
+                log.Error("keyData Size Error:" + keyData.Length);
                 using (var rsa = RSA.Create())
                 {
                     try
@@ -95,9 +96,9 @@ public static class Encryption
         return aes;
     }
 
-    private static AesDecryptException DecryptFailure(string cipherText, Exception ex)
+    private static AesDecryptException DecryptFailure(EngineLog log, string cipherText, Exception ex)
     {
-        XDebug.LogError("AES Decrypt Error:" + cipherText + ", Exception:" + ex.Message);
+        log.Error("AES Decrypt Error:" + cipherText + ", Exception:" + ex.Message);
         return new AesDecryptException(cipherText, ex);
     }
 }

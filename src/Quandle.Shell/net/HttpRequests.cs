@@ -24,8 +24,14 @@ public sealed class HttpRequests : IFrameSystem
     private readonly ConcurrentQueue<Action> _completions = new();
     private int _running;
 
-    private HttpRequests()
+    private readonly Engine _engine;
+    private readonly DebugLog _log;
+
+    private HttpRequests(Engine engine)
     {
+        _engine = engine;
+        // Failures are info lines of the shell's debug log; an engine without a shell logs none of them.
+        _log = engine.Services.Find<ShellContext>()?.DebugLog ?? new DebugLog(engine.Log, new RunSettings(BuildSettings.Embedded));
     }
 
     /// <summary>The requests of an engine, delivered by its frame loop.</summary>
@@ -35,7 +41,7 @@ public sealed class HttpRequests : IFrameSystem
         lock (s_byEngine)
         {
             if (s_byEngine.TryGetValue(engine, out var existing)) return existing;
-            var created = new HttpRequests();
+            var created = new HttpRequests(engine);
             s_byEngine.Add(engine, created);
             // Right after input: completions are seen by this frame's updates.
             engine.AddSystem(FramePhase.Input, created);
@@ -76,7 +82,7 @@ public sealed class HttpRequests : IFrameSystem
         {
             Interlocked.Decrement(ref _running);
             try { completion(); }
-            catch (Exception ex) { EngineLog.Exception(ex, "HTTP request completion"); }
+            catch (Exception ex) { _engine.Log.Exception(ex, "HTTP request completion"); }
         }
     }
 
@@ -101,7 +107,7 @@ public sealed class HttpRequests : IFrameSystem
         catch (Exception ex)
         {
             string why = ex is OperationCanceledException ? $"no answer within {PostTimeout.TotalSeconds:0} s" : ex.Message;
-            XDebug.Log($"POST {uri} failed: {why}");
+            _log.Info($"POST {uri} failed: {why}");
         }
         _completions.Enqueue(answer is null
             ? () => func(false, (byte[])XNetwork.NotFound.Clone())
@@ -120,7 +126,7 @@ public sealed class HttpRequests : IFrameSystem
         }
         catch (Exception ex)
         {
-            XDebug.Log($"GET {uri} failed: {ex.Message}");
+            _log.Info($"GET {uri} failed: {ex.Message}");
             if (unanswered is not null) _completions.Enqueue(unanswered);
             else Interlocked.Decrement(ref _running);
         }

@@ -7,9 +7,6 @@ namespace Framework;
 /// </summary>
 public sealed class NetManager : Manager
 {
-    // Process-wide, like the transports' threads that feed it.
-    private static readonly SocketEventQueue s_events = new();
-
     /// <summary>The script function that receives every socket event.</summary>
     public const string ScriptEntry = "Network.OnSocket";
 
@@ -17,8 +14,8 @@ public sealed class NetManager : Manager
     private string? _host;
     private int _port;
 
-    /// <summary>The queue of socket events waiting for the main thread.</summary>
-    public static SocketEventQueue Events => s_events;
+    /// <summary>The queue of socket events waiting for the main thread (the shell's).</summary>
+    public SocketEventQueue Events => Shell.SocketEvents;
 
     /// <summary>
     /// The script function "Network.OnSocket"(state, buffer), wired by the script host. While it is
@@ -50,11 +47,6 @@ public sealed class NetManager : Manager
 
     public void CloseConnect() => _socket?.Close();
 
-    /// <summary>The transport's receiver: queues the event, from any thread.</summary>
-    public static void OnSocketEvent(int state, byte[]? bytes) => s_events.Enqueue(state, bytes);
-
-    /// <summary>The transport's receiver of frames, as views over its buffer: queues a copy, from any thread.</summary>
-    public static void OnSocketFrame(ReadOnlySpan<byte> frame) => s_events.EnqueueFrame(frame);
 
     internal void InitSocket(string host, int port)
     {
@@ -67,19 +59,21 @@ public sealed class NetManager : Manager
         // The replaced transport is closed: left open, its connection would live on unseen and its
         // events would reach the scripts as if they were the new connection's.
         _socket?.Close();
-        _socket = wantWebSocket ? new WebSocket(OnSocketEvent, OnSocketFrame) : new TcpSocket(OnSocketEvent, OnSocketFrame);
+        // The transports' threads reach only the queue, taken here on the main thread.
+        var events = Shell.SocketEvents;
+        _socket = wantWebSocket ? new WebSocket(Shell.DebugLog, events.Enqueue, events.EnqueueFrame) : new TcpSocket(Shell.DebugLog, events.Enqueue, events.EnqueueFrame);
     }
 
     protected override void Update()
     {
         var deliver = OnSocket;
-        if (deliver is not null) s_events.Drain(deliver);
+        if (deliver is not null) Shell.SocketEvents.Drain(deliver);
     }
 
     protected override void OnApplicationPause(bool paused)
     {
         // What arrived in the background, a Disconnect included, never reaches the scripts.
-        if (!paused) s_events.Clear();
+        if (!paused) Shell.SocketEvents.Clear();
     }
 
     protected override void OnDestroy()
@@ -88,6 +82,6 @@ public sealed class NetManager : Manager
         _socket = null;
         // Events still queued belong to the connection just closed: a later manager (the queue is the
         // process's) must not hand them to its scripts.
-        s_events.Clear();
+        Shell.SocketEvents.Clear();
     }
 }

@@ -19,6 +19,7 @@ public sealed class TcpSocket : ISocket
     // Unsent messages of a closed connection get this long to go out before the client is disposed.
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
 
+    private readonly DebugLog _log;
     private readonly SocketReader _reader;
     private readonly FrameCutter _cutter = new();
     private readonly Action<byte[]> _deliverFrame;
@@ -29,15 +30,16 @@ public sealed class TcpSocket : ISocket
     private SendQueue? _sendQueue;
     private int _generation;
 
-    public TcpSocket(SocketReader reader)
-        : this(reader, null)
+    public TcpSocket(DebugLog log, SocketReader reader)
+        : this(log, reader, null)
     {
     }
 
     /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameViews"/> is given.</param>
     /// <param name="frameViews">Receives the frames as views over the receive buffer instead, for a receiver that copies them anyway.</param>
-    public TcpSocket(SocketReader reader, FrameViewReader? frameViews)
+    public TcpSocket(DebugLog log, SocketReader reader, FrameViewReader? frameViews)
     {
+        _log = log ?? throw new ArgumentNullException(nameof(log));
         _reader = reader ?? throw new ArgumentNullException(nameof(reader));
         _deliverFrame = frame => _reader(SocketState.Message, frame);
         _frameViews = frameViews;
@@ -72,7 +74,7 @@ public sealed class TcpSocket : ISocket
         }
         catch (Exception ex)
         {
-            XDebug.LogError($"TcpSocket connect to '{host}' port {port} failed: {ex.Message}");
+            _log.Error($"TcpSocket connect to '{host}' port {port} failed: {ex.Message}");
             lock (_sync) _cutter.Reset();
             return;
         }
@@ -119,7 +121,7 @@ public sealed class TcpSocket : ISocket
         catch (Exception ex)
         {
             string why = ex is OperationCanceledException ? $"no answer within {TimeoutMs} ms" : ex.Message;
-            XDebug.LogError($"TcpSocket connect to {address}:{port} failed: {why}");
+            _log.Error($"TcpSocket connect to {address}:{port} failed: {why}");
             Report(generation, SocketState.Exception, endsConnection: true);
             return;
         }
@@ -135,7 +137,7 @@ public sealed class TcpSocket : ISocket
             }
             catch (Exception ex)
             {
-                XDebug.LogError($"TcpSocket read failed to start: {ex.Message}");
+                _log.Error($"TcpSocket read failed to start: {ex.Message}");
                 EndLocked(generation, SocketState.Exception);
                 return;
             }
@@ -143,7 +145,7 @@ public sealed class TcpSocket : ISocket
             _outStream = stream;
             _sendQueue = new SendQueue(
                 (bytes, token) => stream.WriteAsync(bytes, token),
-                ex => XDebug.LogError($"TcpSocket write failed: {ex.Message}"));
+                ex => _log.Error($"TcpSocket write failed: {ex.Message}"));
             _reader(SocketState.Connect, null);
         }
         await ReadLoopAsync(stream, generation).ConfigureAwait(false);
@@ -170,7 +172,7 @@ public sealed class TcpSocket : ISocket
                     if (generation != _generation) return;
                     if (count <= 0)
                     {
-                        XDebug.Log("read error:bytesRead < 1");
+                        _log.Info("read error:bytesRead < 1");
                         EndLocked(generation, SocketState.Disconnect);
                         return;
                     }
@@ -184,7 +186,7 @@ public sealed class TcpSocket : ISocket
             lock (_sync)
             {
                 if (generation != _generation) return;
-                XDebug.LogError($"TcpSocket read failed: {ex.Message}");
+                _log.Error($"TcpSocket read failed: {ex.Message}");
                 EndLocked(generation, SocketState.Exception);
             }
         }
@@ -196,7 +198,7 @@ public sealed class TcpSocket : ISocket
         {
             if (generation != _generation)
             {
-                XDebug.Log($"TcpSocket: event {state} of a closed connection dropped");
+                _log.Info($"TcpSocket: event {state} of a closed connection dropped");
                 return;
             }
             if (endsConnection) EndLocked(generation, state);

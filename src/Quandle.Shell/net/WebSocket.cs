@@ -22,6 +22,7 @@ public sealed class WebSocket : ISocket
     private const int MaxLoggedText = 1024;
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
 
+    private readonly DebugLog _log;
     private readonly SocketReader _reader;
     private readonly FrameCutter _cutter = new();
     private readonly Action<byte[]> _deliverFrame;
@@ -32,15 +33,16 @@ public sealed class WebSocket : ISocket
     private SendQueue? _sendQueue;
     private int _generation;
 
-    public WebSocket(SocketReader reader)
-        : this(reader, null)
+    public WebSocket(DebugLog log, SocketReader reader)
+        : this(log, reader, null)
     {
     }
 
     /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameViews"/> is given.</param>
     /// <param name="frameViews">Receives the frames as views over the receive buffer instead, for a receiver that copies them anyway.</param>
-    public WebSocket(SocketReader reader, FrameViewReader? frameViews)
+    public WebSocket(DebugLog log, SocketReader reader, FrameViewReader? frameViews)
     {
+        _log = log ?? throw new ArgumentNullException(nameof(log));
         _reader = reader ?? throw new ArgumentNullException(nameof(reader));
         _deliverFrame = frame => _reader(SocketState.Message, frame);
         _frameViews = frameViews;
@@ -97,7 +99,7 @@ public sealed class WebSocket : ISocket
         lock (_sync)
         {
             if (_socket is { State: WebSocketState.Open } && _sendQueue is not null && _sendQueue.Enqueue(bytes)) return;
-            XDebug.LogError("WebSocket Send Error!");
+            _log.Error("WebSocket Send Error!");
             _reader(SocketState.Exception, null);
         }
     }
@@ -197,7 +199,7 @@ public sealed class WebSocket : ISocket
 
             if (isText)
             {
-                XDebug.Log("WebSocket OnMessage text:" + (text.Length > MaxLoggedText ? text.ToString(0, MaxLoggedText) : text.ToString()));
+                _log.Info("WebSocket OnMessage text:" + (text.Length > MaxLoggedText ? text.ToString(0, MaxLoggedText) : text.ToString()));
                 text.Clear();
                 continue;
             }
@@ -211,7 +213,7 @@ public sealed class WebSocket : ISocket
                 }
                 catch (Exception ex)
                 {
-                    XDebug.LogError("WebSocket OnError:" + ex.Message);
+                    _log.Error("WebSocket OnError:" + ex.Message);
                     _reader(SocketState.Exception, null);
                     DropLocked();
                     return;
@@ -227,14 +229,14 @@ public sealed class WebSocket : ISocket
         await socket.SendAsync(bytes, WebSocketMessageType.Binary, endOfMessage: true, timeout.Token).ConfigureAwait(false);
     }
 
-    private static void OnSendFailure(Exception ex) => XDebug.LogError("WebSocket Send Error! " + ex.Message);
+    private void OnSendFailure(Exception ex) => _log.Error("WebSocket Send Error! " + ex.Message);
 
     private void OnClose(int generation, ClientSocket socket)
     {
         lock (_sync)
         {
             if (generation != _generation) return;
-            XDebug.Log($"WebSocket OnClose:{socket.CloseStatusDescription}");
+            _log.Info($"WebSocket OnClose:{socket.CloseStatusDescription}");
             _reader(SocketState.Disconnect, null);
             DropLocked();
         }
@@ -246,10 +248,10 @@ public sealed class WebSocket : ISocket
         {
             if (generation != _generation)
             {
-                XDebug.Log($"WebSocket: failure of a closed connection dropped: {ex.Message}");
+                _log.Info($"WebSocket: failure of a closed connection dropped: {ex.Message}");
                 return;
             }
-            XDebug.LogError("WebSocket OnError:" + ex.Message);
+            _log.Error("WebSocket OnError:" + ex.Message);
             _reader(SocketState.Exception, null);
             DropLocked();
         }
@@ -260,7 +262,7 @@ public sealed class WebSocket : ISocket
         lock (_sync)
         {
             if (generation != _generation) return;
-            XDebug.LogError("WebSocket OnErrorDesc:" + reason);
+            _log.Error("WebSocket OnErrorDesc:" + reason);
             _reader(SocketState.Exception, null);
             DropLocked();
         }

@@ -50,7 +50,7 @@ public sealed class NodePool
     public void RecycleObjectToPool(string pool, Node po)
     {
         if (string.Equals(pool, _poolName, StringComparison.Ordinal)) AddObjectToPool(po);
-        else Extension.XDebug.LogError("ReturnObjectToPool Error:" + _poolName);
+        else ShellContext.Of(_poolRoot.Engine).DebugLog.Error("ReturnObjectToPool Error:" + _poolName);
     }
 
     internal Node NodeInstance() => _poolTemplate.Instantiate(_poolRoot.Engine, null);

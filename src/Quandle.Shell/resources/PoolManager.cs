@@ -44,17 +44,17 @@ public sealed class PoolManager : Manager
     {
         if (!m_NodePools.TryGetValue(poolName, out var pool))
         {
-            EngineLog.Error("Invalid pool name: " + poolName);
+            Engine.Log.Error("Invalid pool name: " + poolName);
             return null;
         }
         var node = pool.NextAvailableObject();
-        if (node is null) EngineLog.Warning("No object available in pool: " + poolName);
+        if (node is null) Engine.Log.Warning("No object available in pool: " + poolName);
         return node;
     }
 
     public void Release(string poolName, Node go)
     {
         if (m_NodePools.TryGetValue(poolName, out var pool)) pool.RecycleObjectToPool(poolName, go);
-        else EngineLog.Warning("No pool with name: " + poolName);
+        else Engine.Log.Warning("No pool with name: " + poolName);
     }
 }

@@ -59,8 +59,8 @@ public sealed class ResManager : Manager
     public void Initialize()
     {
         TemplateComponents.EnsureRegistered();
-        ResPath = XUtils.DataPath + "res/";
-        var master = ResourceBundle.LoadFromFile(ResPath + MasterBundleName, Components);
+        ResPath = Shell.DataPath + "res/";
+        var master = ResourceBundle.LoadFromFile(ResPath + MasterBundleName, Components, Shell.Bundles);
         if (master is not null)
         {
             try
@@ -71,14 +71,14 @@ public sealed class ResManager : Manager
             catch (AssetLoadException ex)
             {
                 // The previous manifest stays: a damaged master bundle must not drop the dependency lists.
-                XDebug.LogError("ResManager.Initialize: " + ex.Message);
+                XDebug.LogError(Shell, "ResManager.Initialize: " + ex.Message);
             }
             finally
             {
                 master.Unload(false);
             }
         }
-        LoadLanguage(string.Format("language_{0}", DeviceLanguage.GetLanguageName()));
+        LoadLanguage(string.Format("language_{0}", DeviceLanguage.GetLanguageName(Shell.App)));
     }
 
     /// <summary>The bundle file name of a name: lower case, with the bundle extension appended when missing.</summary>
@@ -109,7 +109,7 @@ public sealed class ResManager : Manager
         }
         if (!_loading.Add(bundleName))
         {
-            XDebug.LogError($"ResManager: the bundle '{bundleName}' depends on itself through its dependencies");
+            XDebug.LogError(Shell, $"ResManager: the bundle '{bundleName}' depends on itself through its dependencies");
             return null;
         }
         try
@@ -119,7 +119,7 @@ public sealed class ResManager : Manager
             {
                 if (LoadBundleRef(dependency) is not null) taken.Add(dependency);
             }
-            var bundle = ResourceBundle.LoadFromFile(ResPath + bundleName, Components);
+            var bundle = ResourceBundle.LoadFromFile(ResPath + bundleName, Components, Shell.Bundles);
             if (bundle is null)
             {
                 // Nothing will hold the dependencies taken for a bundle that did not load.
@@ -180,7 +180,7 @@ public sealed class ResManager : Manager
     public string GetText(string key)
     {
         key ??= string.Empty;
-        if (!AppConfig.IsTrans) return key;
+        if (!Shell.Config.IsTrans) return key;
         return language.TryGetValue(key, out var text) ? text : key;
     }
 
@@ -245,7 +245,7 @@ public sealed class ResManager : Manager
     /// <summary>Reads one asset from its bundle file without reference counting, then closes the file and keeps the asset.</summary>
     private T? ReadDirect<T>(string name) where T : Asset
     {
-        var bundle = ResourceBundle.LoadFromFile(ResPath + BundleFileName(name), Components);
+        var bundle = ResourceBundle.LoadFromFile(ResPath + BundleFileName(name), Components, Shell.Bundles);
         if (bundle is null) return null;
         try
         {
@@ -253,7 +253,7 @@ public sealed class ResManager : Manager
         }
         catch (AssetLoadException ex)
         {
-            XDebug.LogError("ResManager: " + ex.Message);
+            XDebug.LogError(Shell, "ResManager: " + ex.Message);
             return null;
         }
         finally

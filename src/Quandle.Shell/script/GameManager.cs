@@ -32,7 +32,7 @@ public sealed class GameManager : Manager
     {
         Engine.Screen.KeepAwake = true;
         StartTask(EnterGameTask(name, func));
-        XUtils.ClearMemory();
+        XUtils.ClearMemory(Shell);
     }
 
     private IEnumerator EnterGameTask(string name, LuaFunction? func)
@@ -52,7 +52,7 @@ public sealed class GameManager : Manager
         viewMgr?.SetViewActive(true);
         Engine.Screen.KeepAwake = false;
         Engine.Scenes.UnloadAsync((int)GameScene.Game);
-        XUtils.ClearMemory();
+        XUtils.ClearMemory(Shell);
     }
 
     /// <summary>Creates (or finds) the view under the game root that <see cref="EnterGame"/> established.</summary>
@@ -67,7 +67,7 @@ public sealed class GameManager : Manager
         var template = resMgr!.LoadAsset<NodeTemplate>(assetName);
         if (template is null)
         {
-            XDebug.LogError("CreatePool: no template '" + assetName + "' for pool '" + poolName + "'");
+            XDebug.LogError(Shell, "CreatePool: no template '" + assetName + "' for pool '" + poolName + "'");
             return;
         }
         poolMgr!.CreatePool(poolName, initSize, maxSize, template);

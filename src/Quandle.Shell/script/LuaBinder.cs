@@ -1,4 +1,3 @@
-using Quandle.Platform.Log;
 using Quandle.Platform.Lua;
 using Quandle.Platform.Lua.Binding;
 
@@ -7,98 +6,90 @@ namespace Framework;
 /// <summary>
 /// Binds the shell's API into a VM, module by module in the fixed order: root, the binding layer's module, the
 /// engine module (with its events and application sub-modules), Framework, Extension, then the callback types of
-/// the class library's System module. To bind a new class, write its registration (one method that names its
-/// members on the <see cref="LuaClassRegistry"/>, each followed by its one-line <c>.Doc("...")</c>) and add one
-/// line at its place below; then run <c>quandle api-doc</c>, as the tests check docs/api.md against this binding.
+/// the class library's System module. To bind a new class, write its registration in a file of its own in
+/// binding/, named after the class (<c>NodeBinding.cs</c>: one <c>Register</c> method that names its members on the
+/// <see cref="LuaClassRegistry"/>, each followed by its one-line <c>.Doc("...")</c>), and add one line at its place
+/// below; then run <c>quandle api-doc</c>, as the tests check docs/api.md against this binding.
 /// </summary>
 public static class LuaBinder
 {
     public const string EngineModule = "Engine";
     public const string BindingModule = "LuaHost";
 
-    public static void Bind(LuaVm vm)
+    public static void Bind(LuaVm vm, ShellContext shell)
     {
+        // Bound functions that are not closures over the shell find it from their VM.
+        shell.Adopt(vm);
         LuaValueTypes.Of(vm);
-        LuaDelegates.Register(t => new EngineLog.MessageHandler(t.Call));
-        WidgetBindings.RegisterShapes();
+        ApplicationBinding.RegisterShapes();
+        UiLabelBinding.RegisterShapes();
+        UiWidgetBinding.RegisterShapes();
         var r = LuaClassRegistry.Of(vm);
         r.DescribeModule("The globals: the widget classes scripts meet most, MotionArgs and LuaBehaviour (the value types and the waits are globals too, see the end).");
 
-        // root: the value types (Vector3, Vector2, Color, Quaternion, Bounds) and the coroutine waits are globals
-        // already; the debugger and profiler, UISliderValue, UISliderRange, MotionArgs and NativeCall go before
-        // LuaBehaviour, in that order, as they are built.
-        WidgetBindings.Label(r);
-        WidgetBindings.Sprite(r);
-        TweenBindings.MotionArgs(r);
-        ManagerBindings.LuaBehaviour(r);
-        WidgetBindings.Widget(r);
-        WidgetBindings.Rect(r);
-        WidgetBindings.BasicSprite(r);
+        // root: the value types (Vector3, Vector2, Color, Quaternion, Bounds) and the coroutine waits are globals already.
+        UiLabelBinding.Register(r);
+        UiSpriteBinding.Register(r);
+        MotionArgsBinding.Register(r);
+        LuaBehaviourBinding.Register(r);
+        UiWidgetBinding.Register(r);
+        UiRectBinding.Register(r);
+        UiBasicSpriteBinding.Register(r);
 
         r.BeginModule(BindingModule, "The binding layer's own module; it binds no classes yet (the game's start-up script LuaHost.lua runs first, see making-a-game.md).");
         r.EndModule();
 
         r.BeginModule(EngineModule, "The engine: nodes, components, application, time, web requests, input and key codes.");
-        EngineBindings.Node(r);
-        EngineBindings.Application(r);
-        EngineBindings.Time(r);
-        EngineBindings.WebRequest(r);
-        EngineBindings.WebForm(r);
-        EngineBindings.Input(r);
-        EngineBindings.KeyCode(r);
-        EngineBindings.Component(r);
+        NodeBinding.Register(r, shell.Engine);
+        ApplicationBinding.Register(r, shell.Engine);
+        TimeBinding.Register(r, shell.Engine);
+        WebRequestBinding.Register(r);
+        WebFormBinding.Register(r);
+        InputBinding.Register(r, shell.Engine);
+        KeyCodeBinding.Register(r);
+        ComponentBinding.Register(r);
         r.BeginModule("Events", "The engine's event callback types.");
-        EngineBindings.Events(r);
+        EngineEventsBinding.Register(r);
         r.EndModule();
         r.BeginModule("Application", "The application's callback types (these sit in the Engine.Application table beside its properties).");
-        EngineBindings.ApplicationCallbacks(r);
+        ApplicationBinding.Callbacks(r);
         r.EndModule();
         r.EndModule();
 
         r.BeginModule("Framework", "The shell's configuration, byte buffer, managers and views; scripts reach the managers through Extension.XUtils.");
-        AppConfigBinding.Register(r);
+        AppConfigBinding.Register(r, shell);
         ByteBufferBinding.Register(r);
-        ManagerBindings.AppManager(r);
-        ManagerBindings.ViewManager(r);
-        ManagerBindings.GameManager(r);
-        ManagerBindings.SoundManager(r);
-        ManagerBindings.NetManager(r);
-        ManagerBindings.ResManager(r);
-        ManagerBindings.LoadManager(r);
-        ManagerBindings.View(r);
-        ManagerBindings.Base(r);
-        ManagerBindings.Manager(r);
+        AppManagerBinding.Register(r);
+        ViewManagerBinding.Register(r);
+        GameManagerBinding.Register(r);
+        SoundManagerBinding.Register(r);
+        NetManagerBinding.Register(r);
+        ResManagerBinding.Register(r);
+        LoadManagerBinding.Register(r);
+        ViewBinding.Register(r);
+        BaseBinding.Register(r);
+        ManagerBinding.Register(r);
         r.EndModule();
 
         r.BeginModule("Extension", "The static script API: logging, device data, network codecs and requests, node and widget operations, tweens, utilities.");
-        ExtensionBindings.XDebug(r);
-        ExtensionBindings.XDevice(r);
-        ExtensionBindings.XNetwork(r);
-        XObjectBindings.Register(r);
-        // XObject and XTween go here as they are built.
-        TweenBindings.XTween(r);
-        ExtensionBindings.XUtils(r);
-        XObjectInputBindings.Register(r);
+        XDebugBinding.Register(r, shell);
+        XDeviceBinding.Register(r, shell);
+        XNetworkBinding.Register(r, shell);
+        XObjectBinding.Register(r, shell);
+        XTweenBinding.Register(r);
+        XUtilsBinding.Register(r, shell);
         r.EndModule();
 
         r.BeginModule("System", "Callback types of the class library, for members that take a typed callback rather than a Lua function.");
-        r.Callback<Action>("Action").Doc("Wraps a function taking nothing.");
-        r.Callback<Predicate<int>>("Predicate_int").Doc("Wraps a function(int) → boolean.");
-        r.Callback<Action<int>>("Action_int").Doc("Wraps a function(int).");
-        r.Callback<Comparison<int>>("Comparison_int").Doc("Wraps a function(a, b) → int that orders two ints (negative, zero, positive).");
-        r.Callback<Func<int, int>>("Func_int_int").Doc("Wraps a function(int) → int.");
-        r.Callback<Action<bool>>("Action_bool").Doc("Wraps a function(boolean).");
-        r.Callback<Func<bool>>("Func_bool").Doc("Wraps a function() → boolean.");
-        r.Callback<Action<bool, byte[]>>("Action_bool_bytes").Doc("Wraps a function(ok, bytes), the completion of a web request.");
+        SystemCallbacksBinding.Register(r);
         r.EndModule();
 
         r.BeginModule("UiLabel", "The label's callback types.");
-        WidgetBindings.LabelCallbacks(r);
+        UiLabelBinding.Callbacks(r);
         r.EndModule();
         r.BeginModule("UiWidget", "The widget's callback types.");
-        WidgetBindings.WidgetCallbacks(r);
+        UiWidgetBinding.Callbacks(r);
         r.EndModule();
-        // the draw-call module and its render callback type come when the toolkit has a draw-call class.
 
         r.Finish();
     }

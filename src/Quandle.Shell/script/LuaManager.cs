@@ -21,7 +21,7 @@ public sealed class LuaManager : Manager
 
     protected override void Awake()
     {
-        var vm = CreateBoundVm();
+        var vm = CreateBoundVm(Shell);
         LuaCoroutines.Of(vm).Host = this;
         lua = vm;
     }
@@ -31,15 +31,15 @@ public sealed class LuaManager : Manager
     /// and the coroutine waits (which still need a host component before a script waits). The API reference is
     /// read from such a VM.
     /// </summary>
-    public static LuaVm CreateBoundVm()
+    public static LuaVm CreateBoundVm(ShellContext shell)
     {
-        var vm = new LuaVm();
+        var vm = new LuaVm(shell.Log);
         try
         {
-            vm.AddSearchPath(LuaConst.luaResDir);
+            vm.AddSearchPath(LuaConst.luaResDir(shell.App));
             LuaNativeLibraries.OpenAll(vm);
             vm.State.SetTop(0);
-            LuaBinder.Bind(vm);
+            LuaBinder.Bind(vm, shell);
             LuaCoroutines.Of(vm).Install();
             return vm;
         }
@@ -54,7 +54,7 @@ public sealed class LuaManager : Manager
     public void StartLua()
     {
         var vm = Vm;
-        vm.AddSearchPath(Extension.XUtils.DataPath + "lua");
+        vm.AddSearchPath(Shell.DataPath + "lua");
         vm.DoFile(StartupScript);
         StartLooper();
     }

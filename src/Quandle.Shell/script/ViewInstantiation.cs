@@ -66,7 +66,7 @@ internal static class ViewInstantiation
         EnsureBehaviour(node);
         yield return WaitForEndOfFrame.Instance;
         Deliver(func, node);
-        XDebug.Log("Create View:" + name);
+        ShellContext.Of(engine).DebugLog.Info("Create View:" + name);
     }
 
     /// <summary>Calls a script function handed over with a request once, with the node, then releases it.</summary>

@@ -50,7 +50,7 @@ public sealed class ViewManager : Manager
         }
         catch (Exception ex)
         {
-            XDebug.LogError("Cannot load:" + name + ", msg:" + ex.Message);
+            XDebug.LogError(Shell, "Cannot load:" + name + ", msg:" + ex.Message);
             return null;
         }
     }

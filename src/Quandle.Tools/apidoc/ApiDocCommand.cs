@@ -1,3 +1,5 @@
+using Quandle.Platform.App;
+using Quandle.Platform.Scene;
 using System.Text;
 using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Lua.Binding.Reference;
@@ -54,7 +56,9 @@ public static class ApiDocCommand
     /// <summary>The reference text and what in it has no description.</summary>
     public static (string Text, IReadOnlyList<string> Undescribed) Generate()
     {
-        using var vm = LuaManager.CreateBoundVm();
+        // A shell of its own, never started: the binding is read from its VM.
+        var shell = new ShellContext(new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = Path.Combine(Path.GetTempPath(), "quandle-api-doc-" + Guid.NewGuid().ToString("N")) } }));
+        using var vm = LuaManager.CreateBoundVm(shell);
         var reference = LuaApiReference.Of(LuaClassRegistry.Of(vm));
         var text = new StringWriter { NewLine = "\n" };
         reference.Write(text, Intro);

@@ -86,7 +86,7 @@ internal static unsafe class LuaTestFixtures
                 sprites.Add((lua.ToStringUtf8(-3)!, (int)w, (int)h));
                 lua.Pop(4);
             }
-            var res = AppSystem.app?.Get<ResManager>() ?? throw new LuaException("TestHost.AddAtlas: the shell has no resource manager");
+            var res = ShellContext.Of(LuaVm.FromState(L)!).Registry?.Get<ResManager>() ?? throw new LuaException("TestHost.AddAtlas: the shell has no resource manager");
             AddAtlasTemplate(res, name, sprites);
             return 0;
         }
@@ -125,7 +125,7 @@ internal static unsafe class LuaTestFixtures
             if (!LuaConvert<Node>.TryRead(lua, 1, out var node) || node is null) throw new LuaException("TestHost.SetSpriteAtlas: the node is nil or destroyed");
             string name = LuaArgs.CheckString(lua, 2);
             var sprite = node.GetComponent<UiSprite>() ?? throw new LuaException($"TestHost.SetSpriteAtlas: node '{node.Name}' has no sprite");
-            var res = AppSystem.app?.Get<ResManager>() ?? throw new LuaException("TestHost.SetSpriteAtlas: the shell has no resource manager");
+            var res = ShellContext.Of(LuaVm.FromState(L)!).Registry?.Get<ResManager>() ?? throw new LuaException("TestHost.SetSpriteAtlas: the shell has no resource manager");
             var template = res.LoadTemplate(name) ?? throw new LuaException($"TestHost.SetSpriteAtlas: no template '{name}'");
             sprite.Atlas = AtlasTemplates.AtlasOf(template, node.Engine) ?? throw new LuaException($"TestHost.SetSpriteAtlas: the template '{name}' carries no atlas");
             return 0;

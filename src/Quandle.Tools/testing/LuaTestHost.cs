@@ -84,7 +84,7 @@ internal static unsafe class LuaTestHost
         {
             var lua = new LuaState(L);
             if (lua.TypeOf(1) != LuaType.Boolean) throw LuaArgs.TypeError(lua, 1, "boolean");
-            var engine = Engine.Current ?? throw new LuaException("TestHost.SetPaused: no engine is running");
+            var engine = ShellContext.Of(LuaVm.FromState(L)!).Engine;
             engine.SetPaused(lua.ToBoolean(1));
             return 0;
         }
@@ -96,7 +96,7 @@ internal static unsafe class LuaTestHost
     {
         try
         {
-            new LuaState(L).PushInteger(NetManager.Events.Count);
+            new LuaState(L).PushInteger(ShellContext.Of(LuaVm.FromState(L)!).SocketEvents.Count);
             return 1;
         }
         catch (Exception e) { return LuaError.Raise(L, e); }

@@ -75,9 +75,9 @@ internal static unsafe class LuaTestInput
         return best;
     }
 
-    private static ScriptedInput Input()
+    private static ScriptedInput Input(nint L)
     {
-        var engine = Engine.Current ?? throw new LuaException("no engine is running");
+        var engine = ShellContext.Of(LuaVm.FromState(L)!).Engine;
         return engine.InputSource as ScriptedInput ?? throw new LuaException("the shell's input is not scripted");
     }
 
@@ -100,7 +100,7 @@ internal static unsafe class LuaTestInput
         try
         {
             var lua = new LuaState(L);
-            queue(lua, Input());
+            queue(lua, Input(L));
             return 0;
         }
         catch (Exception e) { return LuaError.Raise(L, e); }
@@ -186,7 +186,7 @@ internal static unsafe class LuaTestInput
         try
         {
             var lua = new LuaState(L);
-            lua.PushInteger(Input().PendingFrames);
+            lua.PushInteger(Input(L).PendingFrames);
             return 1;
         }
         catch (Exception e) { return LuaError.Raise(L, e); }

@@ -166,31 +166,30 @@ public static class LuaTestRunner
     private sealed class TestShell : IDisposable
     {
         private readonly string _folder = Directory.CreateTempSubdirectory("quandle-luatest-").FullName;
-        private readonly bool _stderr = EngineLog.StderrEnabled;
         private readonly LuaTestServices _services;
 
         /// <param name="gameAssets">The packaged assets folder (a packed game), or null for an empty one.</param>
         public TestShell(LuaTestServices services, string? gameAssets)
         {
             _services = services;
-            // The socket queue outlives shells: what a previous file's connections left must not reach this one.
-            NetManager.Events.Clear();
-            EngineLog.StderrEnabled = false;
-            EngineLog.AddSink(Log);
-            AppSystem.ResetForTests();
-            Base.ResetCachesForTests();
+            var log = new EngineLog { StderrEnabled = false };
+            log.AddSink(Log);
             Engine = new Engine(new EngineOptions
             {
+                Log = log,
                 App = new AppEnvironment
                 {
                     PersistentDataPath = Path.Combine(_folder, "appdata"),
                     StreamingAssetsPath = gameAssets ?? Path.Combine(_folder, "assets"),
                 },
             });
+            Shell = new ShellContext(Engine);
             ShellScenes.Register(Engine);
         }
 
         public Engine Engine { get; }
+
+        public ShellContext Shell { get; }
 
         public MemoryLogSink Log { get; } = new();
 
@@ -201,10 +200,10 @@ public static class LuaTestRunner
         public LuaManager Start(string testFolder, LuaTestOptions options)
         {
             Engine.Scenes.Load((int)GameScene.Main);
-            var app = AppSystem.app?.Get<AppManager>() ?? throw new InvalidOperationException("the shell did not create its AppManager");
+            var app = Shell.Registry?.Get<AppManager>() ?? throw new InvalidOperationException("the shell did not create its AppManager");
             // The first-run extraction empties the data directory on its worker; tests write there after it.
             app.WaitForUnpacking();
-            var lua = AppSystem.app.Get<LuaManager>() ?? throw new InvalidOperationException("the shell did not create its LuaManager");
+            var lua = Shell.Registry.Get<LuaManager>() ?? throw new InvalidOperationException("the shell did not create its LuaManager");
             var vm = lua.lua!;
             vm.AddSearchPath(testFolder);
             foreach (string folder in options.Scripts) vm.AddSearchPath(folder);
@@ -238,15 +237,11 @@ public static class LuaTestRunner
         {
             try
             {
-                AppSystem.app?.Get<LuaManager>()?.Close();
+                Shell.Registry?.Get<LuaManager>()?.Close();
                 if (!Engine.IsShutDown) Engine.Shutdown();
             }
             finally
             {
-                AppSystem.ResetForTests();
-                Base.ResetCachesForTests();
-                EngineLog.RemoveSink(Log);
-                EngineLog.StderrEnabled = _stderr;
                 try { Directory.Delete(_folder, true); } catch (IOException) { }
             }
         }

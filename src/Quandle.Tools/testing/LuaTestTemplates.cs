@@ -47,7 +47,7 @@ internal static unsafe class LuaTestTemplates
             var lua = new LuaState(L);
             string name = LuaArgs.CheckString(lua, 1);
             byte[] json = LuaArgs.CheckBytes(lua, 2).ToArray();
-            var res = AppSystem.app?.Get<ResManager>() ?? throw new LuaException("AddTemplate: the shell has no resource manager");
+            var res = ShellContext.Of(LuaVm.FromState(L)!).Registry?.Get<ResManager>() ?? throw new LuaException("AddTemplate: the shell has no resource manager");
             try
             {
                 Write(res, name, json);

@@ -36,7 +36,7 @@ public sealed class DemoServerLauncher : IDisposable
         if (!File.Exists(settings)) return null;
         var demo = ReadSettings(settings, report);
         if (demo is null) return null;
-        if (!TryLoopbackPort(BuildSettings.Current.ApiHost, out int httpPort)) return null;
+        if (!TryLoopbackPort(BuildSettings.Embedded.ApiHost, out int httpPort)) return null;
         if (PortAnswers(httpPort))
         {
             report.WriteLine($"quandle: a server already answers on 127.0.0.1:{httpPort}; the game uses it");

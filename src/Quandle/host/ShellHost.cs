@@ -60,14 +60,15 @@ public static class ShellHost
 
     private static readonly List<System.Runtime.InteropServices.PosixSignalRegistration> s_stopSignals = new();
 
-    public static void Start(Engine engine, HostOptions o)
+    /// <summary>Makes the shell of the engine from the host's options and loads its first scene.</summary>
+    public static ShellContext Start(Engine engine, HostOptions o)
     {
-        if (o.Debug) AppConfig.IsDebug = true;
+        var shell = new ShellContext(engine, new ShellOptions { Debug = o.Debug, AskBeforeExtract = o.AskBeforeExtract });
         StopOnSignals(engine);
-        AppManager.AskBeforeExtract = o.AskBeforeExtract;
         ShellScenes.Register(engine);
         engine.Scenes.Load((int)GameScene.Main);
-        EngineLog.Info($"shell started: data {engine.App.PersistentDataPath}, assets {engine.App.StreamingAssetsPath}");
+        engine.Log.Info($"shell started: data {engine.App.PersistentDataPath}, assets {engine.App.StreamingAssetsPath}");
+        return shell;
     }
 
     /// <summary>

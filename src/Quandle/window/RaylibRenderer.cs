@@ -6,8 +6,9 @@ namespace Quandle.Window;
 
 /// <summary>
 /// Draws the engine's frames into the Raylib window: the draw list through <see cref="RaylibUiPipeline"/>
-/// (one vertex buffer, one draw per command), or, where its shader does not build, vertex by vertex
-/// through the library's batch; both scissor each command to its clip and fade soft clips in a shader.
+/// (one vertex buffer, one draw per command), or, where its shader does not build or the renderer is built
+/// for <see cref="RaylibDrawPath.Batch"/>, vertex by vertex through the library's batch; both scissor each
+/// command to its clip and fade soft clips in a shader.
 /// A finished frame is flushed to the GPU and shown by <see cref="Present"/>, which the next frame's start
 /// calls if the host has not: without a frame cap the GPU draws one frame while the CPU builds the next.
 /// </summary>
@@ -35,6 +36,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         """;
 
     private readonly RaylibTextureCache _textures = new();
+    private readonly RaylibDrawPath _drawPath;
+    private readonly Quandle.Platform.Log.EngineLog _log;
     private Shader _softClip;
     private bool _shaderTried;
     private bool _shaderUsable;
@@ -42,6 +45,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private string? _capturePath;
     private RaylibUiPipeline? _pipeline;
     private bool _pipelineTried;
+
+    /// <param name="log">The log of the engine this renderer draws for.</param>
+    public RaylibRenderer(Quandle.Platform.Log.EngineLog log, RaylibDrawPath drawPath = RaylibDrawPath.Pipeline)
+    {
+        _log = log;
+        _drawPath = drawPath;
+    }
 
     /// <summary>Draw calls issued in the last frame (one per command).</summary>
     public int LastDrawCalls { get; private set; }
@@ -66,10 +76,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (!_pipelineTried)
         {
             _pipelineTried = true;
-            // QUANDLE_UI_BATCH=1 forces the fallback path (the window tests draw both ways).
-            _pipeline = Environment.GetEnvironmentVariable("QUANDLE_UI_BATCH") == "1" ? null : RaylibUiPipeline.TryCreate();
-            if (_pipeline is null && Environment.GetEnvironmentVariable("QUANDLE_UI_BATCH") != "1")
-                Quandle.Platform.Log.EngineLog.Warning("renderer: the interface shader did not build; drawing through the batch");
+            if (_drawPath == RaylibDrawPath.Pipeline)
+            {
+                _pipeline = RaylibUiPipeline.TryCreate();
+                if (_pipeline is null) _log.Warning("renderer: the interface shader did not build; drawing through the batch");
+            }
         }
         if (_pipeline is not null)
         {
@@ -154,14 +165,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndDrawing();
     }
 
-    private static void SaveScreenshot(string path)
+    private void SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Image img = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(img, full)) Quandle.Platform.Log.EngineLog.Error($"screenshot: cannot write {full}");
+            if (!Raylib.ExportImage(img, full)) _log.Error($"screenshot: cannot write {full}");
         }
         finally
         {
@@ -187,7 +198,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _shaderUsable = _softClip.Id != 0 && _softClip.Id != Rlgl.GetShaderIdDefault();
         if (!_shaderUsable)
         {
-            Quandle.Platform.Log.EngineLog.Warning("renderer: the soft-clip shader did not compile; soft clips are drawn hard");
+            _log.Warning("renderer: the soft-clip shader did not compile; soft clips are drawn hard");
             return;
         }
         _locClip = Raylib.GetShaderLocation(_softClip, "clipRect");

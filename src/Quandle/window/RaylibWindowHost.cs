@@ -11,10 +11,13 @@ public static class RaylibWindowHost
 {
     public const int NoDisplayExitCode = 2;
 
-    public static int Run(HostOptions o) => Run(o, ShellHost.Start);
+    public static int Run(HostOptions o) => Run(o, (engine, options) => ShellHost.Start(engine, options));
 
-    /// <summary>Runs the frame loop with <paramref name="start"/> building what the window shows.</summary>
-    public static int Run(HostOptions o, Action<Engine, HostOptions> start)
+    /// <summary>
+    /// Runs the frame loop with <paramref name="start"/> building what the window shows: the game's start
+    /// for <c>quandle run</c>, a scene of its own for any other program that shows one in the shell's window.
+    /// </summary>
+    public static int Run(HostOptions o, Action<Engine, HostOptions> start, RaylibDrawPath drawPath = RaylibDrawPath.Pipeline)
     {
         if (!DisplayCheck.TryFindDisplay(out string reason))
         {
@@ -36,9 +39,11 @@ public static class RaylibWindowHost
         Raylib.SetTargetFPS(0);
 
         var input = new RaylibInput();
-        var renderer = new RaylibRenderer();
+        var log = new EngineLog();
+        var renderer = new RaylibRenderer(log, drawPath);
         var engine = new Engine(new EngineOptions
         {
+            Log = log,
             App = ShellHost.CreateEnvironment(o),
             Clock = new RealClock(),
             Renderer = renderer,

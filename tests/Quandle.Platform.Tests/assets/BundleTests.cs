@@ -6,12 +6,14 @@ using Quandle.Platform.Log;
 
 namespace Quandle.Platform.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
 public sealed class BundleTests : IDisposable
 {
     private readonly TestEngine _t = new();
     private readonly ComponentLoaderRegistry _registry = TestRegistry.Create();
     private readonly List<ResourceBundle> _open = new();
+    private readonly LoadedBundles _loaded;
+
+    public BundleTests() => _loaded = new LoadedBundles(_t.EngineLog);
 
     public void Dispose()
     {
@@ -23,7 +25,7 @@ public sealed class BundleTests : IDisposable
 
     private ResourceBundle Open(string name)
     {
-        var b = ResourceBundle.Open(PathOf(name), _registry);
+        var b = ResourceBundle.Open(PathOf(name), _registry, _loaded);
         _open.Add(b);
         return b;
     }
@@ -110,7 +112,7 @@ public sealed class BundleTests : IDisposable
     [Fact]
     public void AMissingFileLoadsAsNullWithTheFileNamed()
     {
-        Assert.Null(ResourceBundle.LoadFromFile(PathOf("nothing.ass")));
+        Assert.Null(ResourceBundle.LoadFromFile(PathOf("nothing.ass"), loaded: _loaded));
         var line = Assert.Single(_t.Log.Lines, e => e.Level == LogLevel.Error);
         Assert.Contains(PathOf("nothing.ass"), line.Message);
         Assert.Contains("does not exist", line.Message);
@@ -135,7 +137,7 @@ public sealed class BundleTests : IDisposable
         var ex = Assert.Throws<BundleException>(() => Open("common.ass"));
         Assert.True(ex.Message.Contains(reason), $"{what}: {ex.Message}");
         Assert.Contains("common.ass", ex.Message);
-        Assert.Null(LoadedBundles.Find("common.ass"));
+        Assert.Null(_loaded.Find("common.ass"));
     }
 
     [Fact]
@@ -216,7 +218,7 @@ public sealed class BundleTests : IDisposable
     public void TheToolkitGetsItsAtlasAndTextureOncePerAssetAndLosesThemOnUnload()
     {
         WriteCommon();
-        var b = ResourceBundle.Open(PathOf("common.ass"), _registry);
+        var b = ResourceBundle.Open(PathOf("common.ass"), _registry, _loaded);
         var asset = b.LoadAsset<AtlasAsset>("common")!;
         var atlas = asset.ToAtlas();
         Assert.Same(atlas, asset.ToAtlas());

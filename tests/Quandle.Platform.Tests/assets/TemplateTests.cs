@@ -5,7 +5,6 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
     private readonly TestEngine _t = new();

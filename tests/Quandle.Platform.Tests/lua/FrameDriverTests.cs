@@ -5,17 +5,17 @@ using Quandle.Platform.Scene;
 namespace Quandle.Platform.Tests.Lua;
 
 /// <summary>The per-frame driver and the coroutine waits, on a virtual clock.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FrameDriverTests : IDisposable
 {
     private readonly TestEngine _t = new();
-    private readonly LuaVm _vm = new();
+    private readonly LuaVm _vm;
     private readonly Node _node;
 
     private sealed class Host : Component { }
 
     public FrameDriverTests()
     {
+        _vm = new LuaVm(_t.EngineLog);
         _node = _t.Engine.CreateNode("lua");
         var host = _node.AddComponent<Host>();
         var co = LuaCoroutines.Of(_vm);

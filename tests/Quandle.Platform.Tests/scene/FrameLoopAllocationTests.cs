@@ -4,7 +4,7 @@ using Quandle.Platform.Tasks;
 
 namespace Quandle.Platform.Tests.Scene;
 
-[Collection(EngineCollection.Name)]
+[Collection(AllocationCollection.Name)]
 public sealed class FrameLoopAllocationTests : IDisposable
 {
     private readonly TestEngine _t = new();

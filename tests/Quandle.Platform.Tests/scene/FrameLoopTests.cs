@@ -4,7 +4,6 @@ using Quandle.Platform.Tasks;
 
 namespace Quandle.Platform.Tests.Scene;
 
-[Collection(EngineCollection.Name)]
 public sealed class FrameLoopTests : IDisposable
 {
     private readonly TestEngine _t = new();

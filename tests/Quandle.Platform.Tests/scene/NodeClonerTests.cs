@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Quandle.Platform.App;
 using Quandle.Platform.Render;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Tests.Ui;
@@ -7,12 +8,11 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Scene;
 
-[Collection(EngineCollection.Name)]
 public sealed class NodeClonerTests : IDisposable
 {
     private readonly UiScene _s = new();
 
-    public NodeClonerTests() => UiFont.Default = UiFont.FromSystem("DejaVu Sans");
+    public NodeClonerTests() => UiSystem.Of(_s.Engine).DefaultFont = UiFont.FromSystem("DejaVu Sans");
 
     public void Dispose() => _s.Dispose();
 
@@ -168,6 +168,97 @@ public sealed class NodeClonerTests : IDisposable
     }
 
     [Fact]
+    public void Every_toolkit_component_type_carries_each_setting_it_names_into_the_copy()
+    {
+        UiComponentTypes.Register();
+        var unchanged = new List<string>();
+        foreach (string name in ComponentTypes.Names)
+        {
+            var n = Node("n-" + name);
+            var source = ComponentTypes.Add(n, name);
+            var settings = source.Copied.Names.Select(s => source.GetType().GetProperty(s)!).ToArray();
+            var made = settings.ToDictionary(p => p.Name, p => p.GetValue(source));
+            Assert.Equal(settings.Select(p => p.Name).Distinct(), settings.Select(p => p.Name));
+            int step = 0;
+            foreach (var p in settings)
+            {
+                if (typeof(EngineObject).IsAssignableFrom(p.PropertyType)) continue; // see References_inside_the_tree...
+                var other = Another(p.PropertyType, p.GetValue(source), ++step);
+                if (other is not null) p.SetValue(source, other);
+            }
+
+            var copy = NodeCloner.Clone(n, _s.Root).Components.Single();
+
+            foreach (var p in settings)
+            {
+                object? a = p.GetValue(source), b = p.GetValue(copy);
+                Assert.True(Equals(a, b), $"{name}.{p.Name}: {a} was copied as {b}");
+                // a setting left as it was made would prove nothing; shared objects and references are left so
+                if (!p.PropertyType.IsClass || p.PropertyType == typeof(string))
+                    if (Equals(made[p.Name], a)) unchanged.Add($"{name}.{p.Name}");
+            }
+        }
+        // read through another component, which a bare node lacks: the button's collider, the interface root, the tweened widget
+        Assert.Equal(["UiButton.IsEnabled", "UiCamera.OrthographicSize", "UiTweenAlpha.Value", "UiTweenColor.Value", "UiTweenHeight.Value", "UiTweenWidth.Value"], unchanged);
+    }
+
+    /// <summary>A value of the setting's type other than <paramref name="current"/>, different for each step; null for objects.</summary>
+    private static object? Another(Type type, object? current, int step)
+    {
+        var t = Nullable.GetUnderlyingType(type) ?? type;
+        float f = 0.05f * step; // below 1 for every setting of a type
+        return current switch
+        {
+            bool b => !b,
+            int i => i + 3 + step,
+            float x => x > 0.5f ? x - f : x + f,
+            string text => text + "x" + step,
+            char c => (char)(c + 1 + step),
+            Enum e => NextOf(e),
+            Vector2 v => v + new Vector2(f, 2 * f),
+            Vector3 v => v + new Vector3(f, 2 * f, 0),
+            Vector4 v => new Vector4(v.X + f, v.Y + f, v.Z - f, v.W - f),
+            Color c => new Color(c.R * 0.5f, f, 1 - f, 0.5f),
+            ScreenRect r => r with { X = r.X + f, Width = r.Width - f },
+            null when t == typeof(Color) => new Color(f, 0.5f, 0.25f, 1),
+            null when t == typeof(string) => "x" + step,
+            _ => null,
+        };
+    }
+
+    private static object NextOf(Enum e)
+    {
+        var values = Enum.GetValues(e.GetType());
+        return values.GetValue((Array.IndexOf(values, e) + 1) % values.Length)!;
+    }
+
+    [Fact]
+    public void A_property_the_type_does_not_name_stays_with_the_source()
+    {
+        var n = Node("dial");
+        var dial = n.AddComponent<Dial>();
+        dial.Level = 4;
+        dial.Extra = 9;
+
+        var copy = NodeCloner.Clone(n, _s.Root).GetComponent<Dial>()!;
+
+        Assert.Equal((4, 0), (copy.Level, copy.Extra));
+    }
+
+    [Fact]
+    public void A_setting_that_fails_names_the_node_the_component_and_the_setting_and_leaves_nothing_behind()
+    {
+        var n = Node("holder");
+        Node("inner", n).AddComponent<Dial>().Jam();
+        int roots = _s.Root.ChildCount;
+
+        var ex = Assert.Throws<InvalidOperationException>(() => NodeCloner.Clone(n, _s.Root));
+
+        Assert.Equal($"cannot copy node 'holder/inner': Dial.Level: a level of {Dial.Refused} is refused", ex.Message);
+        Assert.Equal(roots, _s.Root.ChildCount);
+    }
+
+    [Fact]
     public void A_copy_that_cannot_be_completed_leaves_nothing_behind_and_names_where()
     {
         var n = Node("holder");
@@ -191,6 +282,54 @@ public sealed class NodeClonerTests : IDisposable
         var ex = Assert.Throws<ArgumentException>(() => ComponentTypes.Add(n, "UILabel"));
         Assert.StartsWith("no component type 'UILabel' is known; the known types are ", ex.Message);
         Assert.Contains("UiLabel", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("UiLabel", "label")]
+    [InlineData("UiSprite", "sprite")]
+    [InlineData("UiWidget", "sprite")] // the first component of a class derived from it: the panel is no widget
+    [InlineData("UiBasicSprite", "sprite")]
+    [InlineData("UiRect", "panel")]
+    [InlineData("Component", null)] // the base of every component names none
+    [InlineData("EngineObject", null)]
+    [InlineData("UILabel", null)]
+    [InlineData("UiTexture", null)]
+    [InlineData("NoSuchThing", null)]
+    [InlineData("", null)]
+    public void A_component_is_found_by_its_class_or_a_base_class_name(string typeName, string? found)
+    {
+        var n = Node("named");
+        var components = new Dictionary<string, Component>
+        {
+            ["panel"] = n.AddComponent<UiPanel>(),
+            ["sprite"] = n.AddComponent<UiSprite>(),
+            ["label"] = n.AddComponent<UiLabel>(),
+        };
+
+        Assert.Same(found is null ? null : components[found], n.GetComponent(typeName));
+    }
+
+    /// <summary>Names one of its two public settings; its setter refuses the level that <see cref="Jam"/> sets, so a jammed dial cannot be copied.</summary>
+    private sealed class Dial : Component
+    {
+        public const int Refused = 13;
+
+        private static readonly CopiedSettings<Dial> s_copied = CopiedSettings.Of<Dial>()
+            .Value(nameof(Level), (from, to) => to.Level = from.Level);
+
+        private int _level;
+
+        protected internal override CopiedSettings Copied => s_copied;
+
+        public int Level
+        {
+            get => _level;
+            set => _level = value != Refused ? value : throw new ArgumentException($"a level of {Refused} is refused");
+        }
+
+        public void Jam() => _level = Refused;
+
+        public int Extra { get; set; }
     }
 
     private sealed class NoDefaultConstructor(int value) : Component

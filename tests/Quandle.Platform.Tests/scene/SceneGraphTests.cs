@@ -3,7 +3,6 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Tests.Scene;
 
-[Collection(EngineCollection.Name)]
 public sealed class SceneGraphTests : IDisposable
 {
     private readonly TestEngine _t = new();

@@ -3,37 +3,28 @@ using Quandle.Platform.Storage;
 
 namespace Quandle.Platform.Tests.Storage;
 
-[Collection(EngineCollection.Name)]
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quandle-settings-").FullName;
     private readonly MemoryLogSink _log = new();
+    private readonly EngineLog _engineLog = new() { StderrEnabled = false };
 
-    public SettingsStoreTests()
-    {
-        EngineLog.StderrEnabled = false;
-        EngineLog.AddSink(_log);
-    }
+    public SettingsStoreTests() => _engineLog.AddSink(_log);
 
-    public void Dispose()
-    {
-        AtomicFile.BeforeRename = null;
-        EngineLog.RemoveSink(_log);
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     private string FilePath => Path.Combine(_dir, "settings.json");
 
     [Fact]
     public void Values_keep_their_type_across_a_reload()
     {
-        var s = new SettingsStore(FilePath);
+        var s = new SettingsStore(FilePath, _engineLog);
         s.SetInt("version", 1250);
         s.SetFloat("volume", 0.75f);
         s.SetString("name", "Päivi \"quoted\" ✓");
         s.Flush();
 
-        var back = new SettingsStore(FilePath);
+        var back = new SettingsStore(FilePath, _engineLog);
         Assert.Equal(1250, back.GetInt("version"));
         Assert.Equal(0.75f, back.GetFloat("volume"));
         Assert.Equal("Päivi \"quoted\" ✓", back.GetString("name"));
@@ -41,29 +32,30 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("x", back.GetString("missing", "x"));
         back.DeleteKey("name");
         back.Flush();
-        Assert.False(new SettingsStore(FilePath).HasKey("name"));
+        Assert.False(new SettingsStore(FilePath, _engineLog).HasKey("name"));
     }
 
     [Fact]
     public void A_crash_during_a_write_leaves_the_previous_values()
     {
-        var s = new SettingsStore(FilePath);
-        s.SetInt("com.mirefox.quandle", 1250);
-        s.Flush();
-
-        AtomicFile.BeforeRename = tmp =>
+        bool crash = false;
+        var s = new SettingsStore(FilePath, _engineLog, (path, content) => AtomicFile.WriteAllBytes(path, content, tmp =>
         {
+            if (!crash) return;
             // The process dies here: half the new content is on disk, the rename never happens.
             var bytes = File.ReadAllBytes(tmp);
             File.WriteAllBytes(tmp, bytes[..(bytes.Length / 2)]);
             throw new IOException("simulated crash");
-        };
+        }));
+        s.SetInt("com.mirefox.quandle", 1250);
+        s.Flush();
+
+        crash = true;
         s.SetInt("com.mirefox.quandle", 9999);
         s.SetString("other", "new");
         s.Flush();
-        AtomicFile.BeforeRename = null;
 
-        var afterCrash = new SettingsStore(FilePath);
+        var afterCrash = new SettingsStore(FilePath, _engineLog);
         Assert.Equal(1250, afterCrash.GetInt("com.mirefox.quandle"));
         Assert.False(afterCrash.HasKey("other"));
         Assert.False(_log.Contains("damaged"));
@@ -77,13 +69,13 @@ public sealed class SettingsStoreTests : IDisposable
     public void A_damaged_file_is_reported_set_aside_and_replaced(string content)
     {
         File.WriteAllText(FilePath, content);
-        var s = new SettingsStore(FilePath);
+        var s = new SettingsStore(FilePath, _engineLog);
         Assert.False(s.HasKey("a"));
         Assert.True(_log.Contains("is damaged"));
         Assert.True(File.Exists(FilePath + ".bad"));
 
         s.SetInt("a", 1);
         s.Flush();
-        Assert.Equal(1, new SettingsStore(FilePath).GetInt("a"));
+        Assert.Equal(1, new SettingsStore(FilePath, _engineLog).GetInt("a"));
     }
 }

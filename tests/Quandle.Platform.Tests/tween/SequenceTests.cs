@@ -3,7 +3,6 @@ using Quandle.Platform.Tween;
 
 namespace Quandle.Platform.Tests.Tween;
 
-[Collection(EngineCollection.Name)]
 public sealed class SequenceTests : TweenTestBase
 {
     private PropertyTween MoveX(Quandle.Platform.Scene.Node n, float to, float d) => (PropertyTween)Tweens.LocalMoveX(n, to, d).SetEase(Ease.Linear);

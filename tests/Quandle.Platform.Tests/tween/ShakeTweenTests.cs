@@ -4,7 +4,6 @@ using Quandle.Platform.Tween;
 
 namespace Quandle.Platform.Tests.Tween;
 
-[Collection(EngineCollection.Name)]
 public sealed class ShakeTweenTests : TweenTestBase
 {
     private List<Vector3> Record(Node node, Func<Node, Vector3> read, float seconds, float dt = 1f / 120f)

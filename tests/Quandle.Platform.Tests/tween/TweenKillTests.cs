@@ -4,7 +4,6 @@ using Quandle.Platform.Tween;
 
 namespace Quandle.Platform.Tests.Tween;
 
-[Collection(EngineCollection.Name)]
 public sealed class TweenKillTests : TweenTestBase
 {
     [Fact]

@@ -5,7 +5,6 @@ using Quandle.Platform.Tween;
 
 namespace Quandle.Platform.Tests.Tween;
 
-[Collection(EngineCollection.Name)]
 public sealed class TweenKindTests : TweenTestBase
 {
     [Fact]

@@ -5,7 +5,7 @@ using Quandle.Platform.Tween;
 
 namespace Quandle.Platform.Tests.Tween;
 
-[Collection(EngineCollection.Name)]
+[Collection(AllocationCollection.Name)]
 public sealed class TweenPoolTests : TweenTestBase
 {
     [Fact]

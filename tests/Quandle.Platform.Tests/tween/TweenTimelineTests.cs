@@ -3,7 +3,6 @@ using Quandle.Platform.Tween;
 
 namespace Quandle.Platform.Tests.Tween;
 
-[Collection(EngineCollection.Name)]
 public sealed class TweenTimelineTests : TweenTestBase
 {
     [Fact]

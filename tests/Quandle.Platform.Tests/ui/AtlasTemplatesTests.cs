@@ -4,7 +4,6 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui;
 
-[Collection(EngineCollection.Name)]
 public sealed class AtlasTemplatesTests : IDisposable
 {
     private readonly UiScene _s = new();

@@ -5,7 +5,6 @@ using static Quandle.Platform.Tests.Ui.DrawListAssert;
 
 namespace Quandle.Platform.Tests.Ui;
 
-[Collection(EngineCollection.Name)]
 public sealed class DrawOrderTests : IDisposable
 {
     private readonly UiScene _s = new();

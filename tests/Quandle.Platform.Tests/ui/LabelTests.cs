@@ -4,13 +4,12 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui;
 
-[Collection(EngineCollection.Name)]
 public sealed class LabelTests : IDisposable
 {
     private static readonly UiFont s_font = UiFont.FromSystem("DejaVu Sans");
     private readonly UiScene _s = new();
 
-    public LabelTests() => UiFont.Default = s_font;
+    public LabelTests() => _s.Ui.DefaultFont = s_font;
 
     public void Dispose() => _s.Dispose();
 
@@ -305,23 +304,14 @@ public sealed class LabelTests : IDisposable
     [Fact]
     public void A_label_that_cannot_be_filled_logs_once_and_tries_again_after_a_change()
     {
-        var sink = new Log.MemoryLogSink();
-        Log.EngineLog.AddSink(sink);
-        try
-        {
-            var l = Label("x");
-            l.Modifier = t => throw new InvalidOperationException("modifier broke");
-            _s.Draw();
-            _s.Draw();
-            Assert.Single(sink.Lines, e => e.Message.Contains("modifier broke"));
-            l.Modifier = null;
-            _s.Draw();
-            Assert.True(l.Geometry.QuadCount > 0);
-        }
-        finally
-        {
-            Log.EngineLog.RemoveSink(sink);
-        }
+        var l = Label("x");
+        l.Modifier = t => throw new InvalidOperationException("modifier broke");
+        _s.Draw();
+        _s.Draw();
+        Assert.Single(_s.Sink.Lines, e => e.Message.Contains("modifier broke"));
+        l.Modifier = null;
+        _s.Draw();
+        Assert.True(l.Geometry.QuadCount > 0);
     }
 
     private static string Chars(UiLabel l, PrintedLine line) =>

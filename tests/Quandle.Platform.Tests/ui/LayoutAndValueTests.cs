@@ -3,7 +3,6 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui;
 
-[Collection(EngineCollection.Name)]
 public sealed class LayoutAndValueTests : IDisposable
 {
     private readonly UiScene _s = new();

@@ -3,7 +3,7 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui;
 
-[Collection(EngineCollection.Name)]
+[Collection(AllocationCollection.Name)]
 public sealed class SteadyFrameTests : IDisposable
 {
     private readonly UiScene _s = new();
@@ -13,7 +13,7 @@ public sealed class SteadyFrameTests : IDisposable
     [Fact]
     public void A_frame_in_which_nothing_changed_rebuilds_no_geometry_and_allocates_nothing()
     {
-        UiFont.Default = UiFont.FromSystem("DejaVu Sans");
+        _s.Ui.DefaultFont = UiFont.FromSystem("DejaVu Sans");
         for (int p = 0; p < 4; p++)
         {
             var panel = _s.Panel($"P{p}", depth: p);

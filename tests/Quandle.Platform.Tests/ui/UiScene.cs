@@ -15,7 +15,7 @@ public sealed class UiScene : IDisposable
     public UiScene(int screenWidth = 1280, int screenHeight = 720)
     {
         _folder = Directory.CreateTempSubdirectory("quandle-ui-").FullName;
-        EngineLog.StderrEnabled = false;
+        Log.AddSink(Sink);
         Screen = new VirtualScreen(screenWidth, screenHeight);
         Renderer = new HeadlessRenderer();
         Engine = new Engine(new EngineOptions
@@ -23,6 +23,7 @@ public sealed class UiScene : IDisposable
             App = new AppEnvironment { PersistentDataPath = _folder, StreamingAssetsPath = _folder },
             Screen = Screen,
             Renderer = Renderer,
+            Log = Log,
         });
         Root = Engine.CreateNode("UI Root");
         UiRoot = Root.AddComponent<UiRoot>();
@@ -31,6 +32,8 @@ public sealed class UiScene : IDisposable
     }
 
     public Engine Engine { get; }
+    public EngineLog Log { get; } = new() { StderrEnabled = false };
+    public MemoryLogSink Sink { get; } = new();
     public VirtualScreen Screen { get; }
     public HeadlessRenderer Renderer { get; }
     public Node Root { get; }

@@ -6,7 +6,6 @@ using WebRequest = Quandle.Platform.Web.WebRequest;
 
 namespace Quandle.Platform.Tests.Web;
 
-[Collection(EngineCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly TestEngine _t = new();

@@ -13,7 +13,6 @@ namespace Quandle.Shell.Tests.Api;
 /// XObject operations that the script tests cannot reach: atlas templates read from real bundles, textures loaded
 /// from files, progress bars and grids, and the panel a widget finds after SetParent.
 /// </summary>
-[Collection(ShellCollection.Name)]
 public sealed class XObjectTests
 {
     // ----- atlas templates from bundles -----
@@ -36,10 +35,10 @@ public sealed class XObjectTests
     }
 
     /// <summary>Bundles: atlas "icons" (gem, coin, star), its template "IconsAtlas", a template "Plain" without an atlas, and a damaged "Broken".</summary>
-    private static ResManager InstallBundles()
+    private static ResManager InstallBundles(ShellContext shell)
     {
-        var res = XUtils.GetResManager()!;
-        string dir = XUtils.DataPath + "res/";
+        var res = XUtils.GetResManager(shell)!;
+        string dir = shell.DataPath + "res/";
         Directory.CreateDirectory(dir);
         var atlas = new BundleWriter();
         atlas.AddAsset("icons", AssetType.Atlas, "icons.atlas.json", Encoding.UTF8.GetBytes("""
@@ -73,14 +72,14 @@ public sealed class XObjectTests
     public void Atlas_templates_come_from_their_bundles_through_the_resource_manager()
     {
         using var shell = new ShellFixture();
-        var res = InstallBundles();
+        var res = InstallBundles(shell.Shell);
         int roots = shell.Engine.Scenes.ActiveScene.Roots.Count;
 
-        Assert.Equal(["gem", "coin", "star"], XObject.GetAtlasSpriteDataList("IconsAtlas"));
+        Assert.Equal(["gem", "coin", "star"], XObject.GetAtlasSpriteDataList(shell.Shell, "IconsAtlas"));
         Assert.True(res.refCount.ContainsKey("icons.ass"), "the atlas's bundle is held as the template's dependency");
-        Assert.Empty(XObject.GetAtlasSpriteDataList("Plain"));
-        Assert.Empty(XObject.GetAtlasSpriteDataList("NoSuchTemplate"));
-        Assert.Empty(XObject.GetAtlasSpriteDataList("Broken"));
+        Assert.Empty(XObject.GetAtlasSpriteDataList(shell.Shell, "Plain"));
+        Assert.Empty(XObject.GetAtlasSpriteDataList(shell.Shell, "NoSuchTemplate"));
+        Assert.Empty(XObject.GetAtlasSpriteDataList(shell.Shell, "Broken"));
         Assert.Contains(shell.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("XObject.GetAtlasSpriteDataList: ") && l.Message.Contains("'missing'"));
 
         var node = shell.Engine.CreateNode("icon");

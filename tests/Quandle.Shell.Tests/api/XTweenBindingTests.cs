@@ -12,18 +12,19 @@ namespace Quandle.Shell.Tests.Api;
 /// XTween as scripts call it, on a bound VM over an engine stepped by hand: what becomes of the script function
 /// handles given as completion handlers, colour and alpha on widgets and panels, and the toolkit tweener calls.
 /// </summary>
-[Collection(ShellCollection.Name)]
 public sealed class XTweenBindingTests : IDisposable
 {
     private const float Frame = 1f / 60f;
 
     private readonly ShellFixture _shell = new(loadMainScene: false);
-    private readonly LuaVm _vm = new();
+    private readonly LuaVm _vm;
 
     public XTweenBindingTests()
     {
+        _vm = new LuaVm(_shell.Shell.Log);
+        _shell.Shell.Adopt(_vm);
         LuaNativeLibraries.OpenAll(_vm);
-        LuaBinder.Bind(_vm);
+        LuaBinder.Bind(_vm, _shell.Shell);
         _vm.DoString("X = Extension.XTween calls = 0 f = function() calls = calls + 1 end", "=setup");
     }
 

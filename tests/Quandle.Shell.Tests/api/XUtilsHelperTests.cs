@@ -5,7 +5,6 @@ using Quandle.Platform.Log;
 
 namespace Quandle.Shell.Tests.Api;
 
-[Collection(ShellCollection.Name)]
 public sealed class XUtilsHelperTests : IDisposable
 {
     private readonly ShellFixture _shell = new(loadMainScene: false);
@@ -65,8 +64,8 @@ public sealed class XUtilsHelperTests : IDisposable
     {
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", XUtils.MD5(""));
         Assert.Equal("15de513f281803b65daf0a61943eebc9", XUtils.MD5("Quandle ✓"));
-        Assert.NotEqual(XUtils.RandomMD5(), XUtils.RandomMD5());
-        Assert.Matches("^[0-9a-f]{32}$", XUtils.RandomMD5());
+        Assert.NotEqual(XUtils.RandomMD5(_shell.Engine.App), XUtils.RandomMD5(_shell.Engine.App));
+        Assert.Matches("^[0-9a-f]{32}$", XUtils.RandomMD5(_shell.Engine.App));
 
         string file = Path.Combine(_shell.Folder, "f.bin");
         File.WriteAllText(file, "Quandle ✓");
@@ -85,24 +84,26 @@ public sealed class XUtilsHelperTests : IDisposable
     [Fact]
     public void Paths_end_with_a_slash_under_the_app_folders()
     {
-        string data = XUtils.DataPath;
+        string data = _shell.Shell.DataPath;
         Assert.EndsWith("/GameFramework/", data);
         Assert.StartsWith(_shell.Engine.App.PersistentDataPath.Replace('\\', '/'), data);
-        Assert.Equal(data, XUtils.DataPath);
-        Assert.Equal(_shell.Engine.App.StreamingAssetsPath.Replace('\\', '/') + "/", XUtils.AppPath);
-        Assert.Contains(XUtils.GetPlatform(), new[] { 1, 2, 13 }); // the desktop players' codes
+        Assert.Equal(data, XUtils.DataPathOf(_shell.Engine.App));
+        Assert.Equal(_shell.Engine.App.StreamingAssetsPath.Replace('\\', '/') + "/", _shell.Shell.AppPath);
+        Assert.Equal(_shell.Shell.AppPath, XUtils.AppPathOf(_shell.Engine.App));
+        Assert.Contains(XUtils.GetPlatform(_shell.Engine.App), new[] { 1, 2, 13 }); // the desktop players' codes
     }
 
     [Fact]
     public void Debug_log_follows_the_switch_and_errors_always_pass()
     {
-        EngineLog.Filter = LogLevel.Info;
-        AppConfig.IsDebug = false;
-        XDebug.Log("quiet info");
-        XDebug.LogError("loud error 1");
-        AppConfig.IsDebug = true;
-        XDebug.Log("debug info");
-        XDebug.LogError("loud error 2");
+        var shell = _shell.Shell;
+        shell.Log.Filter = LogLevel.Info;
+        shell.Config.IsDebug = false;
+        XDebug.Log(shell, "quiet info");
+        XDebug.LogError(shell, "loud error 1");
+        shell.Config.IsDebug = true;
+        XDebug.Log(shell, "debug info");
+        XDebug.LogError(shell, "loud error 2");
         Assert.False(_shell.Log.Contains("quiet info"));
         Assert.True(_shell.Log.Contains("debug info"));
         Assert.True(_shell.Log.Contains("loud error 1"));

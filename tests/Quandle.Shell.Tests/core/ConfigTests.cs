@@ -12,9 +12,11 @@ public sealed class ConfigTests
         Assert.Equal("1250", AppConfig.VersionCode);
         Assert.Matches("^[0-9a-f]{16}$", ConstMap.SecretKey);
         Assert.Matches("^[0-9a-f]{32}$", AppConfig.PackageId);
-        Assert.StartsWith("http://", AppConfig.HttpUrl);
-        Assert.EndsWith("/api.php", AppConfig.HttpUrl);
-        Assert.EndsWith("/report.php", AppConfig.EventUrl);
+        var config = new RunSettings(BuildSettings.Embedded);
+        Assert.Equal("http://" + BuildSettings.Embedded.ApiHost + "/api.php", config.HttpUrl);
+        Assert.Equal("http://" + BuildSettings.Embedded.ApiHost + "/report.php", config.EventUrl);
+        Assert.True(config.IsTrans);
+        Assert.False(config.IsDebug);
     }
 
     [Theory]

@@ -4,7 +4,6 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Shell.Tests.Core;
 
-[Collection(ShellCollection.Name)]
 public sealed class RegistryTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
@@ -14,7 +13,7 @@ public sealed class RegistryTests : IDisposable
     [Fact]
     public void The_start_up_node_carries_the_managers_in_their_fixed_order()
     {
-        var app = AppSystem.app!;
+        var app = _shell.Registry!;
         Assert.Equal(
             new[] { "LuaManager", "NetManager", "ResManager", "PoolManager", "SoundManager", "ViewManager", "GameManager", "AppManager", "LoadManager" },
             app.managers.Select(m => m.GetType().Name));
@@ -31,38 +30,39 @@ public sealed class RegistryTests : IDisposable
     [Fact]
     public void A_second_start_changes_nothing()
     {
-        var app = AppSystem.app!;
+        var app = _shell.Registry!;
         var bus = app.messager;
         var lua = app.Get<LuaManager>();
         AppSystem.Start(_shell.Engine.CreateNode("another"));
-        Assert.Same(app, AppSystem.app);
-        Assert.Same(bus, AppSystem.app!.messager);
-        Assert.Same(lua, AppSystem.app.Get<LuaManager>());
+        Assert.Same(app, _shell.Registry);
+        Assert.Same(bus, _shell.Registry!.messager);
+        Assert.Same(lua, _shell.Registry.Get<LuaManager>());
         Assert.Equal(9, app.managers.Count);
     }
 
     [Fact]
     public void Debug_setting_filters_the_engine_log_at_start()
     {
-        Assert.Equal(LogLevel.Error, EngineLog.Filter);
-        AppConfig.IsDebug = true;
-        AppConfig.ShowDebug();
-        Assert.Equal(LogLevel.Info, EngineLog.Filter);
+        Assert.Equal(LogLevel.Error, _shell.Engine.Log.Filter);
+        _shell.Shell.Config.IsDebug = true;
+        AppConfig.ShowDebug(_shell.Shell);
+        Assert.Equal(LogLevel.Info, _shell.Engine.Log.Filter);
     }
 
     [Fact]
     public void Manager_accessors_cache_and_refill_after_destruction()
     {
-        var first = Base.resMgr;
+        var views = _shell.Registry!.Get<ViewManager>()!;
+        var first = views.resMgr;
         Assert.NotNull(first);
-        Assert.Same(first, Base.resMgr);
+        Assert.Same(first, views.resMgr);
 
         _shell.Engine.DestroyImmediate(first!);
-        Assert.Null(Base.resMgr);
-        Assert.Null(AppSystem.app!.Get<ResManager>());
+        Assert.Null(views.resMgr);
+        Assert.Null(_shell.Registry.Get<ResManager>());
 
-        AppSystem.app.Add<ResManager>();
-        var second = Base.resMgr;
+        _shell.Registry.Add<ResManager>();
+        var second = views.resMgr;
         Assert.NotNull(second);
         Assert.NotSame(first, second);
     }
@@ -84,7 +84,7 @@ public sealed class RegistryTests : IDisposable
     [Fact]
     public void Views_receive_the_bus_while_they_live()
     {
-        var app = AppSystem.app!;
+        var app = _shell.Registry!;
         var a = NewView("a");
         app.messager.Broadcast(EventName.Enter_Lobby);
         var late = NewView("late");
@@ -113,7 +113,7 @@ public sealed class RegistryTests : IDisposable
     [Fact]
     public void A_listener_may_remove_others_or_add_new_ones_during_a_dispatch()
     {
-        var app = AppSystem.app!;
+        var app = _shell.Registry!;
         var first = NewView("first");
         var second = NewView("second");
         var third = NewView("third");
@@ -141,7 +141,7 @@ public sealed class RegistryTests : IDisposable
     [Fact]
     public void A_throwing_listener_ends_the_dispatch_and_reaches_the_broadcaster()
     {
-        var app = AppSystem.app!;
+        var app = _shell.Registry!;
         var bad = NewView("bad");
         var after = NewView("after");
         bad.OnReceive = _ => throw new InvalidOperationException("listener failed");

@@ -14,7 +14,7 @@ public sealed class StartViewsTests : IDisposable
 
     public void Dispose() => _shell.Dispose();
 
-    private Messager<string> Bus => AppSystem.app!.messager;
+    private Messager<string> Bus => _shell.Registry!.messager;
 
     private LoadingView Loading => _shell.Engine.FindNode("LoadingView")?.GetComponent<LoadingView>()
         ?? FindInactive<LoadingView>("LoadingView");
@@ -43,9 +43,9 @@ public sealed class StartViewsTests : IDisposable
         Bus.Broadcast(EventName.Update_Complete, string.Empty, 1f);
         _shell.Engine.Step(1f / 60);
         Assert.True(view.IsDestroyed);
-        int listeners = AppSystem.app!.listenerCount;
+        int listeners = _shell.Registry!.listenerCount;
         Bus.Broadcast(EventName.Update_Message, "late", 0.5f); // nobody left to show it
-        Assert.Equal(listeners, AppSystem.app.listenerCount);
+        Assert.Equal(listeners, _shell.Registry!.listenerCount);
     }
 
     [Fact]

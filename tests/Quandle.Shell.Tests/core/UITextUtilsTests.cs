@@ -5,16 +5,15 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Shell.Tests.Core;
 
-[Collection(ShellCollection.Name)]
 public sealed class UITextUtilsTests
 {
-    private static void WithLanguage(string language, Action check)
+    private static void WithLanguage(string language, Action<ShellContext> check)
     {
         string dir = Directory.CreateTempSubdirectory("quandle-lang-").FullName;
         try
         {
             var engine = new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = dir, SystemLanguage = language } });
-            check();
+            check(new ShellContext(engine));
             engine.Shutdown();
         }
         finally
@@ -32,10 +31,10 @@ public sealed class UITextUtilsTests
     [InlineData("Indonesian", "id", "Download error!", "Download error!")]
     [InlineData("English", "en", "Download error!", "Download error!")]
     public void Start_up_texts_follow_the_device_language(string language, string name, string key, string expected) =>
-        WithLanguage(language, () =>
+        WithLanguage(language, shell =>
         {
-            Assert.Equal(name, XDevice.GetLanguageName());
-            Assert.Equal(expected, UITextUtils.Get(key));
+            Assert.Equal(name, XDevice.GetLanguageName(shell));
+            Assert.Equal(expected, UITextUtils.Get(shell, key));
         });
 
     [Theory]
@@ -44,5 +43,5 @@ public sealed class UITextUtilsTests
     [InlineData("Chinese", 6)]
     [InlineData("Klingon", 42)]
     public void Language_codes_follow_the_numbering(string language, int code) =>
-        WithLanguage(language, () => Assert.Equal(code, XDevice.GetLanguageCode()));
+        WithLanguage(language, shell => Assert.Equal(code, XDevice.GetLanguageCode(shell)));
 }

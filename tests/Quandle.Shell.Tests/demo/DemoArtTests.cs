@@ -12,8 +12,10 @@ public sealed class DemoArtTests
     /// <summary>The scripts' name for a card code, computed by the game's own Define module.</summary>
     private static string[] SpriteNamesOfAllCards()
     {
-        using var vm = new LuaVm();
-        LuaBinder.Bind(vm);
+        using var shell = new ShellFixture(loadMainScene: false);
+        using var vm = new LuaVm(shell.Shell.Log);
+        shell.Shell.Adopt(vm);
+        LuaBinder.Bind(vm, shell.Shell);
         vm.DoString(File.ReadAllText(Path.Combine(RepoPaths.Root, "demo", "game", "lua", "game", "Define.lua")), "=Define", 0);
         vm.DoString("""
             names = {}

@@ -12,7 +12,6 @@ namespace Quandle.Shell.Tests.Demo;
 /// check the version, put up the login screen, log in as a guest (keys and the encrypted guest login over
 /// HTTP, then the sealed socket login) and reach the lobby with the server's tables.
 /// </summary>
-[Collection(ShellCollection.Name)]
 public sealed class DemoGameHeadlessTests : IDisposable
 {
     private readonly DemoServerFixture _server = new();

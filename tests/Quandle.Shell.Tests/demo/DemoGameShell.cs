@@ -13,35 +13,32 @@ namespace Quandle.Shell.Tests.Demo;
 internal sealed class DemoGameShell : IDisposable
 {
     private const float Frame = 1f / 60f;
-    private readonly string _apiUrl = AppConfig.HttpUrl;
-    private readonly string _eventUrl = AppConfig.EventUrl;
-    private readonly bool _debug = AppConfig.IsDebug;
 
     public DemoGameShell(string assetsFolder, string apiUrl, string? dataFolder = null)
     {
         Folder = dataFolder ?? Directory.CreateTempSubdirectory("quandle-demo-run-").FullName;
-        EngineLog.StderrEnabled = false;
-        EngineLog.AddSink(Log);
-        AppSystem.ResetForTests();
-        Base.ResetCachesForTests();
-        AppConfig.HttpUrl = apiUrl;
-        AppConfig.EventUrl = new Uri(new Uri(apiUrl), "/report.php").ToString();
-        // the game's own log lines (XDebug.Log) show what it did when a test fails
-        AppConfig.IsDebug = true;
+        var log = new EngineLog { StderrEnabled = false };
+        log.AddSink(Log);
         Engine = new Engine(new EngineOptions
         {
+            Log = log,
             App = new AppEnvironment { PersistentDataPath = Folder, StreamingAssetsPath = assetsFolder },
         });
+        // the game's own log lines (XDebug.Log) show what it did when a test fails
+        Shell = new ShellContext(Engine, new ShellOptions { Debug = true });
+        Shell.Config.HttpUrl = apiUrl;
+        Shell.Config.EventUrl = new Uri(new Uri(apiUrl), "/report.php").ToString();
         ShellScenes.Register(Engine);
         Engine.Scenes.Load((int)GameScene.Main);
     }
 
     public string Folder { get; }
     public Engine Engine { get; }
+    public ShellContext Shell { get; }
     public MemoryLogSink Log { get; } = new();
 
     /// <summary>Runs a piece of Lua in the game's VM and gives its first result.</summary>
-    public T? Lua<T>(string chunk) => AppSystem.app!.Get<LuaManager>()!.InvokeString<T>(chunk);
+    public T? Lua<T>(string chunk) => Shell.Registry!.Get<LuaManager>()!.InvokeString<T>(chunk);
 
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of real time, naming what it waited for.</summary>
     public void RunUntil(Func<bool> done, string what, double seconds = 30)
@@ -69,18 +66,6 @@ internal sealed class DemoGameShell : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!Engine.IsShutDown) Engine.Shutdown();
-        }
-        finally
-        {
-            AppSystem.ResetForTests();
-            Base.ResetCachesForTests();
-            EngineLog.RemoveSink(Log);
-            AppConfig.HttpUrl = _apiUrl;
-            AppConfig.EventUrl = _eventUrl;
-            AppConfig.IsDebug = _debug;
-        }
+        if (!Engine.IsShutDown) Engine.Shutdown();
     }
 }

@@ -11,7 +11,6 @@ namespace Quandle.Shell.Tests.Demo;
 /// The hot-update road of the demo: the server offers a newer build of the scripts, the game asks, the
 /// player takes it, the shell downloads and unpacks it over the installed game and runs the new Version.
 /// </summary>
-[Collection(ShellCollection.Name)]
 public sealed class DemoHotUpdateTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quandle-demo-update-").FullName;

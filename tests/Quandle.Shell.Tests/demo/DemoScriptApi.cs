@@ -1,7 +1,10 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Framework;
+using Quandle.Platform.App;
+using Quandle.Platform.Log;
 using Quandle.Platform.Lua;
+using Quandle.Platform.Scene;
 
 namespace Quandle.Tests.Demo;
 
@@ -33,16 +36,26 @@ internal static partial class DemoScriptApi
             lua.Append($"if not has('Extension.{member}') then missing[#missing + 1] = '{member}' end\n");
         lua.Append("if not has('MotionArgs.New') then missing[#missing + 1] = 'MotionArgs' end\n");
         lua.Append("if #missing > 0 then error(table.concat(missing, ', '), 0) end\n");
-        using var vm = new LuaVm();
-        LuaBinder.Bind(vm);
+        // A shell of its own that never starts: only its binding is looked at.
+        string folder = Directory.CreateTempSubdirectory("quandle-api-check-").FullName;
+        var engine = new Engine(new EngineOptions { Log = new EngineLog { StderrEnabled = false }, App = new AppEnvironment { PersistentDataPath = folder } });
         try
         {
+            var shell = new ShellContext(engine);
+            using var vm = new LuaVm(shell.Log);
+            shell.Adopt(vm);
+            LuaBinder.Bind(vm, shell);
             vm.DoString(lua.ToString(), "=api-check", 0);
             return string.Empty;
         }
         catch (LuaException ex)
         {
             return ex.Message;
+        }
+        finally
+        {
+            engine.Shutdown();
+            Directory.Delete(folder, recursive: true);
         }
     }
 }

@@ -9,7 +9,6 @@ using Quandle.DemoServer.Protocol;
 
 namespace Quandle.Shell.Tests.Net;
 
-[Collection("Engine")]
 public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposable
 {
     private readonly DemoServerFixture _server;
@@ -24,7 +23,7 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
         var form = new WebForm();
         foreach (var (k, v) in fields) form.AddField(k, v);
         (bool, byte[])? result = null;
-        XNetwork.Request(url, form, (ok, body) => result = (ok, body));
+        XNetwork.Request(_engine.Engine, url, form, (ok, body) => result = (ok, body));
         _engine.StepUntil(() => result is not null, "the answer of " + url);
         return result!.Value;
     }
@@ -35,23 +34,23 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
         var (ok, body) = Post(_server.ApiUrl, ("act", "keys"));
         Assert.True(ok);
         var keys = JsonDocument.Parse(body).RootElement;
-        XNetwork.SetPrivateKey(keys.GetProperty("aesKey").GetString()!, keys.GetProperty("aesVec").GetString()!, keys.GetProperty("eventKey").GetString()!);
-        Assert.Equal(_server.Server.Keys!.PublicKeyBase64, XNetwork.AES_Key);
+        XNetwork.SetPrivateKey(_engine.Shell, keys.GetProperty("aesKey").GetString()!, keys.GetProperty("aesVec").GetString()!, keys.GetProperty("eventKey").GetString()!);
+        Assert.Equal(_server.Server.Keys!.PublicKeyBase64, _engine.Shell.Keys.AesKey);
 
-        string[] sealedLogin = XNetwork.EncryptData(JsonSerializer.Serialize(new { device, name = "Tess" }));
+        string[] sealedLogin = XNetwork.EncryptData(_engine.Shell, JsonSerializer.Serialize(new { device, name = "Tess" }));
         (ok, body) = Post(_server.ApiUrl, ("act", "guest"), ("key", sealedLogin[0]), ("data", sealedLogin[1]));
         Assert.True(ok, Encoding.UTF8.GetString(body));
-        var answer = JsonDocument.Parse(XNetwork.DecryptData(body)).RootElement.Clone();
-        XNetwork.SetByteMap(answer.GetProperty("sendMap").GetString()!, answer.GetProperty("recvMap").GetString()!);
+        var answer = JsonDocument.Parse(XNetwork.DecryptData(_engine.Shell.Log, body)).RootElement.Clone();
+        XNetwork.SetByteMap(_engine.Shell, answer.GetProperty("sendMap").GetString()!, answer.GetProperty("recvMap").GetString()!);
         return answer;
     }
 
-    private static void SocketLogin(GameClient client, int uid, string token, byte expectedResult = LoginResult.Ok)
+    private void SocketLogin(GameClient client, int uid, string token, byte expectedResult = LoginResult.Ok)
     {
         var payload = new ByteBuffer();
         payload.WriteInt(uid);
         payload.WriteString(token);
-        XNetwork.EncodeBuffer(payload.ToBytes(), (check, encoded) => client.Send(Cmd.Login, b =>
+        XNetwork.EncodeBuffer(_engine.Shell.ByteMap, payload.ToBytes(), (check, encoded) => client.Send(Cmd.Login, b =>
         {
             b.WriteByte(check);
             b.WriteBytes(encoded, true);
@@ -59,7 +58,7 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
         var reply = client.Next(Cmd.Login);
         byte replyCheck = reply.ReadByte();
         byte[] sealedReply = reply.ReadBytes();
-        XNetwork.DecodeBuffer(sealedReply, replyCheck, (result, decoded) =>
+        XNetwork.DecodeBuffer(_engine.Shell.ByteMap, sealedReply, replyCheck, (result, decoded) =>
         {
             Assert.Equal(0, result);
             var fields = new ByteBuffer(decoded);
@@ -173,7 +172,7 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
     {
         GuestLogin("device-report");
         string data = "{\"event\":\"level_up\",\"level\":3}";
-        string sign = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(XNetwork.EventKey + Convert.ToBase64String(Encoding.UTF8.GetBytes(data)))));
+        string sign = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(_engine.Shell.Keys.EventKey + Convert.ToBase64String(Encoding.UTF8.GetBytes(data)))));
         string reportUrl = _server.ApiUrl.Replace("api.php", "report.php");
         var (ok, body) = Post(reportUrl, ("sign", sign), ("data", data));
         Assert.True(ok);

@@ -17,6 +17,9 @@ internal sealed class EventRecorder
         return e;
     }
 
+    /// <summary>The next event if one arrives within <paramref name="milliseconds"/>.</summary>
+    public bool TryNext(int milliseconds, out (int State, byte[]? Bytes) e) => _events.TryTake(out e, milliseconds);
+
     public byte[] NextMessage()
     {
         var (state, bytes) = Next();

@@ -9,8 +9,10 @@ namespace Quandle.Shell.Tests.Net;
 internal sealed class GameClient : IDisposable
 {
     private readonly EventRecorder _events = new();
+    private readonly TransportLog _log = new();
 
-    public GameClient(bool webSocket) => Socket = webSocket ? new Framework.WebSocket(_events.Receive) : new TcpSocket(_events.Receive);
+    public GameClient(bool webSocket) =>
+        Socket = webSocket ? new Framework.WebSocket(_log.Debug, _events.Receive) : new TcpSocket(_log.Debug, _events.Receive);
 
     public ISocket Socket { get; }
 

@@ -6,7 +6,6 @@ using Framework;
 
 namespace Quandle.Shell.Tests.Net;
 
-[Collection("Engine")]
 public sealed class HttpRequestsTests : IDisposable
 {
     private readonly NetTestEngine _engine = new();
@@ -59,7 +58,7 @@ public sealed class HttpRequestsTests : IDisposable
         bool ok = false;
         byte[]? body = null;
         int mainThread = Environment.CurrentManagedThreadId;
-        XNetwork.Request(url, form, (success, bytes) =>
+        XNetwork.Request(_engine.Engine, url, form, (success, bytes) =>
         {
             Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
             calls++;
@@ -139,12 +138,12 @@ public sealed class HttpRequestsTests : IDisposable
     public void A_GET_reports_answers_on_the_main_thread_and_is_silent_without_one()
     {
         var results = new List<(bool, string?)>();
-        XNetwork.Request(Url("/status/200"), (ok, bytes) => results.Add((ok, bytes is null ? null : Encoding.UTF8.GetString(bytes))));
-        XNetwork.Request(Url("/status/404"), (ok, bytes) => results.Add((ok, bytes is null ? null : Encoding.UTF8.GetString(bytes))));
-        XNetwork.Request(Url("/empty"), (ok, bytes) => results.Add((ok, bytes is null ? null : Encoding.UTF8.GetString(bytes))));
+        XNetwork.Request(_engine.Engine, Url("/status/200"), (ok, bytes) => results.Add((ok, bytes is null ? null : Encoding.UTF8.GetString(bytes))));
+        XNetwork.Request(_engine.Engine, Url("/status/404"), (ok, bytes) => results.Add((ok, bytes is null ? null : Encoding.UTF8.GetString(bytes))));
+        XNetwork.Request(_engine.Engine, Url("/empty"), (ok, bytes) => results.Add((ok, bytes is null ? null : Encoding.UTF8.GetString(bytes))));
         int closedPort;
         using (var probe = new LoopbackPeer()) closedPort = probe.Port;
-        XNetwork.Request($"http://127.0.0.1:{closedPort}/", (ok, bytes) => results.Add((ok, "refused")));
+        XNetwork.Request(_engine.Engine, $"http://127.0.0.1:{closedPort}/", (ok, bytes) => results.Add((ok, "refused")));
 
         var requests = HttpRequests.For(_engine.Engine);
         NetTestEngine.WaitFor(() => requests.Pending <= 3 && _received.Count >= 3, "the answers");
@@ -159,8 +158,8 @@ public sealed class HttpRequestsTests : IDisposable
     [Fact]
     public void A_bad_url_fails_at_the_call()
     {
-        Assert.Throws<UriFormatException>(() => XNetwork.Request("not a url", Form(("a", "1")), (_, _) => { }));
-        Assert.Throws<UriFormatException>(() => XNetwork.Request("ftp://127.0.0.1/x", (_, _) => { }));
+        Assert.Throws<UriFormatException>(() => XNetwork.Request(_engine.Engine, "not a url", Form(("a", "1")), (_, _) => { }));
+        Assert.Throws<UriFormatException>(() => XNetwork.Request(_engine.Engine, "ftp://127.0.0.1/x", (_, _) => { }));
         Assert.Equal(0, HttpRequests.For(_engine.Engine).Pending);
     }
 }

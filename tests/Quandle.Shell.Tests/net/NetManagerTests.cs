@@ -3,7 +3,6 @@ using static Quandle.Shell.Tests.Net.FrameCutterTests;
 
 namespace Quandle.Shell.Tests.Net;
 
-[Collection("Engine")]
 public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
 {
     private readonly WsPeerFixture _wsPeer;
@@ -15,18 +14,16 @@ public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
     public NetManagerTests(WsPeerFixture wsPeer)
     {
         _wsPeer = wsPeer;
-        NetManager.Events.Clear();
         _net = _engine.Engine.CreateNode("GameManager").AddComponent<NetManager>();
         _net.OnSocket = (state, buffer) => _delivered.Add((state, buffer, _engine.Engine.Time.FrameCount));
         _engine.Engine.Step(0f);
-        NetManager.Events.Clear();
+        _net.Events.Clear();
     }
 
     public void Dispose()
     {
         _engine.Dispose();
         _peer.Dispose();
-        NetManager.Events.Clear();
     }
 
     private void ConnectTcp()
@@ -43,7 +40,7 @@ public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
     {
         ConnectTcp();
         _peer.SendPieces(Frame(5, 1).Concat(Frame(6, 2)).Concat(Frame(7, 3)).ToArray());
-        NetTestEngine.WaitFor(() => NetManager.Events.Count == 3, "three queued frames");
+        NetTestEngine.WaitFor(() => _net.Events.Count == 3, "three queued frames");
         Assert.Empty(_delivered);
         _engine.Engine.Step(1f / 60f);
         Assert.Equal(3, _delivered.Count);
@@ -112,7 +109,7 @@ public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
         ConnectTcp();
         _engine.Engine.SetPaused(true);
         _peer.CloseClient();
-        NetTestEngine.WaitFor(() => NetManager.Events.Count == 1, "the queued disconnect");
+        NetTestEngine.WaitFor(() => _net.Events.Count == 1, "the queued disconnect");
         _engine.Engine.SetPaused(false);
         _engine.Engine.Run(3);
         Assert.Empty(_delivered);
@@ -124,7 +121,7 @@ public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
         ConnectTcp();
         _net.OnSocket = null; // no script function yet: the frame waits in the queue
         _peer.SendPieces(Frame(64, 0x11));
-        NetTestEngine.WaitFor(() => NetManager.Events.Count == 1, "the queued frame");
+        NetTestEngine.WaitFor(() => _net.Events.Count == 1, "the queued frame");
         _engine.Engine.Destroy(_net.Node);
         _engine.Engine.Step(0f);
 
@@ -165,7 +162,7 @@ public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
             if (_delivered.Count == 1) throw new InvalidOperationException("script error");
         };
         _peer.SendPieces(Frame(4).Concat(Frame(5)).ToArray());
-        NetTestEngine.WaitFor(() => NetManager.Events.Count == 2, "two queued frames");
+        NetTestEngine.WaitFor(() => _net.Events.Count == 2, "two queued frames");
         _engine.Engine.Step(1f / 60f);
         Assert.Single(_delivered);
         _engine.Engine.Step(1f / 60f);

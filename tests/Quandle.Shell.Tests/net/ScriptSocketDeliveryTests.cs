@@ -4,7 +4,6 @@ using Quandle.Platform.Log;
 namespace Quandle.Shell.Tests.Net;
 
 /// <summary>The started shell's NetManager hands every queued socket event to the scripts' Network.OnSocket.</summary>
-[Collection(ShellCollection.Name)]
 public sealed class ScriptSocketDeliveryTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
@@ -12,8 +11,7 @@ public sealed class ScriptSocketDeliveryTests : IDisposable
 
     public ScriptSocketDeliveryTests()
     {
-        NetManager.Events.Clear();
-        _lua = AppSystem.app!.Get<LuaManager>()!;
+        _lua = _shell.Registry!.Get<LuaManager>()!;
         _lua.lua!.DoString("""
             got = {}
             Network = { OnSocket = function(state, b)
@@ -26,27 +24,26 @@ public sealed class ScriptSocketDeliveryTests : IDisposable
     {
         _lua.Close();
         _shell.Dispose();
-        NetManager.Events.Clear();
     }
 
     [Fact]
     public void Queued_events_reach_the_scripts_in_order_with_a_buffer_each()
     {
-        NetManager.OnSocketEvent(SocketState.Connect, null);
-        NetManager.OnSocketEvent(SocketState.Message, [7, 0, 0x42, 0x57, 9]);
-        NetManager.OnSocketEvent(SocketState.Disconnect, null);
+        _shell.Shell.SocketEvents.Enqueue(SocketState.Connect, null);
+        _shell.Shell.SocketEvents.Enqueue(SocketState.Message, [7, 0, 0x42, 0x57, 9]);
+        _shell.Shell.SocketEvents.Enqueue(SocketState.Disconnect, null);
         _shell.Engine.Step(1f / 60f);
         Assert.Equal("17:0:-,20:5:7,19:0:-", _lua.InvokeString<string>("return table.concat(got, ',')"));
-        Assert.Equal(0, NetManager.Events.Count);
+        Assert.Equal(0, _shell.Shell.SocketEvents.Count);
     }
 
     [Fact]
     public void A_missing_OnSocket_is_logged_and_the_event_skipped()
     {
         _lua.lua!.DoString("Network = nil");
-        NetManager.OnSocketEvent(SocketState.Connect, null);
+        _shell.Shell.SocketEvents.Enqueue(SocketState.Connect, null);
         _shell.Engine.Step(1f / 60f);
-        Assert.Equal(0, NetManager.Events.Count);
+        Assert.Equal(0, _shell.Shell.SocketEvents.Count);
         Assert.Contains(_shell.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Network.OnSocket does not exist"));
     }
 
@@ -54,9 +51,9 @@ public sealed class ScriptSocketDeliveryTests : IDisposable
     public void Once_the_vm_is_closed_events_are_dropped_without_errors()
     {
         _lua.Close();
-        NetManager.OnSocketEvent(SocketState.Disconnect, null);
+        _shell.Shell.SocketEvents.Enqueue(SocketState.Disconnect, null);
         _shell.Engine.Step(1f / 60f);
-        Assert.Equal(0, NetManager.Events.Count);
+        Assert.Equal(0, _shell.Shell.SocketEvents.Count);
         Assert.DoesNotContain(_shell.Log.Lines, l => l.Message.Contains("NetManager") || l.Message.Contains("Lua VM"));
     }
 }

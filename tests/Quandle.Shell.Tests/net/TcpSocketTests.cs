@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Framework;
-using Quandle.Platform.Log;
 using static Quandle.Shell.Tests.Net.FrameCutterTests;
 
 namespace Quandle.Shell.Tests.Net;
@@ -10,9 +9,10 @@ public sealed class TcpSocketTests : IDisposable
 {
     private readonly LoopbackPeer _peer = new();
     private readonly EventRecorder _events = new();
+    private readonly TransportLog _log = new();
     private readonly TcpSocket _socket;
 
-    public TcpSocketTests() => _socket = new TcpSocket(_events.Receive);
+    public TcpSocketTests() => _socket = new TcpSocket(_log.Debug, _events.Receive);
 
     public void Dispose()
     {
@@ -52,9 +52,14 @@ public sealed class TcpSocketTests : IDisposable
         var bad = Frame(6, 9);
         bad[2] = 0x43;
         _peer.SendPieces(bad);
+        // A bad header discards every byte pending with it: on a busy machine the good frame can arrive in
+        // the same read as the bad one and go too, so it is sent again until one comes through.
         var good = Frame(6, 5);
-        _peer.SendPieces(good);
-        Assert.Equal(good, _events.NextMessage());
+        (int State, byte[]? Bytes) e;
+        int sends = 0;
+        do { _peer.SendPieces(good); sends++; } while (!_events.TryNext(500, out e) && sends < 20);
+        Assert.Equal(SocketState.Message, e.State);
+        Assert.Equal(good, e.Bytes);
         Assert.True(_socket.IsConnected);
 
         var outgoing = new byte[] { 0, 7, 0x42, 0x57, 1, 2, 3 };
@@ -155,25 +160,16 @@ public sealed class TcpSocketTests : IDisposable
     [Fact]
     public void A_refused_connect_reports_an_exception_and_a_bad_start_reports_nothing()
     {
-        var sink = new MemoryLogSink();
-        EngineLog.AddSink(sink);
-        try
-        {
-            int closedPort;
-            using (var probe = new LoopbackPeer()) closedPort = probe.Port;
-            _socket.Send(new byte[] { 1 }); // not connected: dropped without an event
-            _socket.Connect("127.0.0.1", closedPort);
-            _events.Expect(SocketState.Exception);
+        int closedPort;
+        using (var probe = new LoopbackPeer()) closedPort = probe.Port;
+        _socket.Send(new byte[] { 1 }); // not connected: dropped without an event
+        _socket.Connect("127.0.0.1", closedPort);
+        _events.Expect(SocketState.Exception);
 
-            _socket.Connect("&&ipv6", 80);
-            _socket.Connect("127.0.0.1", 70000);
-            _events.ExpectQuiet();
-            Assert.True(sink.Contains("port 70000 failed"));
-        }
-        finally
-        {
-            EngineLog.RemoveSink(sink);
-        }
+        _socket.Connect("&&ipv6", 80);
+        _socket.Connect("127.0.0.1", 70000);
+        _events.ExpectQuiet();
+        Assert.True(_log.Lines.Contains("port 70000 failed"));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Framework;
-using Quandle.Platform.Log;
 using static Quandle.Shell.Tests.Net.FrameCutterTests;
 
 namespace Quandle.Shell.Tests.Net;
@@ -8,12 +7,13 @@ public sealed class WebSocketTests : IClassFixture<WsPeerFixture>, IDisposable
 {
     private readonly WsPeerFixture _peer;
     private readonly EventRecorder _events = new();
+    private readonly TransportLog _log = new();
     private readonly Framework.WebSocket _socket;
 
     public WebSocketTests(WsPeerFixture peer)
     {
         _peer = peer;
-        _socket = new Framework.WebSocket(_events.Receive);
+        _socket = new Framework.WebSocket(_log.Debug, _events.Receive);
     }
 
     public void Dispose() => _socket.Close();
@@ -59,19 +59,11 @@ public sealed class WebSocketTests : IClassFixture<WsPeerFixture>, IDisposable
         Assert.Equal(Frame(16384, 0x66), _events.NextMessage());
         _socket.Close();
 
-        var sink = new MemoryLogSink();
-        EngineLog.AddSink(sink);
-        try
-        {
-            Open("oversize");
-            _events.Expect(SocketState.Exception);
-            Assert.True(sink.Contains("WebSocket OnErrorDesc:"));
-            Assert.False(_socket.HasConnection);
-        }
-        finally
-        {
-            EngineLog.RemoveSink(sink);
-        }
+        _log.Lines.Clear();
+        Open("oversize");
+        _events.Expect(SocketState.Exception);
+        Assert.True(_log.Lines.Contains("WebSocket OnErrorDesc:"));
+        Assert.False(_socket.HasConnection);
         Open("echo"); // the transport connects again after the failure
     }
 
@@ -111,18 +103,10 @@ public sealed class WebSocketTests : IClassFixture<WsPeerFixture>, IDisposable
         _events.ExpectQuiet();
         _socket.Close();
 
-        var sink = new MemoryLogSink();
-        EngineLog.AddSink(sink);
-        try
-        {
-            _socket.Send(Frame(4));
-            _events.Expect(SocketState.Exception);
-            Assert.True(sink.Contains("WebSocket Send Error!"));
-        }
-        finally
-        {
-            EngineLog.RemoveSink(sink);
-        }
+        _log.Lines.Clear();
+        _socket.Send(Frame(4));
+        _events.Expect(SocketState.Exception);
+        Assert.True(_log.Lines.Contains("WebSocket Send Error!"));
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Shell.Tests.Resources;
 
-[Collection(ShellCollection.Name)]
 public sealed class PoolManagerTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
@@ -23,7 +22,7 @@ public sealed class PoolManagerTests : IDisposable
         $$"""{ "format": 1, "root": { "name": "{{name}}", "position": [5, 6, 7], "scale": [2, 2, 2], "children": [ { "name": "Face" } ] } }"""),
         new NoAssets());
 
-    private PoolManager Pools => AppSystem.app!.Get<PoolManager>()!;
+    private PoolManager Pools => _shell.Registry!.Get<PoolManager>()!;
 
     [Fact]
     public void Initial_nodes_come_out_last_first_then_new_ones_without_limit()
@@ -31,7 +30,7 @@ public sealed class PoolManagerTests : IDisposable
         var pool = Pools.CreatePool("cards", 3, 2, Card());
         var root = Pools.PoolRootObject;
         Assert.Equal(PoolManager.PoolRootName, root.Name);
-        Assert.Same(AppSystem.app!.node, root.Parent);
+        Assert.Same(_shell.Registry!.node, root.Parent);
         var idle = root.Children.ToArray();
         Assert.Equal(3, idle.Length);
         Assert.All(idle, n => Assert.False(n.ActiveSelf));
@@ -63,7 +62,7 @@ public sealed class PoolManagerTests : IDisposable
     [Fact]
     public void Unknown_names_and_foreign_pools_are_logged_and_change_nothing()
     {
-        Quandle.Platform.Log.EngineLog.Filter = Quandle.Platform.Log.LogLevel.Info; // the warnings pass a debug build's filter
+        _shell.Engine.Log.Filter = Quandle.Platform.Log.LogLevel.Info; // the warnings pass a debug build's filter
         var pool = Pools.CreatePool("cards", 1, 1, Card());
         Assert.Null(Pools.Get("nope"));
         Assert.True(_shell.Log.Contains("Invalid pool name: nope"));

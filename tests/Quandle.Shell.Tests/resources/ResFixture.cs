@@ -1,5 +1,4 @@
 using System.Text;
-using Extension;
 using Framework;
 using Quandle.Platform.App;
 using Quandle.Platform.Assets;
@@ -8,16 +7,17 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Shell.Tests.Resources;
 
-/// <summary>An engine with a resource manager on a node, and helpers that write bundles into its res/ folder.</summary>
+/// <summary>An engine running a shell of its own with a resource manager on a node, and helpers that write bundles into its res/ folder.</summary>
 internal sealed class ResFixture : IDisposable
 {
     public ResFixture(string systemLanguage = "English")
     {
         Folder = Directory.CreateTempSubdirectory("quandle-res-").FullName;
-        EngineLog.StderrEnabled = false;
-        EngineLog.AddSink(Log);
+        var log = new EngineLog { StderrEnabled = false };
+        log.AddSink(Log);
         Engine = new Engine(new EngineOptions
         {
+            Log = log,
             App = new AppEnvironment
             {
                 PersistentDataPath = Path.Combine(Folder, "appdata"),
@@ -25,16 +25,18 @@ internal sealed class ResFixture : IDisposable
                 SystemLanguage = systemLanguage,
             },
         });
+        Shell = new ShellContext(Engine);
         Directory.CreateDirectory(ResPath);
         Res = Engine.CreateNode("Main").AddComponent<ResManager>();
     }
 
     public string Folder { get; }
     public Engine Engine { get; }
+    public ShellContext Shell { get; }
     public ResManager Res { get; }
     public MemoryLogSink Log { get; } = new();
 
-    public string ResPath => XUtils.DataPath + "res/";
+    public string ResPath => Shell.DataPath + "res/";
 
     public IEnumerable<string> Errors => Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 
@@ -70,8 +72,6 @@ internal sealed class ResFixture : IDisposable
     {
         foreach (var b in Res.assets.Values) b.Unload(true);
         if (!Engine.IsShutDown) Engine.Shutdown();
-        EngineLog.RemoveSink(Log);
-        AppConfig.IsTrans = true;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

@@ -3,7 +3,6 @@ using Quandle.Platform.Assets;
 
 namespace Quandle.Shell.Tests.Resources;
 
-[Collection(ShellCollection.Name)]
 public sealed class ResManagerTests : IDisposable
 {
     private readonly ResFixture _f = new();
@@ -83,20 +82,20 @@ public sealed class ResManagerTests : IDisposable
     [Fact]
     public void TheBundlesItHoldsCloseWithTheManager()
     {
-        // A later shell in the same process must not find them among the loaded bundles.
+        // A later manager of the same shell must not find them among the shell's open bundles.
         _f.WriteManifest(("a.ass", ["b.ass"]), ("b.ass", []));
         _f.WriteText("a", "a");
         _f.WriteText("b", "b");
         Res.Initialize();
         Assert.NotNull(Res.LoadBundle("a"));
         var held = Res.assets.Values.ToList();
-        Assert.NotNull(LoadedBundles.Find("b.ass"));
+        Assert.NotNull(_f.Shell.Bundles.Find("b.ass"));
 
         _f.Engine.Destroy(Res);
         _f.Engine.Step(1f / 60);
         Assert.All(held, b => Assert.True(b.IsUnloaded));
-        Assert.Null(LoadedBundles.Find("a.ass"));
-        Assert.Null(LoadedBundles.Find("b.ass"));
+        Assert.Null(_f.Shell.Bundles.Find("a.ass"));
+        Assert.Null(_f.Shell.Bundles.Find("b.ass"));
         Assert.Empty(Res.assets);
     }
 

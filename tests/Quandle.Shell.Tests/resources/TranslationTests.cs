@@ -2,7 +2,6 @@ using Framework;
 
 namespace Quandle.Shell.Tests.Resources;
 
-[Collection(ShellCollection.Name)]
 public sealed class TranslationTests : IDisposable
 {
     private readonly ResFixture _f = new("Indonesian");
@@ -23,7 +22,7 @@ public sealed class TranslationTests : IDisposable
         Assert.Equal("Orphan", _f.Res.GetText("Orphan"));
         Assert.Equal("no such key", _f.Res.GetText("no such key"));
 
-        AppConfig.IsTrans = false;
+        _f.Shell.Config.IsTrans = false;
         Assert.Equal("Hello", _f.Res.GetText("Hello"));
     }
 

@@ -4,16 +4,17 @@ using Quandle.Platform.Lua;
 namespace Quandle.Shell.Tests.Script;
 
 /// <summary>The binding table on a VM of its own, before any registry exists.</summary>
-[Collection(ShellCollection.Name)]
 public sealed class LuaBinderTests : IDisposable
 {
     private readonly ShellFixture _shell = new(loadMainScene: false);
-    private readonly LuaVm _vm = new();
+    private readonly LuaVm _vm;
 
     public LuaBinderTests()
     {
+        _vm = new LuaVm(_shell.Shell.Log);
+        _shell.Shell.Adopt(_vm);
         LuaNativeLibraries.OpenAll(_vm);
-        LuaBinder.Bind(_vm);
+        LuaBinder.Bind(_vm, _shell.Shell);
     }
 
     public void Dispose()
@@ -33,7 +34,7 @@ public sealed class LuaBinderTests : IDisposable
     [Fact]
     public void The_managers_are_nil_before_the_registry_exists()
     {
-        Assert.Null(AppSystem.app);
+        Assert.Null(_shell.Registry);
         Assert.Equal("true true true", Eval("local X = Extension.XUtils return tostring(X.GetResManager() == nil) .. ' ' .. tostring(X.GetLuaManager() == nil) .. ' ' .. tostring(X.GetAppManager() == nil)"));
     }
 

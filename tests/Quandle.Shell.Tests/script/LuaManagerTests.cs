@@ -4,7 +4,6 @@ using Quandle.Platform.Lua;
 namespace Quandle.Shell.Tests.Script;
 
 /// <summary>LuaManager in a started shell: creation, start-up, files, calls by name, strings, collection, close.</summary>
-[Collection(ShellCollection.Name)]
 public sealed class LuaManagerTests : IDisposable
 {
     private static readonly string StartupScript = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "lua", "LuaHost.lua"));
@@ -14,7 +13,7 @@ public sealed class LuaManagerTests : IDisposable
 
     public LuaManagerTests()
     {
-        _lua = AppSystem.app!.Get<LuaManager>()!;
+        _lua = _shell.Registry!.Get<LuaManager>()!;
     }
 
     public void Dispose()
@@ -29,7 +28,7 @@ public sealed class LuaManagerTests : IDisposable
         return folder;
     }
 
-    private string DataLua => ScriptFolder(Extension.XUtils.DataPath + "lua");
+    private string DataLua => ScriptFolder(_shell.Shell.DataPath + "lua");
 
     private void Start()
     {
@@ -46,7 +45,7 @@ public sealed class LuaManagerTests : IDisposable
         Start();
         Assert.NotNull(_lua.loop);
         var patterns = _lua.lua!.Loader.Patterns;
-        Assert.Equal([LuaConst.luaResDir + "/?.lua", Extension.XUtils.DataPath + "lua/?.lua"], patterns);
+        Assert.Equal([LuaConst.luaResDir(_shell.Engine.App) + "/?.lua", _shell.Shell.DataPath + "lua/?.lua"], patterns);
     }
 
     [Fact]
@@ -59,7 +58,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.True(_lua.InvokeString<bool>("return Version.called"));
         Assert.Equal("data", _lua.InvokeString<string>("return Version.version"));
 
-        File.WriteAllText(Path.Combine(ScriptFolder(LuaConst.luaResDir), "Version.lua"), "Version = { version = 'default' }");
+        File.WriteAllText(Path.Combine(ScriptFolder(LuaConst.luaResDir(_shell.Engine.App)), "Version.lua"), "Version = { version = 'default' }");
         _lua.DoFile("Version");
         Assert.Equal("default", _lua.InvokeString<string>("return Version.version"));
     }

@@ -1,5 +1,4 @@
 using System.Text;
-using Extension;
 using Framework;
 using Quandle.Platform.Assets;
 using Quandle.Platform.Scene;
@@ -11,7 +10,6 @@ namespace Quandle.Shell.Tests.Script;
 /// The script-bound views end to end: an installed game whose scripts open views, boxes and game views from
 /// bundled templates through the bound managers, in a fully started shell.
 /// </summary>
-[Collection(ShellCollection.Name)]
 public sealed class ViewsTests : IDisposable
 {
     private const float Frame = 1f / 60;
@@ -36,13 +34,13 @@ public sealed class ViewsTests : IDisposable
 
     public ViewsTests()
     {
-        string lua = XUtils.DataPath + "lua/";
+        string lua = _shell.Shell.DataPath + "lua/";
         Directory.CreateDirectory(lua);
         File.Copy(Path.Combine(RepoRoot(), "tests", "lua", "LuaHost.lua"), lua + "LuaHost.lua");
         File.WriteAllText(lua + "Version.lua", Scripts);
-        File.WriteAllText(XUtils.DataPath + AppConfig.DataName + ".txt", "1250");
+        File.WriteAllText(_shell.Shell.DataPath + AppConfig.DataName + ".txt", "1250");
         _shell.Engine.Settings.SetInt(AppConfig.PackageName, 1250);
-        string res = XUtils.DataPath + "res/";
+        string res = _shell.Shell.DataPath + "res/";
         Directory.CreateDirectory(res);
         foreach (var name in new[] { "LoginView", "TipBox", "GameTable", "Chip" })
         {
@@ -67,7 +65,7 @@ public sealed class ViewsTests : IDisposable
 
     private void Step(int frames) => _shell.Engine.Run(frames, Frame);
 
-    private LuaManager Lua => AppSystem.app!.Get<LuaManager>()!;
+    private LuaManager Lua => _shell.Registry!.Get<LuaManager>()!;
 
     private void Run(string code) => Lua.lua!.DoString(code, "=test");
 
@@ -125,7 +123,7 @@ public sealed class ViewsTests : IDisposable
     public void Blocking_input_ends_two_and_a_half_seconds_after_the_first_block()
     {
         var camera = ViewCamera.GetComponent<UiCamera>()!;
-        var vm = AppSystem.app!.Get<ViewManager>()!;
+        var vm = _shell.Registry!.Get<ViewManager>()!;
         vm.SetViewEvent(false);
         Assert.Equal(0, camera.EventMask);
         _shell.Engine.Run(60, 1f / 60); // 1 s
@@ -179,7 +177,7 @@ public sealed class ViewsTests : IDisposable
     [Fact]
     public void Entering_the_game_loads_its_scene_shows_the_view_and_hides_the_main_views()
     {
-        var gm = AppSystem.app!.Get<GameManager>()!;
+        var gm = _shell.Registry!.Get<GameManager>()!;
         var viewCamera = ViewCamera.GetComponent<UiCamera>()!;
 
         Run("Extension.XUtils.GetGameManager():EnterGame('Missing', function() Log[#Log + 1] = 'never' end)");
@@ -212,7 +210,7 @@ public sealed class ViewsTests : IDisposable
     [Fact]
     public void Pooled_nodes_come_out_placed_and_active_and_go_back_without_their_tweens()
     {
-        var gm = AppSystem.app!.Get<GameManager>()!;
+        var gm = _shell.Registry!.Get<GameManager>()!;
         gm.CreatePool("chips", 2, 10, "Chip");
         var parent = _shell.Engine.CreateNode("Table");
         parent.LocalPosition = new System.Numerics.Vector3(100, 50, 0);

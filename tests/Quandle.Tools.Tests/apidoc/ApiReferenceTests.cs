@@ -7,7 +7,6 @@ using Quandle.Shell.Tests.Net;
 namespace Quandle.Tools.Tests.ApiDoc;
 
 /// <summary>docs/api.md against the binding the game's VM gets: never stale, nothing undescribed, and the verb.</summary>
-[Collection(ShellCollection.Name)]
 public sealed class ApiReferenceTests
 {
     private const string Regenerate = "run `dotnet run --project src/Quandle -- api-doc` and commit docs/api.md";
@@ -39,7 +38,8 @@ public sealed class ApiReferenceTests
     public void The_reference_walks_the_binding_of_a_manager_VM()
     {
         // The same classes, in the same module order, as LuaBinder registers on the VM the shell runs.
-        using var vm = LuaManager.CreateBoundVm();
+        using var shell = new ShellFixture(loadMainScene: false);
+        using var vm = LuaManager.CreateBoundVm(shell.Shell);
         var registry = LuaClassRegistry.Of(vm);
         var reference = LuaApiReference.Of(registry);
         Assert.Equal(registry.Classes.Count, reference.Classes.Count);

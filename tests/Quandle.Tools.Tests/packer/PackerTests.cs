@@ -4,16 +4,17 @@ using Framework;
 using KeraLua;
 using Quandle.Packer;
 using Quandle.Platform.Assets;
+using Quandle.Platform.Log;
 using Quandle.Shell.Tests;
 using Quandle.Shell.Tests.Resources;
 
 namespace Quandle.Tools.Tests.Packer;
 
-[Collection(ShellCollection.Name)]
 public sealed class PackerTests : IDisposable
 {
     private readonly string _work = Directory.CreateTempSubdirectory("quandle-pack-").FullName;
     private readonly ComponentLoaderRegistry _components = TestImage.Registry();
+    private readonly EngineLog _log = new() { StderrEnabled = false };
 
     public PackerTests()
     {
@@ -52,8 +53,8 @@ public sealed class PackerTests : IDisposable
 
         // Installed the way the shell installs it: the password archive unpacked into the data directory.
         using var f = new ResFixture("Indonesian");
-        Assert.True(ZipFileUtility.Decompress(result.Archive!, XUtils.DataPath));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(result.DataFolder, "res/loginview.ass")), File.ReadAllBytes(XUtils.DataPath + "res/loginview.ass"));
+        Assert.True(ZipFileUtility.Decompress(f.Shell.Log, result.Archive!, f.Shell.DataPath));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(result.DataFolder, "res/loginview.ass")), File.ReadAllBytes(f.Shell.DataPath + "res/loginview.ass"));
         f.Res.Components = _components;
         f.Res.Initialize();
 
@@ -82,7 +83,7 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(0xC62828FFu, page.PixelAt(cancel.X, cancel.Y));
 
         // A remote pack installs next to the resources; its template finds the atlas of the main bundles.
-        Assert.True(ZipFileUtility.Decompress(Path.Combine(result.Output, "packs/cards.data"), XUtils.DataPath));
+        Assert.True(ZipFileUtility.Decompress(f.Shell.Log, Path.Combine(result.Output, "packs/cards.data"), f.Shell.DataPath));
         Assert.Equal("CardTable", f.Res.LoadTemplate("CardTable")!.Instantiate(f.Engine).Name);
         Assert.Equal(2, f.Res.refCount["common.ass"]);
 
@@ -107,8 +108,8 @@ public sealed class PackerTests : IDisposable
 
         // Unpacked over the first version, the hot update gives exactly the second version's data tree.
         string installed = Path.Combine(_work, "installed");
-        Assert.True(ZipFileUtility.Decompress(first.Archive!, installed, is64Bit: false));
-        Assert.True(ZipFileUtility.Decompress(second.HotUpdate!, installed, is64Bit: false));
+        Assert.True(ZipFileUtility.Decompress(_log, first.Archive!, installed, is64Bit: false));
+        Assert.True(ZipFileUtility.Decompress(_log, second.HotUpdate!, installed, is64Bit: false));
         var diff = HotUpdateDiff.Compare(second.DataFolder, installed);
         Assert.Empty(diff.Changed);
         Assert.All(diff.Removed, f => Assert.StartsWith("lua64/", f));   // a 32-bit install keeps only lua/
@@ -213,8 +214,8 @@ public sealed class PackerTests : IDisposable
         }
 
         string for64 = Path.Combine(_work, "as64"), for32 = Path.Combine(_work, "as32");
-        Assert.True(ZipFileUtility.Decompress(result.Archive!, for64, is64Bit: true));
-        Assert.True(ZipFileUtility.Decompress(result.Archive!, for32, is64Bit: false));
+        Assert.True(ZipFileUtility.Decompress(_log, result.Archive!, for64, is64Bit: true));
+        Assert.True(ZipFileUtility.Decompress(_log, result.Archive!, for32, is64Bit: false));
         Assert.Equal("\u001bLua"u8.ToArray(), File.ReadAllBytes(Path.Combine(for64, "lua/game/Main.lua"))[..4]);
         Assert.Equal(File.ReadAllBytes(Path.Combine(Source, "lua/game/Main.lua")), File.ReadAllBytes(Path.Combine(for32, "lua/game/Main.lua")));
         Assert.False(Directory.Exists(Path.Combine(for64, "lua64")));

@@ -71,7 +71,7 @@ public sealed class UpdateSigningTests : IDisposable
         var second = Pack("v2", first.Output, keyFile);
 
         string data = _temp["installed"];
-        Assert.True(ZipFileUtility.Decompress(first.Archive!, data));
+        Assert.True(ZipFileUtility.Decompress(TestLogs.Quiet(), first.Archive!, data));
         using (var other = UpdateSigningKeys.Generate())
             Assert.Contains("signature does not match", Assert.Throws<ArchiveException>(() =>
                 new HotUpdateInstaller(second.HotUpdate!, data, ConstMap.SecretKey, UpdateSigningKeys.ExportPublicKey(other), true).Install()).Message);

@@ -4,7 +4,6 @@ using Quandle.Shell.Tests;
 namespace Quandle.Tools.Tests.Testing;
 
 /// <summary>The script-level tests of tests/lua, run through the script test runner, plus the runner's own reporting.</summary>
-[Collection(ShellCollection.Name)]
 public sealed class LuaScriptTests
 {
     private static string LuaTests => Path.Combine(AppContext.BaseDirectory, "lua");

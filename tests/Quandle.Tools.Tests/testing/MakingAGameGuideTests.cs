@@ -12,7 +12,6 @@ namespace Quandle.Tools.Tests.Testing;
 /// names a path) is written into an empty folder, the sprite is made, the game is packed, and the guide's script
 /// tests run in the packed game, which the shell unpacks and starts as for a player.
 /// </summary>
-[Collection(ShellCollection.Name)]
 public sealed partial class MakingAGameGuideTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("quandle-guide-").FullName;

@@ -26,6 +26,9 @@ public sealed unsafe class LuaClassRegistry
         BuildInstanceMetatable(_objectClass);
     }
 
+    /// <summary>The members of this VM's binding by dispatch id.</summary>
+    internal LuaDispatchTable Dispatch { get; } = new();
+
     public static LuaClassRegistry Of(LuaVm vm) => vm.ClassRegistry ??= vm.GetService(v => new LuaClassRegistry(v));
 
     public IReadOnlyList<LuaClass> Classes => _classes;
@@ -169,16 +172,16 @@ public sealed unsafe class LuaClassRegistry
         }
     }
 
-    private static void PushDispatch(LuaState lua, LuaMethod m)
+    private void PushDispatch(LuaState lua, LuaMethod m)
     {
-        if (m.DispatchId < 0) m.DispatchId = LuaDispatch.Add(m);
+        if (m.DispatchId < 0) m.DispatchId = Dispatch.Add(m);
         lua.PushLightUserdata(m.DispatchId);
         lua.PushCFunction(LuaDispatch.MethodEntry, 1);
     }
 
-    private static void PushPropertyId(LuaState lua, LuaProperty p)
+    private void PushPropertyId(LuaState lua, LuaProperty p)
     {
-        if (p.DispatchId < 0) p.DispatchId = LuaDispatch.Add(p);
+        if (p.DispatchId < 0) p.DispatchId = Dispatch.Add(p);
         lua.PushLightUserdata(p.DispatchId);
     }
 
@@ -222,7 +225,7 @@ public sealed unsafe class LuaClassRegistry
     }
 
     /// <summary>Pushes the members table: methods (C functions) and/or properties (light userdata ids), inherited ones included.</summary>
-    private static void PushMembersTable(LuaState lua, LuaClass c, bool methods)
+    private void PushMembersTable(LuaState lua, LuaClass c, bool methods)
     {
         lua.NewTable();
         if (methods)
@@ -310,9 +313,9 @@ public sealed unsafe class LuaClassRegistry
         }
     }
 
-    private static void PushConstructorCall(LuaState lua, LuaMethod ctor)
+    private void PushConstructorCall(LuaState lua, LuaMethod ctor)
     {
-        if (ctor.DispatchId < 0) ctor.DispatchId = LuaDispatch.Add(ctor);
+        if (ctor.DispatchId < 0) ctor.DispatchId = Dispatch.Add(ctor);
         lua.PushLightUserdata(ctor.DispatchId);
         lua.PushCFunction(LuaDispatch.CallEntry, 1);
     }

@@ -5,7 +5,7 @@ namespace Quandle.Platform.Lua.Binding;
 /// reference of the handle; <see cref="LuaDelegates.Release"/> gives it back at once, and a delegate that is
 /// simply dropped gives it back when .NET collects it (on the VM's thread, at its next chance).
 /// </summary>
-public sealed class LuaDelegateTarget
+public sealed class LuaDelegateTarget : Ui.IUiHandlerIdentity
 {
     public LuaDelegateTarget(LuaFunction function) => Function = function;
 
@@ -18,6 +18,9 @@ public sealed class LuaDelegateTarget
     }
 
     public LuaFunction Function { get; }
+
+    /// <summary>Two delegates made for one Lua function are one handler to the toolkit.</summary>
+    object Ui.IUiHandlerIdentity.Identity => Function;
 
     public void Call() => Function.Call();
     public void Call<T1>(T1 a1) => Function.Call(a1);

@@ -11,31 +11,9 @@ namespace Quandle.Platform.Lua.Binding;
 /// </summary>
 internal static unsafe class LuaDispatch
 {
-    private static LuaMethod[] s_methods = new LuaMethod[64];
-    private static int s_methodCount;
-    private static LuaProperty[] s_properties = new LuaProperty[64];
-    private static int s_propertyCount;
-    private static readonly object s_lock = new();
-
-    internal static int Add(LuaMethod m)
-    {
-        lock (s_lock)
-        {
-            if (s_methodCount == s_methods.Length) Array.Resize(ref s_methods, s_methods.Length * 2);
-            s_methods[s_methodCount] = m;
-            return s_methodCount++;
-        }
-    }
-
-    internal static int Add(LuaProperty p)
-    {
-        lock (s_lock)
-        {
-            if (s_propertyCount == s_properties.Length) Array.Resize(ref s_properties, s_properties.Length * 2);
-            s_properties[s_propertyCount] = p;
-            return s_propertyCount++;
-        }
-    }
+    // The calling VM's table: ids are per VM, so two VMs of one process never reach each other's members.
+    private static LuaDispatchTable TableOf(nint L) =>
+        LuaVm.FromState(L)?.ClassRegistry?.Dispatch ?? throw new LuaException("the VM of this call is closed");
 
     internal static delegate* unmanaged[Cdecl]<nint, int> MethodEntry => &CallMethod;
     internal static delegate* unmanaged[Cdecl]<nint, int> CallEntry => &CallConstructor;
@@ -50,7 +28,7 @@ internal static unsafe class LuaDispatch
         try
         {
             int id = (int)lua_touserdata(L, UpvalueIndex(1));
-            return s_methods[id].Invoke(new LuaState(L));
+            return TableOf(L).Methods[id].Invoke(new LuaState(L));
         }
         catch (Exception e) { return LuaError.Raise(L, e); }
     }
@@ -64,7 +42,7 @@ internal static unsafe class LuaDispatch
             var lua = new LuaState(L);
             lua.Remove(1);
             int id = (int)lua_touserdata(L, UpvalueIndex(1));
-            return s_methods[id].Invoke(lua);
+            return TableOf(L).Methods[id].Invoke(lua);
         }
         catch (Exception e) { return LuaError.Raise(L, e); }
     }
@@ -78,7 +56,7 @@ internal static unsafe class LuaDispatch
             lua_pushvalue(L, 2);
             int t = lua_rawget(L, UpvalueIndex(1));
             if (t != (int)LuaType.LightUserdata) return 1; // a method, or nil
-            var p = s_properties[(int)lua_touserdata(L, -1)];
+            var p = TableOf(L).Properties[(int)lua_touserdata(L, -1)];
             lua_settop(L, -2);
             if (p.Getter is null) throw new LuaException($"property '{p.Name}' of {p.ClassPath} cannot be read");
             var lua = new LuaState(L);
@@ -99,7 +77,7 @@ internal static unsafe class LuaDispatch
             int t = lua_rawget(L, UpvalueIndex(1));
             if (t == (int)LuaType.LightUserdata)
             {
-                var p = s_properties[(int)lua_touserdata(L, -1)];
+                var p = TableOf(L).Properties[(int)lua_touserdata(L, -1)];
                 lua_settop(L, -2);
                 if (p.Setter is null) throw new LuaException($"property '{p.Name}' of {p.ClassPath} is read-only");
                 if (p.Setter(lua) < 0) throw new LuaException($"invalid value for property: {p.ClassPath}.{p.Name}");

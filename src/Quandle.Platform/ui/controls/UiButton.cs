@@ -12,6 +12,21 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiButton : Component, IUiHoverHandler, IUiPressHandler, IUiClickHandler, IUiDragHandler
 {
+    private static readonly CopiedSettings<UiButton> s_copied = CopiedSettings.Of<UiButton>()
+        .Value(nameof(HoverColor), (from, to) => to.HoverColor = from.HoverColor)
+        .Value(nameof(PressedColor), (from, to) => to.PressedColor = from.PressedColor)
+        .Value(nameof(DisabledColor), (from, to) => to.DisabledColor = from.DisabledColor)
+        .Value(nameof(Duration), (from, to) => to.Duration = from.Duration)
+        .Value(nameof(NormalSprite), (from, to) => to.NormalSprite = from.NormalSprite)
+        .Value(nameof(HoverSprite), (from, to) => to.HoverSprite = from.HoverSprite)
+        .Value(nameof(PressedSprite), (from, to) => to.PressedSprite = from.PressedSprite)
+        .Value(nameof(DisabledSprite), (from, to) => to.DisabledSprite = from.DisabledSprite)
+        .Reference(nameof(Target), c => c.Target, (c, v) => c.Target = v)
+        .Value(nameof(NormalColor), (from, to) => to.NormalColor = from.NormalColor)
+        .Value(nameof(IsEnabled), (from, to) => to.IsEnabled = from.IsEnabled);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     private UiWidget? _target;
     private Color _normal;
     private bool _normalTaken;

@@ -16,6 +16,22 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiInput : Component, IUiSelectHandler
 {
+    private static readonly CopiedSettings<UiInput> s_copied = CopiedSettings.Of<UiInput>()
+        .Reference(nameof(Label), c => c.Label, (c, v) => c.Label = v)
+        .Value(nameof(Value), (from, to) => to.Value = from.Value)
+        .Value(nameof(DefaultText), (from, to) => to.DefaultText = from.DefaultText)
+        .Value(nameof(DefaultColor), (from, to) => to.DefaultColor = from.DefaultColor)
+        .Value(nameof(ActiveColor), (from, to) => to.ActiveColor = from.ActiveColor)
+        .Value(nameof(InputType), (from, to) => to.InputType = from.InputType)
+        .Value(nameof(Validation), (from, to) => to.Validation = from.Validation)
+        .Value(nameof(CharacterLimit), (from, to) => to.CharacterLimit = from.CharacterLimit)
+        .Value(nameof(PasswordChar), (from, to) => to.PasswordChar = from.PasswordChar)
+        .Value(nameof(CaretWidth), (from, to) => to.CaretWidth = from.CaretWidth)
+        .Value(nameof(CaretColor), (from, to) => to.CaretColor = from.CaretColor)
+        .Value(nameof(CaretPosition), (from, to) => to.CaretPosition = from.CaretPosition);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.05f;
     private const float BlinkInterval = 0.5f;

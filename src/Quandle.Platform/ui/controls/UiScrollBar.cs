@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
@@ -10,6 +11,12 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiScrollBar : UiSlider
 {
+    private static readonly CopiedSettings<UiScrollBar> s_copied = CopiedSliderSettings.Then<UiScrollBar>()
+        .Value(nameof(BarSize), (from, to) => to.BarSize = from.BarSize)
+        .Value(nameof(Alpha), (from, to) => to.Alpha = from.Alpha);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     /// <summary>The thumb never gets shorter than this, in interface units.</summary>
     public const int MinThumbLength = 8;
 

@@ -13,6 +13,11 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public class UiSlider : UiProgressBar, IUiPressHandler, IUiDragHandler, IUiKeyHandler
 {
+    protected static readonly CopiedSettings<UiSlider> CopiedSliderSettings = CopiedProgressBarSettings.Then<UiSlider>()
+        .Reference(nameof(Thumb), c => c.Thumb, (c, v) => c.Thumb = v);
+
+    protected internal override CopiedSettings Copied => CopiedSliderSettings;
+
     private float _grabOffset;
 
     public Node? Thumb { get; set; }

@@ -7,6 +7,11 @@ namespace Quandle.Platform.Ui;
 /// <summary>Passes a slider thumb's own touches (and the keys while it is selected) to its slider, keeping the point where the thumb was taken.</summary>
 public sealed class UiSliderThumb : Component, IUiPressHandler, IUiDragHandler, IUiKeyHandler
 {
+    private static readonly CopiedSettings<UiSliderThumb> s_copied = CopiedSettings.Of<UiSliderThumb>()
+        .Reference(nameof(Slider), c => c.Slider, (c, v) => c.Slider = v);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     public UiSlider? Slider { get; set; }
 
     void IUiPressHandler.OnPress(bool pressed)

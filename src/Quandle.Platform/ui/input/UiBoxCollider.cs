@@ -12,6 +12,12 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiBoxCollider : Component, IEngineComponent
 {
+    private static readonly CopiedSettings<UiBoxCollider> s_copied = CopiedSettings.Of<UiBoxCollider>()
+        .Value(nameof(Size), (from, to) => to.Size = from.Size)
+        .Value(nameof(Center), (from, to) => to.Center = from.Center);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     private Vector3 _size;
     private Vector3 _center;
     private Matrix4x4 _worldToLocal;

@@ -57,7 +57,7 @@ public sealed class UiCallbackList
         for (int i = 0; i < items.Length; i++)
         {
             try { items[i](); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"{what} handler of '{owner.Name}'"); }
+            catch (Exception ex) { owner.Engine.Log.Exception(ex, $"{what} handler of '{owner.Name}'"); }
         }
     }
 

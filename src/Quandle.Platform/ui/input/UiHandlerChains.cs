@@ -69,5 +69,5 @@ public static class UiHandlerChains
     }
 
     private static void Report(Exception ex, string what, Node node) =>
-        EngineLog.Exception(ex, $"{what} handler of '{node.Name}'");
+        node.Engine.Log.Exception(ex, $"{what} handler of '{node.Name}'");
 }

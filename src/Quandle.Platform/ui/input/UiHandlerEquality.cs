@@ -2,20 +2,17 @@ namespace Quandle.Platform.Ui;
 
 /// <summary>
 /// How the toolkit decides that two handlers are "the same function" when a list refuses duplicates or
-/// a handler is removed by function. Plain delegates compare by target and method; the script host
-/// replaces <see cref="Same"/> once so that two delegates made for one script function compare equal.
+/// a handler is removed by function. Plain delegates compare by target and method; delegates whose
+/// targets stand for something else (a script function behind two delegate objects) compare by what
+/// their targets say they stand for (<see cref="IUiHandlerIdentity"/>).
 /// </summary>
 public static class UiHandlerEquality
 {
-    private static Func<Delegate, Delegate, bool> s_same = DefaultSame;
-
-    public static Func<Delegate, Delegate, bool> Same
+    public static bool AreSame(Delegate a, Delegate b)
     {
-        get => s_same;
-        set => s_same = value ?? DefaultSame;
+        if (ReferenceEquals(a, b)) return true;
+        if (a.Target is IUiHandlerIdentity ia)
+            return b.Target is IUiHandlerIdentity ib && ia.Identity.Equals(ib.Identity);
+        return a.Equals(b);
     }
-
-    public static bool AreSame(Delegate a, Delegate b) => ReferenceEquals(a, b) || s_same(a, b);
-
-    private static bool DefaultSame(Delegate a, Delegate b) => a.Equals(b);
 }

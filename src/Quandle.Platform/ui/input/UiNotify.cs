@@ -18,7 +18,7 @@ internal static class UiNotify
             var c = comps[i];
             if (c is not THandler h || !c.IsActiveAndEnabled) continue;
             try { call(h, arg); }
-            catch (Exception ex) { EngineLog.Exception(ex, $"{what} on '{node.Name}' ({c.GetType().Name})"); }
+            catch (Exception ex) { node.Engine.Log.Exception(ex, $"{what} on '{node.Name}' ({c.GetType().Name})"); }
             if (node.IsDestroyed) return;
         }
     }

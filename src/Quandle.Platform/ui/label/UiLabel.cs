@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quandle.Platform.Render;
+using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
@@ -12,6 +13,26 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiLabel : UiWidget
 {
+    private static readonly CopiedSettings<UiLabel> s_copied = CopiedWidgetSettings.Then<UiLabel>()
+        .Value(nameof(Font), (from, to) => to.Font = from.Font)
+        .Value(nameof(FontSize), (from, to) => to.FontSize = from.FontSize)
+        .Value(nameof(FontStyle), (from, to) => to.FontStyle = from.FontStyle)
+        .Value(nameof(Text), (from, to) => to.Text = from.Text)
+        .Value(nameof(SupportEncoding), (from, to) => to.SupportEncoding = from.SupportEncoding)
+        .Value(nameof(Effect), (from, to) => to.Effect = from.Effect)
+        .Value(nameof(EffectColor), (from, to) => to.EffectColor = from.EffectColor)
+        .Value(nameof(EffectDistance), (from, to) => to.EffectDistance = from.EffectDistance)
+        .Value(nameof(ApplyGradient), (from, to) => to.ApplyGradient = from.ApplyGradient)
+        .Value(nameof(GradientTop), (from, to) => to.GradientTop = from.GradientTop)
+        .Value(nameof(GradientBottom), (from, to) => to.GradientBottom = from.GradientBottom)
+        .Value(nameof(Alignment), (from, to) => to.Alignment = from.Alignment)
+        .Value(nameof(SpacingX), (from, to) => to.SpacingX = from.SpacingX)
+        .Value(nameof(SpacingY), (from, to) => to.SpacingY = from.SpacingY)
+        .Value(nameof(Overflow), (from, to) => to.Overflow = from.Overflow)
+        .Value(nameof(MaxLineCount), (from, to) => to.MaxLineCount = from.MaxLineCount);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     /// <summary>Changes the text just before it is printed (for example to translate or to format numbers).</summary>
     public delegate string ModifierFunc(string text);
 
@@ -45,7 +66,7 @@ public sealed class UiLabel : UiWidget
 
     public UiFont Font
     {
-        get => _font ?? UiFont.Default;
+        get => _font ?? UiSystem.Of(Engine).DefaultFont;
         set { if (!ReferenceEquals(_font, value)) { _font = value; MarkLayoutChanged(); } }
     }
 

@@ -10,6 +10,18 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiGrid : Component
 {
+    private static readonly CopiedSettings<UiGrid> s_copied = CopiedSettings.Of<UiGrid>()
+        .Value(nameof(Arrangement), (from, to) => to.Arrangement = from.Arrangement)
+        .Value(nameof(Sorting), (from, to) => to.Sorting = from.Sorting)
+        .Value(nameof(Pivot), (from, to) => to.Pivot = from.Pivot)
+        .Value(nameof(CellWidth), (from, to) => to.CellWidth = from.CellWidth)
+        .Value(nameof(CellHeight), (from, to) => to.CellHeight = from.CellHeight)
+        .Value(nameof(MaxPerLine), (from, to) => to.MaxPerLine = from.MaxPerLine)
+        .Value(nameof(HideInactive), (from, to) => to.HideInactive = from.HideInactive)
+        .Value(nameof(RepositionNext), (from, to) => to.RepositionNext = from.RepositionNext);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     public enum ArrangementKind { Horizontal = 0, Vertical = 1 }
 
     public enum SortingKind { None = 0, Alphabetic = 1, Horizontal = 2, Vertical = 3, Custom = 4 }

@@ -10,6 +10,11 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiDragScrollView : Component, IUiPressHandler, IUiDragHandler, IUiScrollHandler
 {
+    private static readonly CopiedSettings<UiDragScrollView> s_copied = CopiedSettings.Of<UiDragScrollView>()
+        .Reference(nameof(ScrollView), c => c.ScrollView, (c, v) => c.ScrollView = v);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     private UiScrollView? _scrollView;
     private bool _pressedHere;
 

@@ -15,6 +15,23 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, IUiScrollHandler
 {
+    private static readonly CopiedSettings<UiScrollView> s_copied = CopiedSettings.Of<UiScrollView>()
+        .Value(nameof(Movement), (from, to) => to.Movement = from.Movement)
+        .Value(nameof(CustomMovement), (from, to) => to.CustomMovement = from.CustomMovement)
+        .Value(nameof(DragEffect), (from, to) => to.DragEffect = from.DragEffect)
+        .Value(nameof(RestrictWithinPanel), (from, to) => to.RestrictWithinPanel = from.RestrictWithinPanel)
+        .Value(nameof(DisableDragIfFits), (from, to) => to.DisableDragIfFits = from.DisableDragIfFits)
+        .Value(nameof(SmoothDragStart), (from, to) => to.SmoothDragStart = from.SmoothDragStart)
+        .Value(nameof(ScrollWheelFactor), (from, to) => to.ScrollWheelFactor = from.ScrollWheelFactor)
+        .Value(nameof(MomentumAmount), (from, to) => to.MomentumAmount = from.MomentumAmount)
+        .Value(nameof(DampenStrength), (from, to) => to.DampenStrength = from.DampenStrength)
+        .Value(nameof(ContentPivot), (from, to) => to.ContentPivot = from.ContentPivot)
+        .Value(nameof(ShowScrollBars), (from, to) => to.ShowScrollBars = from.ShowScrollBars)
+        .Reference(nameof(HorizontalScrollBar), c => c.HorizontalScrollBar, (c, v) => c.HorizontalScrollBar = v)
+        .Reference(nameof(VerticalScrollBar), c => c.VerticalScrollBar, (c, v) => c.VerticalScrollBar = v);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     /// <summary>The momentum amount at which the glide starts with the drag's own speed.</summary>
     public const float DefaultMomentumAmount = 35f;
     /// <summary>Interface units one wheel notch moves the content at a wheel factor of 1.</summary>
@@ -378,7 +395,7 @@ public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, I
     {
         UiEventSystem.Of(Engine);
         _panel = Node.GetComponent<UiPanel>();
-        if (_panel is null) EngineLog.Warning($"scroll view on '{Node.Name}' has no panel on its node and will not move");
+        if (_panel is null) Engine.Log.Warning($"scroll view on '{Node.Name}' has no panel on its node and will not move");
     }
 
     protected override void Start() => UpdateScrollbars();
@@ -521,7 +538,7 @@ public sealed class UiScrollView : Component, IUiPressHandler, IUiDragHandler, I
     {
         if (handler is null) return;
         try { handler(); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"scroll view {what} handler of '{Node.Name}'"); }
+        catch (Exception ex) { Engine.Log.Exception(ex, $"scroll view {what} handler of '{Node.Name}'"); }
     }
 
     protected override void OnDestroy()

@@ -12,6 +12,12 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiSpringPanel : Component
 {
+    private static readonly CopiedSettings<UiSpringPanel> s_copied = CopiedSettings.Of<UiSpringPanel>()
+        .Value(nameof(Target), (from, to) => to.Target = from.Target)
+        .Value(nameof(Strength), (from, to) => to.Strength = from.Strength);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     /// <summary>Closer than this to the target counts as arrived.</summary>
     public const float ArriveDistance = 0.01f;
 
@@ -57,6 +63,6 @@ public sealed class UiSpringPanel : Component
         if (!arrived) return;
         Enabled = false;
         try { OnFinished?.Invoke(); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"spring finished handler of '{node.Name}'"); }
+        catch (Exception ex) { node.Engine.Log.Exception(ex, $"spring finished handler of '{node.Name}'"); }
     }
 }

@@ -14,6 +14,15 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiWrapContent : Component
 {
+    private static readonly CopiedSettings<UiWrapContent> s_copied = CopiedSettings.Of<UiWrapContent>()
+        .Value(nameof(ItemSize), (from, to) => to.ItemSize = from.ItemSize)
+        .Value(nameof(MinIndex), (from, to) => to.MinIndex = from.MinIndex)
+        .Value(nameof(MaxIndex), (from, to) => to.MaxIndex = from.MaxIndex)
+        .Value(nameof(CullContent), (from, to) => to.CullContent = from.CullContent)
+        .Value(nameof(HideInactive), (from, to) => to.HideInactive = from.HideInactive);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     /// <summary>Fills an item for a real index; the wrap index is its place among the recycled nodes.</summary>
     public delegate void ItemHandler(Node item, int wrapIndex, int realIndex);
 
@@ -181,7 +190,7 @@ public sealed class UiWrapContent : Component
         var handler = OnInitializeItem;
         if (handler is null) return;
         try { handler(item, wrapIndex, RealIndex(item.LocalPosition)); }
-        catch (Exception ex) { EngineLog.Exception(ex, $"wrap content item handler of '{Node.Name}' for '{item.Name}'"); }
+        catch (Exception ex) { Engine.Log.Exception(ex, $"wrap content item handler of '{Node.Name}' for '{item.Name}'"); }
     }
 
     protected override void OnDestroy()

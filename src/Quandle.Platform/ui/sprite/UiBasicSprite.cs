@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quandle.Platform.Render;
+using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
@@ -10,6 +11,17 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public abstract class UiBasicSprite : UiWidget
 {
+    protected static readonly CopiedSettings<UiBasicSprite> CopiedBasicSpriteSettings = CopiedWidgetSettings.Then<UiBasicSprite>()
+        .Value(nameof(Type), (from, to) => to.Type = from.Type)
+        .Value(nameof(Flip), (from, to) => to.Flip = from.Flip)
+        .Value(nameof(FillDirection), (from, to) => to.FillDirection = from.FillDirection)
+        .Value(nameof(FillAmount), (from, to) => to.FillAmount = from.FillAmount)
+        .Value(nameof(Invert), (from, to) => to.Invert = from.Invert)
+        .Value(nameof(FillCenter), (from, to) => to.FillCenter = from.FillCenter)
+        .Value(nameof(DrawRegion), (from, to) => to.DrawRegion = from.DrawRegion);
+
+    protected internal override CopiedSettings Copied => CopiedBasicSpriteSettings;
+
     private UiSpriteType _type;
     private UiFlip _flip;
     private UiFillDirection _fillDirection = UiFillDirection.Radial360;

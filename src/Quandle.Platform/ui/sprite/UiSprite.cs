@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quandle.Platform.Render;
+using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
@@ -10,6 +11,12 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public class UiSprite : UiBasicSprite
 {
+    protected static readonly CopiedSettings<UiSprite> CopiedSpriteSettings = CopiedBasicSpriteSettings.Then<UiSprite>()
+        .Value(nameof(Atlas), (from, to) => to.Atlas = from.Atlas)
+        .Value(nameof(SpriteName), (from, to) => to.SpriteName = from.SpriteName);
+
+    protected internal override CopiedSettings Copied => CopiedSpriteSettings;
+
     /// <summary>The name that stands for "no sprite".</summary>
     public const string NoSprite = "none";
 

@@ -1,11 +1,19 @@
 using System.Numerics;
 using Quandle.Platform.Render;
+using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
 /// <summary>A widget that draws a whole texture, or the part of it given by the texture rectangle.</summary>
 public sealed class UiTexture : UiBasicSprite
 {
+    private static readonly CopiedSettings<UiTexture> s_copied = CopiedBasicSpriteSettings.Then<UiTexture>()
+        .Value(nameof(Texture), (from, to) => to.Texture = from.Texture)
+        .Value(nameof(UvRect), (from, to) => to.UvRect = from.UvRect)
+        .Value(nameof(SliceBorder), (from, to) => to.SliceBorder = from.SliceBorder);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     private Texture? _texture;
     private Vector4 _uvRect = new(0, 0, 1, 1);
     private int _textureVersion = -1;

@@ -7,7 +7,7 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiFont
 {
-    private static UiFont? s_default;
+    private static readonly Lazy<UiFont> s_systemDefault = new(() => FromSystem());
     private readonly FontFace?[] _styleFaces = new FontFace?[4];
     private readonly List<FontFace> _fallbacks = new();
     private readonly Dictionary<int, GlyphAtlas> _atlases = new();
@@ -83,10 +83,17 @@ public sealed class UiFont
         return font;
     }
 
-    /// <summary>The font labels use when none is set: the system's sans-serif font, found once.</summary>
-    public static UiFont Default
+    /// <summary>The system's sans-serif font, found once; each engine's toolkit draws it through <see cref="WithOwnAtlases"/>.</summary>
+    public static UiFont SystemDefault => s_systemDefault.Value;
+
+    /// <summary>
+    /// A font over the same faces and fallbacks whose glyph atlases are its own. The atlases fill as labels are
+    /// drawn, on the thread of the engine that draws them, so engines on different threads never share one.
+    /// </summary>
+    public UiFont WithOwnAtlases()
     {
-        get => s_default ??= FromSystem();
-        set => s_default = value;
+        var font = new UiFont(Name, Regular, _styleFaces[1], _styleFaces[2], _styleFaces[3]);
+        font._fallbacks.AddRange(_fallbacks);
+        return font;
     }
 }

@@ -13,6 +13,15 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiPlayTween : Component
 {
+    private static readonly CopiedSettings<UiPlayTween> s_copied = CopiedSettings.Of<UiPlayTween>()
+        .Reference(nameof(TweenTarget), c => c.TweenTarget, (c, v) => c.TweenTarget = v)
+        .Value(nameof(TweenGroup), (from, to) => to.TweenGroup = from.TweenGroup)
+        .Value(nameof(PlayDirection), (from, to) => to.PlayDirection = from.PlayDirection)
+        .Value(nameof(ResetOnPlay), (from, to) => to.ResetOnPlay = from.ResetOnPlay)
+        .Value(nameof(IncludeChildren), (from, to) => to.IncludeChildren = from.IncludeChildren);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     private readonly List<UiTweener> _playing = new();
     private readonly Action _onTweenerFinished;
     private bool _waiting;

@@ -10,6 +10,11 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiTweenRotation : UiValueTweener<Vector3>
 {
+    private static readonly CopiedSettings<UiTweenRotation> s_copied = CopiedValueTweenerSettings.Then<UiTweenRotation>()
+        .Value(nameof(ShortestPath), (from, to) => to.ShortestPath = from.ShortestPath);
+
+    protected internal override CopiedSettings Copied => s_copied;
+
     /// <summary>True: spherical interpolation between the two orientations, the short way round.</summary>
     public bool ShortestPath { get; set; }
 

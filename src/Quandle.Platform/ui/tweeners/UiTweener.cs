@@ -14,6 +14,18 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public abstract class UiTweener : Component
 {
+    protected static readonly CopiedSettings<UiTweener> CopiedTweenerSettings = CopiedSettings.Of<UiTweener>()
+        .Value(nameof(Duration), (from, to) => to.Duration = from.Duration)
+        .Value(nameof(Delay), (from, to) => to.Delay = from.Delay)
+        .Value(nameof(Style), (from, to) => to.Style = from.Style)
+        .Value(nameof(Group), (from, to) => to.Group = from.Group)
+        .Value(nameof(IgnoreTimeScale), (from, to) => to.IgnoreTimeScale = from.IgnoreTimeScale)
+        .Value(nameof(Ease), (from, to) => to.Ease = from.Ease)
+        .Value(nameof(Curve), (from, to) => to.Curve = from.Curve)
+        .Value(nameof(TweenFactor), (from, to) => to.TweenFactor = from.TweenFactor);
+
+    protected internal override CopiedSettings Copied => CopiedTweenerSettings;
+
     private float _duration = 1f;
     private float _delay;
     private float _factor;
@@ -21,8 +33,8 @@ public abstract class UiTweener : Component
     private bool _started;
     private float _delayLeft;
 
-    /// <summary>The tweener whose finished list is being called, for handlers shared by several tweeners.</summary>
-    public static UiTweener? Current { get; private set; }
+    /// <summary>The tweener of this engine whose finished list is being called, for handlers shared by several tweeners.</summary>
+    public static UiTweener? CurrentIn(Engine engine) => UiSystem.Of(engine).FinishingTweener;
 
     /// <summary>Seconds from the start value to the end value; 0 jumps to the end at the first frame.</summary>
     public float Duration
@@ -196,15 +208,16 @@ public abstract class UiTweener : Component
 
     private void FireFinished()
     {
-        var previous = Current;
-        Current = this;
+        var toolkit = UiSystem.Of(Engine);
+        var previous = toolkit.FinishingTweener;
+        toolkit.FinishingTweener = this;
         try
         {
             OnFinished.Invoke(this);
         }
         finally
         {
-            Current = previous;
+            toolkit.FinishingTweener = previous;
         }
     }
 

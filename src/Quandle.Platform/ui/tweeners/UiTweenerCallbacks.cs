@@ -59,7 +59,7 @@ public sealed class UiTweenerCallbacks
     /// called, so a handler may add itself again for the next time; a handler removed by an earlier one
     /// in the same firing is not called. <paramref name="owner"/> names the source in log lines.
     /// </summary>
-    public void Invoke(object? owner = null)
+    public void Invoke(Scene.Component owner)
     {
         int n = _count;
         if (n == 0) return;
@@ -91,7 +91,7 @@ public sealed class UiTweenerCallbacks
                 }
                 catch (Exception ex)
                 {
-                    EngineLog.Exception(ex, Describe(owner));
+                    owner.Engine.Log.Exception(ex, $"finished handler of {owner.GetType().Name} on '{owner.Name}'");
                 }
             }
         }
@@ -128,10 +128,4 @@ public sealed class UiTweenerCallbacks
         _entries[_count] = default;
     }
 
-    private static string Describe(object? owner) => owner switch
-    {
-        Scene.Component c => $"finished handler of {c.GetType().Name} on '{c.Name}'",
-        null => "toolkit handler",
-        _ => $"handler of {owner}",
-    };
 }

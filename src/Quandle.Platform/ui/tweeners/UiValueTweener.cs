@@ -1,8 +1,17 @@
+using Quandle.Platform.Scene;
+
 namespace Quandle.Platform.Ui;
 
 /// <summary>A tweener of one value of type <typeparamref name="T"/> between <see cref="From"/> and <see cref="To"/>.</summary>
 public abstract class UiValueTweener<T> : UiTweener where T : struct
 {
+    protected static readonly CopiedSettings<UiValueTweener<T>> CopiedValueTweenerSettings = CopiedTweenerSettings.Then<UiValueTweener<T>>()
+        .Value(nameof(From), (from, to) => to.From = from.From)
+        .Value(nameof(To), (from, to) => to.To = from.To)
+        .Value(nameof(Value), (from, to) => to.Value = from.Value);
+
+    protected internal override CopiedSettings Copied => CopiedValueTweenerSettings;
+
     /// <summary>The value at factor 0.</summary>
     public T From { get; set; }
 

@@ -15,7 +15,7 @@ internal static class XNetworkBinding
     // Messages up to this size are encoded on the stack; bigger ones in a pooled buffer.
     private const int StackLimit = 2048;
 
-    public static void Register(LuaClassRegistry r) => r.StaticClass("XNetwork", typeof(Extension.XNetwork))
+    public static void Register(LuaClassRegistry r, ShellContext shell) => r.StaticClass("XNetwork", typeof(Extension.XNetwork))
         .Doc("Codecs and HTTP requests for scripts: the simple codec under the build's secret, the hybrid RSA and AES payloads of the web API, the byte-substitution codec of socket messages, gzip text, and POST and GET requests.")
         .Variadic("Request", Request)
             .Forms("url: string, func: function(boolean, bytes?)", "url: string, form: WebForm, func: function(boolean, bytes)", "url: string, form: WebForm, func: System.Action_bool_bytes")
@@ -23,11 +23,11 @@ internal static class XNetworkBinding
         .Variadic("EncryptData", EncryptData)
             .Forms("text: string → {[0]: string, [1]: string, Length: 2}")
             .Doc("Encrypts a request payload: [0] is the IV and a fresh session key sealed with the server's RSA key, [1] the text under AES-256 with that key and IV.")
-        .Method("DecryptData", (byte[] bytes) => Extension.XNetwork.DecryptData(bytes))
+        .Method("DecryptData", (byte[] bytes) => Extension.XNetwork.DecryptData(shell.Log, bytes))
             .Doc("Decrypts an encrypted answer (16 bytes of IV, 16 of AES-128 key, then the cipher text) to its text.")
-        .Method("SetPrivateKey", (string key, string vec, string eventKey) => Extension.XNetwork.SetPrivateKey(key, vec, eventKey))
+        .Method("SetPrivateKey", (string key, string vec, string eventKey) => Extension.XNetwork.SetPrivateKey(shell, key, vec, eventKey))
             .Doc("Stores the server's RSA public key, the 16-character IV text and the event-report key, each given simple-encoded.")
-        .Method("SetByteMap", (string send, string recv) => Extension.XNetwork.SetByteMap(send, recv))
+        .Method("SetByteMap", (string send, string recv) => Extension.XNetwork.SetByteMap(shell, send, recv))
             .Doc("Sets the socket codec's send and receive substitution tables from two simple-encoded Base64 texts.")
         .Variadic("EncodeBuffer", EncodeBuffer)
             .Forms("bytes: bytes, func: function(int, bytes)")
@@ -35,17 +35,17 @@ internal static class XNetworkBinding
         .Variadic("DecodeBuffer", DecodeBuffer)
             .Forms("bytes: bytes, check: int, func: function(int, bytes)")
             .Doc("Decodes an incoming socket message with its check byte and calls func(check result, 0 when intact; decoded bytes without the length prefix) once before returning.")
-        .Method("BytesToString", (byte[]? buffer) => Extension.XNetwork.BytesToString(buffer))
+        .Method("BytesToString", (byte[]? buffer) => Extension.XNetwork.BytesToString(shell.Log, buffer))
             .Doc("Returns the gzip of the bytes in Base64 (nil or empty: an empty text).")
         .Method("SimpleEncode", (string s) => Extension.XNetwork.SimpleEncode(s))
             .Doc("Encrypts a text with AES-128 under the build's shared secret; Base64 out.")
-        .Method("SimpleDecode", (string s) => Extension.XNetwork.SimpleDecode(s))
+        .Method("SimpleDecode", (string s) => Extension.XNetwork.SimpleDecode(shell.Log, s))
             .Doc("Decrypts what SimpleEncode made, trimmed of surrounding white space.")
-        .Property("AES_Key", () => Extension.XNetwork.AES_Key, v => Extension.XNetwork.AES_Key = v ?? string.Empty)
+        .Property("AES_Key", () => shell.Keys.AesKey, v => shell.Keys.AesKey = v ?? string.Empty)
             .Doc("The server's RSA public key (the Base64 body of its X.509 key); SetPrivateKey sets it.")
-        .Property("AES_Vec", () => Extension.XNetwork.AES_Vec, v => Extension.XNetwork.AES_Vec = v ?? string.Empty)
+        .Property("AES_Vec", () => shell.Keys.AesVec, v => shell.Keys.AesVec = v ?? string.Empty)
             .Doc("The 16-character IV text of EncryptData; SetPrivateKey sets it.")
-        .Property("EventKey", () => Extension.XNetwork.EventKey, v => Extension.XNetwork.EventKey = v ?? string.Empty)
+        .Property("EventKey", () => shell.Keys.EventKey, v => shell.Keys.EventKey = v ?? string.Empty)
             .Doc("The signing key of event reports; SetPrivateKey sets it.");
 
     /// <summary>Request(url, form, func): POST; Request(url, func): GET. Any other list is refused.</summary>
@@ -60,8 +60,9 @@ internal static class XNetworkBinding
         string url = lua.ToStringUtf8(1)!;
         try
         {
-            if (form is not null) Extension.XNetwork.Request(url, form, completion);
-            else Extension.XNetwork.Request(url, completion, release);
+            var engine = ShellContext.Of(vm).Engine;
+            if (form is not null) Extension.XNetwork.Request(engine, url, form, completion);
+            else Extension.XNetwork.Request(engine, url, completion, release);
         }
         catch
         {
@@ -103,7 +104,7 @@ internal static class XNetworkBinding
     private static int EncryptData(LuaState lua)
     {
         if (lua.Top != 1 || lua.TypeOf(1) != LuaType.String) return -1;
-        string[] sealedText = Extension.XNetwork.EncryptData(lua.ToStringUtf8(1)!);
+        string[] sealedText = Extension.XNetwork.EncryptData(ShellOf(lua), lua.ToStringUtf8(1)!);
         lua.NewTable(1, 2);
         for (int i = 0; i < sealedText.Length; i++)
         {
@@ -125,7 +126,7 @@ internal static class XNetworkBinding
         Span<byte> encoded = size <= StackLimit ? stackalloc byte[size] : (rented = ArrayPool<byte>.Shared.Rent(size)).AsSpan(0, size);
         try
         {
-            byte check = ByteMap.Encode(payload, encoded);
+            byte check = ShellOf(lua).ByteMap.Encode(payload, encoded);
             lua.PushValue(2);
             lua.PushInteger(check);
             lua.PushBytes(encoded);
@@ -150,7 +151,7 @@ internal static class XNetworkBinding
         Span<byte> plain = size <= StackLimit ? stackalloc byte[size] : (rented = ArrayPool<byte>.Shared.Rent(size)).AsSpan(0, size);
         try
         {
-            byte check = ByteMap.Decode(received, verifyCode, plain);
+            byte check = ShellOf(lua).ByteMap.Decode(received, verifyCode, plain);
             lua.PushValue(3);
             lua.PushInteger(check);
             // The length prefix is dropped unless the message is no longer than it.
@@ -163,6 +164,8 @@ internal static class XNetworkBinding
         CallOnStack(lua, 2);
         return 0;
     }
+
+    private static ShellContext ShellOf(LuaState lua) => ShellContext.Of(LuaVm.FromState(lua)!);
 
     // Calls the function pushed below its arguments on the caller's own Lua thread (a coroutine, say), in
     // protected mode; its error becomes the error of the bound call.

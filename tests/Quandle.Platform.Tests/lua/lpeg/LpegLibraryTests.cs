@@ -4,6 +4,7 @@ using Quandle.Platform.Lua.Lpeg;
 namespace Quandle.Platform.Tests.Lua.Lpeg;
 
 /// <summary>The lpeg module inside our VM: what the differential corpus cannot show (errors crossing the binding, re-entry, GC, limits).</summary>
+[Collection(AllocationCollection.Name)]
 public sealed class LpegLibraryTests : IDisposable
 {
     private readonly LuaVm _vm = new();

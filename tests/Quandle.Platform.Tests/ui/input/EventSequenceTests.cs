@@ -6,7 +6,6 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui.Input;
 
-[Collection(EngineCollection.Name)]
 public sealed class EventSequenceTests : IDisposable
 {
     private readonly InputScene _s = new();
@@ -140,26 +139,18 @@ public sealed class EventSequenceTests : IDisposable
     [Fact]
     public void A_throwing_handler_is_logged_and_the_other_handlers_still_run()
     {
-        var sink = new MemoryLogSink();
-        EngineLog.AddSink(sink);
-        try
-        {
-            var ran = new List<int>();
-            _s.Events.ClickChain.Add(_ => throw new InvalidOperationException("boom"));
-            _s.Events.ClickChain.Add(_ => ran.Add(2));
-            var listener = UiEventListener.Get(_a);
-            listener.Click.Add(_ => throw new InvalidOperationException("bang"));
-            listener.Click.Add(_ => ran.Add(1));
-            _s.Input.Click(InputScene.At(-200, 0));
-            _s.Play(3);
-            Assert.Equal(new[] { 1, 2 }, ran);
-            Assert.Contains(sink.Lines, l => l.Message.Contains("bang") && l.Message.Contains("'A'"));
-            Assert.Contains(sink.Lines, l => l.Message.Contains("boom") && l.Message.Contains("camera click"));
-            Assert.Contains("A:click", _log);
-        }
-        finally
-        {
-            EngineLog.RemoveSink(sink);
-        }
+        var sink = _s.Ui.Sink;
+        var ran = new List<int>();
+        _s.Events.ClickChain.Add(_ => throw new InvalidOperationException("boom"));
+        _s.Events.ClickChain.Add(_ => ran.Add(2));
+        var listener = UiEventListener.Get(_a);
+        listener.Click.Add(_ => throw new InvalidOperationException("bang"));
+        listener.Click.Add(_ => ran.Add(1));
+        _s.Input.Click(InputScene.At(-200, 0));
+        _s.Play(3);
+        Assert.Equal(new[] { 1, 2 }, ran);
+        Assert.Contains(sink.Lines, l => l.Message.Contains("bang") && l.Message.Contains("'A'"));
+        Assert.Contains(sink.Lines, l => l.Message.Contains("boom") && l.Message.Contains("camera click"));
+        Assert.Contains("A:click", _log);
     }
 }

@@ -5,16 +5,11 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui.Input;
 
-[Collection(EngineCollection.Name)]
 public sealed class HandlerStorageTests : IDisposable
 {
     private readonly InputScene _s = new();
 
-    public void Dispose()
-    {
-        UiHandlerEquality.Same = null!;
-        _s.Dispose();
-    }
+    public void Dispose() => _s.Dispose();
 
     [Fact]
     public void An_event_list_refuses_duplicates_and_removes_only_the_given_handler()
@@ -53,25 +48,35 @@ public sealed class HandlerStorageTests : IDisposable
     }
 
     [Fact]
-    public void The_host_decides_which_handlers_are_the_same_function()
+    public void Handlers_whose_targets_stand_for_one_function_are_the_same()
     {
-        // Two delegates for one script function: different objects that the host knows to be the same.
+        // Two delegates for one script function: different objects that say they stand for the same one.
         var fnA = new ScriptFunction(7);
         var fnB = new ScriptFunction(7);
         Action a = fnA.Call, b = fnB.Call;
         var list = new UiCallbackList();
-        list.Add(a);
-        Assert.True(list.Add(b));
+        Action plainA = new PlainTarget(7).Call, plainB = new PlainTarget(7).Call;
+        list.Add(plainA);
+        Assert.True(list.Add(plainB));
         list.Clear();
-        UiHandlerEquality.Same = (x, y) => x.Target is ScriptFunction p && y.Target is ScriptFunction q && p.Id == q.Id;
         list.Add(a);
         Assert.False(list.Add(b));
         Assert.True(list.Remove(b, out var removed));
         Assert.Same(a, removed);
     }
 
-    private sealed record ScriptFunction(int Id)
+    private sealed record ScriptFunction(int Id) : IUiHandlerIdentity
     {
+        public object Identity => Id;
+
+        public void Call() { }
+    }
+
+    // Equal as records, but nothing says they stand for one function: a list keeps both.
+    private sealed class PlainTarget(int id)
+    {
+        public int Id { get; } = id;
+
         public void Call() { }
     }
 

@@ -4,7 +4,6 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui.Input;
 
-[Collection(EngineCollection.Name)]
 public sealed class HitTestTests : IDisposable
 {
     private readonly InputScene _s = new();

@@ -4,7 +4,7 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui.Input;
 
-[Collection(EngineCollection.Name)]
+[Collection(AllocationCollection.Name)]
 public sealed class InputAllocationTests : IDisposable
 {
     private static readonly UiFont s_font = UiFont.FromSystem("DejaVu Sans");
@@ -15,7 +15,7 @@ public sealed class InputAllocationTests : IDisposable
     /// <summary>A list of 200 items with colliders and drag forwarders, a button, a slider and a focused input field.</summary>
     private UiScrollView Build()
     {
-        UiFont.Default = s_font;
+        UiSystem.Of(_s.Engine).DefaultFont = s_font;
         var panel = _s.Ui.Panel("List");
         panel.Clipping = UiClipping.SoftClip;
         panel.BaseClipRegion = new Vector4(0, 0, 400, 500);

@@ -5,7 +5,6 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui.Input;
 
-[Collection(EngineCollection.Name)]
 public sealed class InputFieldTests : IDisposable
 {
     private static readonly UiFont s_font = UiFont.FromSystem("DejaVu Sans");
@@ -16,7 +15,7 @@ public sealed class InputFieldTests : IDisposable
 
     public InputFieldTests()
     {
-        UiFont.Default = s_font;
+        UiSystem.Of(_s.Engine).DefaultFont = s_font;
         var node = _s.Touchable("Field", _s.Root, new Vector3(0, 0, 0), 400, 40).Node;
         _label = _s.Ui.Label("Text", node, "", size: 24, overflow: UiLabelOverflow.ClampContent);
         _label.Pivot = UiPivot.Left;

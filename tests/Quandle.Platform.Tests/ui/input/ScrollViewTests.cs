@@ -10,7 +10,6 @@ namespace Quandle.Platform.Tests.Ui.Input;
 /// 280 x 90, 100 apart, the first one's top at the view's top (content y 200 .. -790). Every item has a
 /// collider and a drag forwarder.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ScrollViewTests : IDisposable
 {
     private readonly InputScene _s = new();

@@ -6,7 +6,6 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui.Input;
 
-[Collection(EngineCollection.Name)]
 public sealed class SliderAndButtonTests : IDisposable
 {
     private readonly InputScene _s = new();

@@ -9,7 +9,6 @@ namespace Quandle.Platform.Tests.Ui.Input;
 /// A vertical list 300 x 300 (y -150..150) with a wrap content of six 280 x 90 items, 100 apart, the first
 /// centred at y = 100; the handler names each item after its real index.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class WrapContentTests : IDisposable
 {
     private readonly InputScene _s = new();

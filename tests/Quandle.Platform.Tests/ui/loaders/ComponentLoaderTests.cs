@@ -6,7 +6,6 @@ using Quandle.Platform.Ui;
 namespace Quandle.Platform.Tests.Ui.Loaders;
 
 /// <summary>The toolkit's other components as templates give them: root, camera, panel, progress bar, grid, alpha animation, atlas.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ComponentLoaderTests : LoaderFixture
 {
     [Fact]

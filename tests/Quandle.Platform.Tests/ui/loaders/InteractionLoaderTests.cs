@@ -6,7 +6,6 @@ using Quandle.Platform.Ui;
 namespace Quandle.Platform.Tests.Ui.Loaders;
 
 /// <summary>The interaction components as templates give them, and what a bad template says.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class InteractionLoaderTests : LoaderFixture
 {
     public InteractionLoaderTests() => UiInteractionLoaders.Register(Registry);

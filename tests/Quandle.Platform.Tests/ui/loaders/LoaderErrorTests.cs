@@ -4,7 +4,6 @@ using Quandle.Platform.Assets;
 namespace Quandle.Platform.Tests.Ui.Loaders;
 
 /// <summary>Bad fields of the toolkit's components fail the load with the node path, the field and the reason.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class LoaderErrorTests : LoaderFixture
 {
     [Theory]
@@ -87,7 +86,7 @@ public sealed class LoaderErrorTests : LoaderFixture
                 """));
             string path = Path.Combine(dir, "shopview.ass");
             writer.Save(path);
-            var bundle = ResourceBundle.Open(path, Registry);
+            var bundle = ResourceBundle.Open(path, Registry, new LoadedBundles(S.Log));
             try
             {
                 var ex = Assert.Throws<AssetLoadException>(() => bundle.LoadAsset<NodeTemplate>("ShopView"));

@@ -17,8 +17,8 @@ public abstract class LoaderFixture : IDisposable
 
     protected LoaderFixture()
     {
-        UiFont.Default = s_font;
         S = new UiScene();
+        S.Ui.DefaultFont = s_font;
         UiLoaders.Register(Registry);
         Resolver = new FixedResolver(WidgetsAtlas(), new TextureAsset("checker", PngEncoder.Encode(new RgbaImage(20, 10))), SansFont());
     }

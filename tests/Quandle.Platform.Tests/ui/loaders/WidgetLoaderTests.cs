@@ -5,7 +5,6 @@ using Quandle.Platform.Ui;
 namespace Quandle.Platform.Tests.Ui.Loaders;
 
 /// <summary>Sprites, offset sprites, texture widgets and labels as templates give them: every field reaches the widget.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class WidgetLoaderTests : LoaderFixture
 {
     [Fact]
@@ -106,7 +105,7 @@ public sealed class WidgetLoaderTests : LoaderFixture
               "width": 240, "height": 80, "pivot": 3, "depth": 9 }
             """);
         Assert.Equal("sans", l.Font.Name);
-        Assert.NotSame(UiFont.Default, l.Font);
+        Assert.NotSame(S.Ui.DefaultFont, l.Font);
         Assert.Equal((32, UiFontStyle.Bold, "[ff0000]Hi[-] there", false), (l.FontSize, l.FontStyle, l.Text, l.SupportEncoding));
         Assert.Equal((new Color(0, 1, 0), UiLabelEffect.Outline, new Color(0, 0, 1), new Vector2(2, 3)), (l.Color, l.Effect, l.EffectColor, l.EffectDistance));
         Assert.Equal((true, new Color(1, 1, 0), new Color(1, 128f / 255f, 0)), (l.ApplyGradient, l.GradientTop, l.GradientBottom));
@@ -120,7 +119,7 @@ public sealed class WidgetLoaderTests : LoaderFixture
     public void A_label_without_a_font_uses_the_default_and_sizes_itself_when_it_resizes_freely()
     {
         var l = MakeOne<UiLabel>("""{ "type": "UILabel", "text": "Quandle", "fontSize": 40, "overflow": "ResizeFreely" }""");
-        Assert.Same(UiFont.Default, l.Font);
+        Assert.Same(S.Ui.DefaultFont, l.Font);
         Assert.Equal((UiLabelEffect.None, false, UiTextAlignment.Automatic, UiFontStyle.Normal, true), (l.Effect, l.ApplyGradient, l.Alignment, l.FontStyle, l.SupportEncoding));
         S.Draw();
         Assert.Equal((int)MathF.Ceiling(l.PrintedSize.X - 0.001f), l.Width);

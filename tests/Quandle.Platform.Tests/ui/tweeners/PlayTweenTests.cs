@@ -4,7 +4,6 @@ using Quandle.Platform.Ui;
 namespace Quandle.Platform.Tests.Ui.Tweeners;
 
 /// <summary>The tween player: which tweeners it plays, in which direction, from where, and when it calls its finished list.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PlayTweenTests : TweenerFixture
 {
     [Fact]

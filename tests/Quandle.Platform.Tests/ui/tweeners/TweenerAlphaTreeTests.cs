@@ -4,7 +4,6 @@ using Quandle.Platform.Ui;
 namespace Quandle.Platform.Tests.Ui.Tweeners;
 
 /// <summary>Faded panels and widgets pass their alpha down the tree to what they hold, as the toolkit draws it.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TweenerAlphaTreeTests : TweenerFixture
 {
     [Fact]

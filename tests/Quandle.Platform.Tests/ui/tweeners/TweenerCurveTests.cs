@@ -4,7 +4,6 @@ using Quandle.Platform.Ui;
 namespace Quandle.Platform.Tests.Ui.Tweeners;
 
 /// <summary>The ease or curve that shapes a tweener's factor, read through the value it writes while it plays.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TweenerCurveTests : TweenerFixture
 {
     private static readonly EaseCurve SmoothStep = new(new EaseKey(0, 0, 0, 0), new EaseKey(1, 1, 0, 0));

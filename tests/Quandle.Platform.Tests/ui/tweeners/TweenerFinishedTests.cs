@@ -4,7 +4,6 @@ using Quandle.Platform.Ui;
 namespace Quandle.Platform.Tests.Ui.Tweeners;
 
 /// <summary>The finished list of a tweener: one-shot and lasting entries, no duplicates, handlers that change things.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TweenerFinishedTests : TweenerFixture
 {
     [Fact]
@@ -43,24 +42,15 @@ public sealed class TweenerFinishedTests : TweenerFixture
     [Fact]
     public void A_handler_that_throws_is_logged_and_the_rest_still_run()
     {
-        var sink = new MemoryLogSink();
-        EngineLog.AddSink(sink);
-        try
-        {
-            var tw = Mover(NewNode("fader"), duration: 0.25f);
-            int after = 0;
-            tw.OnFinished.Add(() => throw new InvalidOperationException("boom"));
-            tw.OnFinished.Add(() => after++);
-            tw.PlayForward();
-            Advance(0.5f);
-            Assert.Equal(1, after);
-            Assert.True(sink.Contains("boom"));
-            Assert.True(sink.Contains("UiTweenPosition on 'fader'"));
-        }
-        finally
-        {
-            EngineLog.RemoveSink(sink);
-        }
+        var tw = Mover(NewNode("fader"), duration: 0.25f);
+        int after = 0;
+        tw.OnFinished.Add(() => throw new InvalidOperationException("boom"));
+        tw.OnFinished.Add(() => after++);
+        tw.PlayForward();
+        Advance(0.5f);
+        Assert.Equal(1, after);
+        Assert.True(S.Sink.Contains("boom"));
+        Assert.True(S.Sink.Contains("UiTweenPosition on 'fader'"));
     }
 
     [Fact]
@@ -73,7 +63,7 @@ public sealed class TweenerFinishedTests : TweenerFixture
         UiTweener? seen = null;
         tw.OnFinished.Add(() =>
         {
-            seen = UiTweener.Current;
+            seen = UiTweener.CurrentIn(E);
             tw.OnFinished.Remove(laterHandler);
             if (++restarts < 3)
             {
@@ -86,7 +76,7 @@ public sealed class TweenerFinishedTests : TweenerFixture
 
         Advance(0.5f);
         Assert.Same(tw, seen);
-        Assert.Null(UiTweener.Current);
+        Assert.Null(UiTweener.CurrentIn(E));
         Assert.True(tw.Enabled); // played again from inside its own handler
         Near(0f, node.LocalPosition.X);
         Advance(1f);

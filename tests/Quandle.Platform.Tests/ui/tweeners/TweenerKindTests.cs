@@ -6,7 +6,6 @@ using Quandle.Platform.Ui;
 namespace Quandle.Platform.Tests.Ui.Tweeners;
 
 /// <summary>What each kind of tweener writes on its node.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TweenerKindTests : TweenerFixture
 {
     private static float AngleBetween(Quaternion a, Quaternion b)

@@ -4,7 +4,7 @@ using Quandle.Platform.Ui;
 
 namespace Quandle.Platform.Tests.Ui.Tweeners;
 
-[Collection(EngineCollection.Name)]
+[Collection(AllocationCollection.Name)]
 public sealed class TweenerSteadyFrameTests : TweenerFixture
 {
     [Fact]

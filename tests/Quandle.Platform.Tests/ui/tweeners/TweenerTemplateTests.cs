@@ -9,7 +9,6 @@ using Quandle.Platform.Ui;
 namespace Quandle.Platform.Tests.Ui.Tweeners;
 
 /// <summary>Tweeners and the tween player as templates carry them: fields, defaults, references and errors.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TweenerTemplateTests : TweenerFixture
 {
     private readonly ComponentLoaderRegistry _registry = new();

@@ -4,7 +4,6 @@ using Quandle.Platform.Ui;
 namespace Quandle.Platform.Tests.Ui.Tweeners;
 
 /// <summary>How a tweener's factor runs over time: styles, delay, direction, time scale, reset and sampling.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TweenerTimelineTests : TweenerFixture
 {
     public static TheoryData<UiTweenStyle, float, float, bool, UiTweenDirection, int> StyleCases => new()

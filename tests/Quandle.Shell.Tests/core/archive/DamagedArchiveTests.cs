@@ -1,3 +1,4 @@
+using Quandle.Shell.Tests;
 using System.Text;
 using Framework;
 
@@ -43,7 +44,7 @@ public sealed class DamagedArchiveTests
         var before = TempFolder.Contents(target);
         var listingBefore = TempFolder.Listing(target);
 
-        Assert.False(ZipFileUtility.Decompress(archive, target, true));
+        Assert.False(ZipFileUtility.Decompress(log.Log, archive, target, true));
 
         Assert.Equal(listingBefore, TempFolder.Listing(target));
         foreach (var (path, content) in TempFolder.Contents(target)) Assert.Equal(before[path], content);

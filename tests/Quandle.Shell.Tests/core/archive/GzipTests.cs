@@ -1,3 +1,4 @@
+using Quandle.Shell.Tests;
 using System.Text;
 using Framework;
 
@@ -13,7 +14,7 @@ public sealed class GzipTests
     public void OurGzipUnpacksWithTheGzipTool()
     {
         using var temp = new TempFolder();
-        byte[] packed = ZipFileUtility.CompressBytes(Text);
+        byte[] packed = ZipFileUtility.CompressBytes(TestLogs.Quiet(), Text);
         Assert.True(packed.Length < Text.Length / 4);
         File.WriteAllBytes(temp["payload.gz"], packed);
 
@@ -29,8 +30,8 @@ public sealed class GzipTests
         byte[] a = InfoZip.Ok(temp.Path, "gzip", "-9", "-c", "a.txt").StandardOutput;
         byte[] b = InfoZip.Ok(temp.Path, "gzip", "-c", "b.txt").StandardOutput;
 
-        Assert.Equal(Text, ZipFileUtility.DecompressBytes(a));
-        Assert.Equal([.. Text, .. "second member"u8.ToArray()], ZipFileUtility.DecompressBytes([.. a, .. b]));
+        Assert.Equal(Text, ZipFileUtility.DecompressBytes(TestLogs.Quiet(), a));
+        Assert.Equal([.. Text, .. "second member"u8.ToArray()], ZipFileUtility.DecompressBytes(TestLogs.Quiet(), [.. a, .. b]));
     }
 
     [Theory]
@@ -42,7 +43,7 @@ public sealed class GzipTests
     {
         byte[] data = new byte[length];
         new Random(length).NextBytes(data);
-        Assert.Equal(data, ZipFileUtility.DecompressBytes(ZipFileUtility.CompressBytes(data)));
+        Assert.Equal(data, ZipFileUtility.DecompressBytes(TestLogs.Quiet(), ZipFileUtility.CompressBytes(TestLogs.Quiet(), data)));
     }
 
     public static TheoryData<string> BadInputs => new() { "truncated", "trailer CRC changed", "data byte changed", "not gzip", "null" };
@@ -52,7 +53,7 @@ public sealed class GzipTests
     public void BadInputGivesEmptyAndAnErrorLine(string bad)
     {
         using var log = new LogCapture();
-        byte[] packed = ZipFileUtility.CompressBytes(Text);
+        byte[] packed = ZipFileUtility.CompressBytes(log.Log, Text);
         byte[]? input = bad switch
         {
             "truncated" => packed[..(packed.Length - 5)],
@@ -62,12 +63,12 @@ public sealed class GzipTests
             _ => null,
         };
 
-        Assert.Empty(ZipFileUtility.DecompressBytes(input));
+        Assert.Empty(ZipFileUtility.DecompressBytes(log.Log, input));
         Assert.Contains(log.ErrorsMentioning(string.Empty), l => !l.StartsWith("FileUtility.", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void CompressOfNothingGivesEmpty() => Assert.Empty(ZipFileUtility.CompressBytes(null));
+    public void CompressOfNothingGivesEmpty() => Assert.Empty(ZipFileUtility.CompressBytes(TestLogs.Quiet(), null));
 
     private static byte[] Changed(byte[] bytes, int at)
     {

@@ -1,3 +1,4 @@
+using Quandle.Shell.Tests;
 using System.Text;
 using Framework;
 
@@ -36,7 +37,7 @@ public sealed class HostileArchiveTests
         string target = InstallOld(temp);
         var before = TempFolder.Listing(temp.Path);
 
-        Assert.False(ZipFileUtility.Decompress(archive, target, true));
+        Assert.False(ZipFileUtility.Decompress(log.Log, archive, target, true));
 
         Assert.Equal(before, TempFolder.Listing(temp.Path));
         Assert.Equal("return 'old'", File.ReadAllText(Path.Combine(target, "lua", "Main.lua")));
@@ -61,7 +62,7 @@ public sealed class HostileArchiveTests
         Assert.Contains("../evil.txt", InfoZip.Names(archive));
         string target = temp["install"];
 
-        Assert.False(ZipFileUtility.Decompress(archive, target, true));
+        Assert.False(ZipFileUtility.Decompress(log.Log, archive, target, true));
 
         Assert.False(File.Exists(temp["evil.txt"]));
         Assert.Empty(TempFolder.Listing(target));
@@ -80,7 +81,7 @@ public sealed class HostileArchiveTests
         string target = InstallOld(temp);
         var before = TempFolder.Listing(temp.Path);
 
-        Assert.False(ZipFileUtility.Decompress(archive, target, true));
+        Assert.False(ZipFileUtility.Decompress(log.Log, archive, target, true));
 
         Assert.Equal(before, TempFolder.Listing(temp.Path));
         Assert.Contains("not encrypted with the build's key", Assert.Single(log.ErrorsMentioning(archive)));
@@ -97,7 +98,7 @@ public sealed class HostileArchiveTests
         InfoZip.Ok(source, "zip", "-r", "-q", "-y", "-9", "-P", ConstMap.SecretKey, archive, ".");
         string target = temp["install"];
 
-        Assert.False(ZipFileUtility.Decompress(archive, target, true));
+        Assert.False(ZipFileUtility.Decompress(log.Log, archive, target, true));
 
         Assert.Empty(TempFolder.Listing(target));
         string line = Assert.Single(log.ErrorsMentioning(archive));
@@ -115,7 +116,7 @@ public sealed class HostileArchiveTests
             new CraftedArchive.Entry("lua/evil.txt", "owned"));
         string target = temp["install"];
 
-        Assert.False(ZipFileUtility.Decompress(archive, target, true));
+        Assert.False(ZipFileUtility.Decompress(TestLogs.Quiet(), archive, target, true));
 
         Assert.False(File.Exists(temp["evil.txt"]));
         Assert.Empty(TempFolder.Listing(target));
@@ -132,7 +133,7 @@ public sealed class HostileArchiveTests
         CraftedArchive.Write(archive, new CraftedArchive.Entry(entryName, "content"));
         string target = temp["install"];
 
-        Assert.True(ZipFileUtility.Decompress(archive, target, false));
+        Assert.True(ZipFileUtility.Decompress(TestLogs.Quiet(), archive, target, false));
 
         Assert.Equal([installedAs], TempFolder.Contents(target).Keys);
     }

@@ -1,3 +1,4 @@
+using Quandle.Shell.Tests;
 using Framework;
 
 namespace Quandle.Shell.Tests.Archive;
@@ -31,7 +32,7 @@ public sealed class InfoZipInteropTests
         }
 
         string target = temp["install"];
-        Assert.True(ZipFileUtility.Decompress(archive, target, is64Bit));
+        Assert.True(ZipFileUtility.Decompress(TestLogs.Quiet(), archive, target, is64Bit));
 
         var actual = TempFolder.Contents(target);
         var expected = GameTree.Expected(files, is64Bit);
@@ -94,7 +95,7 @@ public sealed class InfoZipInteropTests
         ZipFileUtility.Compress(source, archive, null);
 
         string target = temp["install"];
-        Assert.True(ZipFileUtility.Decompress(archive, target, is64Bit));
+        Assert.True(ZipFileUtility.Decompress(TestLogs.Quiet(), archive, target, is64Bit));
         var actual = TempFolder.Contents(target);
         var expected = GameTree.Expected(files, is64Bit);
         Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), actual.Keys.Order(StringComparer.Ordinal));

@@ -1,3 +1,4 @@
+using Quandle.Shell.Tests;
 using Framework;
 
 namespace Quandle.Shell.Tests.Archive;
@@ -26,7 +27,7 @@ public sealed class ScriptVariantTests
         CraftedArchive.Write(archive, entries.Select(e => new CraftedArchive.Entry(e, e.EndsWith('/') ? "" : e)).ToArray());
         string target = temp["install"];
 
-        Assert.True(ZipFileUtility.Decompress(archive, target, is64Bit));
+        Assert.True(ZipFileUtility.Decompress(TestLogs.Quiet(), archive, target, is64Bit));
 
         Assert.Equal(installed, TempFolder.Listing(target));
         foreach (var (path, content) in TempFolder.Contents(target))

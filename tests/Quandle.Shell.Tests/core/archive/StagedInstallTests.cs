@@ -1,3 +1,4 @@
+using Quandle.Shell.Tests;
 using System.Text;
 using Framework;
 using Quandle.Platform.Assets;
@@ -24,7 +25,7 @@ public sealed class StagedInstallTests
             new("data_v3.txt", Utf8("1250")),
         ]);
 
-        Assert.True(ZipFileUtility.Decompress(archive, target, false));
+        Assert.True(ZipFileUtility.Decompress(TestLogs.Quiet(), archive, target, false));
 
         var installed = TempFolder.Contents(target).ToDictionary(kv => kv.Key, kv => Encoding.UTF8.GetString(kv.Value));
         Assert.Equal(new Dictionary<string, string>
@@ -50,7 +51,7 @@ public sealed class StagedInstallTests
         string target = temp.Write("install", [new("lua/Main.lua", Utf8("return 'old'")), new(inTheWay, Utf8("in the way"))]);
         var before = TempFolder.Listing(target);
 
-        Assert.False(ZipFileUtility.Decompress(archive, target, false));
+        Assert.False(ZipFileUtility.Decompress(log.Log, archive, target, false));
 
         Assert.Equal(before, TempFolder.Listing(target));
         Assert.Equal("return 'old'", File.ReadAllText(Path.Combine(target, "lua", "Main.lua")));

@@ -1,3 +1,4 @@
+using Quandle.Shell.Tests;
 using System.Text;
 using Framework;
 using Quandle.Platform.Assets;
@@ -31,7 +32,7 @@ public sealed class ZipFileUtilityTests
         string archive = temp["data_v3.data"];
         ZipFileUtility.Compress(source, archive, null);
         if (!goodArchive) File.WriteAllBytes(archive, File.ReadAllBytes(archive)[..100]);
-        var job = new ArchiveUnpackJob(archive, temp["install"]);
+        var job = new ArchiveUnpackJob(TestLogs.Quiet(), archive, temp["install"]);
         Assert.Equal(UnpackState.Running, job.State);
 
         var worker = new Thread(job.Run);

@@ -21,7 +21,6 @@ public sealed class HotUpdateInstallerTests : IDisposable
 
     public void Dispose()
     {
-        HotUpdateInstaller.JournalWritten = null;
         _log.Dispose();
         _temp.Dispose();
     }
@@ -54,8 +53,11 @@ public sealed class HotUpdateInstallerTests : IDisposable
         Random("res/added.ass", 5_000, 2),
     ];
 
+    // Runs with the journal's path once it is on the disk, before the first move.
+    private Action<string>? _journalWritten;
+
     private void Install(string publicKey, bool is64Bit = true) =>
-        new HotUpdateInstaller(Update, Data, ConstMap.SecretKey, publicKey, is64Bit).Install();
+        new HotUpdateInstaller(Update, Data, ConstMap.SecretKey, publicKey, is64Bit, _journalWritten).Install();
 
     private static string PublicKey(ECDsa key) => UpdateSigningKeys.ExportPublicKey(key);
 
@@ -149,7 +151,7 @@ public sealed class HotUpdateInstallerTests : IDisposable
         var files = NewFiles();
         WriteSigned(Update, files, Key);
         string? journalSeen = null;
-        HotUpdateInstaller.JournalWritten = path => journalSeen = System.IO.File.ReadAllText(path);
+        _journalWritten = path => journalSeen = System.IO.File.ReadAllText(path);
 
         Install(PublicKey(Key), is64Bit);
 
@@ -213,13 +215,13 @@ public sealed class HotUpdateInstallerTests : IDisposable
     {
         var before = InstallOld();
         Write(Update, NewFiles());
-        HotUpdateInstaller.JournalWritten = _ => throw new IOException("the process died here");
+        _journalWritten = _ => throw new IOException("the process died here");
 
         Assert.Throws<IOException>(() => Install(string.Empty));
         Assert.Equal(before, TempFolder.Contents(Data).Where(kv => !kv.Key.StartsWith(HotUpdateFiles.StagingName, StringComparison.Ordinal)
                                                                  && kv.Key != HotUpdateFiles.JournalName).ToDictionary());
 
-        HotUpdateRecovery.Run(Data);
+        HotUpdateRecovery.Run(new DebugLog(_log.Log, new RunSettings(BuildSettings.Embedded)), Data);
 
         Assert.Equal("return 'new 64'", System.IO.File.ReadAllText(Path.Combine(Data, "lua", "Version.lua")));
         Assert.Equal("untouched", System.IO.File.ReadAllText(Path.Combine(Data, "res", "keep.ass")));

@@ -16,13 +16,13 @@ public sealed class AppManagerTests : IDisposable
     public void Dispose() => _shell.Dispose();
 
     private string ArchivePath => Path.Combine(_shell.Engine.App.StreamingAssetsPath, AppConfig.DataName + ".data");
-    private string CallsFile => XUtils.DataPath + "calls.txt";
+    private string CallsFile => _shell.Shell.DataPath + "calls.txt";
     private string[] Calls => File.Exists(CallsFile) ? File.ReadAllLines(CallsFile) : Array.Empty<string>();
 
     private void Start()
     {
         _shell.Engine.Scenes.Load((int)GameScene.Main);
-        AppSystem.app!.messager.AddListener(d =>
+        _shell.Registry!.messager.AddListener(d =>
         {
             var m = d.GetMessage<EventData<string, string, float>>();
             _messages.Add((d.eventKey, m?.eventData1 ?? "", m?.eventData2 ?? float.NaN));
@@ -45,11 +45,11 @@ public sealed class AppManagerTests : IDisposable
 
     private void Install(int storedVersion, bool marker)
     {
-        Directory.CreateDirectory(XUtils.DataPath + "lua");
-        File.WriteAllText(XUtils.DataPath + "lua/LuaHost.lua", StartupGame.LuaHost);
-        File.WriteAllText(XUtils.DataPath + "lua/Version.lua", StartupGame.Version);
-        File.WriteAllText(XUtils.DataPath + "keep.txt", "installed before");
-        if (marker) File.WriteAllText(XUtils.DataPath + AppConfig.DataName + ".txt", "1250");
+        Directory.CreateDirectory(_shell.Shell.DataPath + "lua");
+        File.WriteAllText(_shell.Shell.DataPath + "lua/LuaHost.lua", StartupGame.LuaHost);
+        File.WriteAllText(_shell.Shell.DataPath + "lua/Version.lua", StartupGame.Version);
+        File.WriteAllText(_shell.Shell.DataPath + "keep.txt", "installed before");
+        if (marker) File.WriteAllText(_shell.Shell.DataPath + AppConfig.DataName + ".txt", "1250");
         _shell.Engine.Settings.SetInt(AppConfig.PackageName, storedVersion);
     }
 
@@ -61,8 +61,8 @@ public sealed class AppManagerTests : IDisposable
         RunUntil(() => Calls.Contains("OnVersion"));
 
         Assert.Equal(1250, _shell.Engine.Settings.GetInt(AppConfig.PackageName));
-        Assert.True(File.Exists(XUtils.DataPath + AppConfig.DataName + ".txt"));
-        Assert.False(File.Exists(XUtils.DataPath + AppConfig.DataName + ".data")); // the working copy is gone
+        Assert.True(File.Exists(_shell.Shell.DataPath + AppConfig.DataName + ".txt"));
+        Assert.False(File.Exists(_shell.Shell.DataPath + AppConfig.DataName + ".data")); // the working copy is gone
         Assert.True(File.Exists(ArchivePath)); // the packaged archive stays
         var texts = _messages.Select(m => m.Text).ToList();
         int done = texts.IndexOf("Extract the files successfully");
@@ -84,7 +84,7 @@ public sealed class AppManagerTests : IDisposable
         Assert.Empty(Calls); // the VM starts at the end of the first frame, not inside the registry's creation
         _shell.Engine.Step(Frame);
         Assert.True(Calls.SequenceEqual(new[] { "OnVersion" }), string.Join("\n", _shell.Log.Lines.Select(l => l.Message)));
-        Assert.True(File.Exists(XUtils.DataPath + "keep.txt"));
+        Assert.True(File.Exists(_shell.Shell.DataPath + "keep.txt"));
         Assert.DoesNotContain(_messages, m => m.Text.StartsWith("Extracting", StringComparison.Ordinal));
     }
 
@@ -98,7 +98,7 @@ public sealed class AppManagerTests : IDisposable
         StartupGame.Pack(ArchivePath, StartupGame.Files());
         Start();
         RunUntil(() => Calls.Contains("OnVersion"));
-        Assert.False(File.Exists(XUtils.DataPath + "keep.txt"));
+        Assert.False(File.Exists(_shell.Shell.DataPath + "keep.txt"));
         Assert.Equal(1250, _shell.Engine.Settings.GetInt(AppConfig.PackageName));
     }
 
@@ -111,7 +111,7 @@ public sealed class AppManagerTests : IDisposable
         _shell.Engine.Run(10, Frame);
         Assert.Empty(Calls);
         Assert.False(_shell.Engine.Settings.HasKey(AppConfig.PackageName));
-        Assert.False(AppSystem.app!.Get<AppManager>()!.initialize);
+        Assert.False(_shell.Registry!.Get<AppManager>()!.initialize);
     }
 
     [Fact]
@@ -158,14 +158,14 @@ public sealed class AppManagerTests : IDisposable
         using var server = new FileServer(File.ReadAllBytes(update));
         Start();
         _shell.Engine.Step(Frame);
-        var app = AppSystem.app!.Get<AppManager>()!;
+        var app = _shell.Registry!.Get<AppManager>()!;
 
         app.DownloadGameRes(server.Url + "update.data", 12.5f);
         RunUntil(() => Calls.Count(c => c == "OnVersion") == 2);
 
-        Assert.True(File.Exists(XUtils.DataPath + "lua/Extra.lua"));
-        Assert.True(File.Exists(XUtils.DataPath + "keep.txt")); // nothing is wiped by a hot update
-        Assert.False(File.Exists(XUtils.DataPath + AppConfig.DataName + "_hotfix.data"));
+        Assert.True(File.Exists(_shell.Shell.DataPath + "lua/Extra.lua"));
+        Assert.True(File.Exists(_shell.Shell.DataPath + "keep.txt")); // nothing is wiped by a hot update
+        Assert.False(File.Exists(_shell.Shell.DataPath + AppConfig.DataName + "_hotfix.data"));
         Assert.Contains(_messages, m => m.Text == "Downloading files...");
         Assert.Contains(_messages, m => m.Text == "Starting...");
 

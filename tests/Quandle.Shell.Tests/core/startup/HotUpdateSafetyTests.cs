@@ -18,17 +18,20 @@ public sealed class HotUpdateSafetyTests : IDisposable
 {
     private static readonly ECDsa Key = UpdateSigningKeys.Generate();
 
-    private readonly ShellFixture _shell = new(loadMainScene: false);
+    private ShellFixture _shell = new(loadMainScene: false);
     private readonly List<(string Key, string Text, float Progress)> _messages = new();
     private const float Frame = 1f / 60;
 
-    public void Dispose()
+    public void Dispose() => _shell.Dispose();
+
+    /// <summary>Makes the shell anew as a build that carries the test's update key.</summary>
+    private void RequireSignedUpdates()
     {
-        ConstMap.UpdatePublicKeyOverride = null;
         _shell.Dispose();
+        _shell = new ShellFixture(loadMainScene: false, new ShellOptions { Build = TestBuilds.WithUpdateKey(UpdateSigningKeys.ExportPublicKey(Key)) });
     }
 
-    private string Data => XUtils.DataPath;
+    private string Data => _shell.Shell.DataPath;
     private string CallsFile => Path.Combine(_shell.Folder, "calls.txt");
     private string[] Calls => File.Exists(CallsFile) ? File.ReadAllLines(CallsFile) : Array.Empty<string>();
 
@@ -73,7 +76,7 @@ public sealed class HotUpdateSafetyTests : IDisposable
     private void Start()
     {
         _shell.Engine.Scenes.Load((int)GameScene.Main);
-        AppSystem.app!.messager.AddListener(d =>
+        _shell.Registry!.messager.AddListener(d =>
         {
             var m = d.GetMessage<EventData<string, string, float>>();
             _messages.Add((d.eventKey, m?.eventData1 ?? "", m?.eventData2 ?? float.NaN));
@@ -98,7 +101,7 @@ public sealed class HotUpdateSafetyTests : IDisposable
     [InlineData("truncated", "not a readable zip")]
     public void A_refused_download_fails_once_and_changes_no_installed_file(string name, string reason)
     {
-        ConstMap.UpdatePublicKeyOverride = UpdateSigningKeys.ExportPublicKey(Key);
+        RequireSignedUpdates();
         InstallOld();
         string archive = Path.Combine(_shell.Folder, "update.data");
         switch (name)
@@ -115,7 +118,7 @@ public sealed class HotUpdateSafetyTests : IDisposable
         var before = TempFolder.Contents(Data);
         _messages.Clear();
 
-        AppSystem.app!.Get<AppManager>()!.DownloadGameRes(url, 30f);
+        _shell.Registry!.Get<AppManager>()!.DownloadGameRes(url, 30f);
         RunUntil(() => _messages.Any(m => m.Key == EventName.Update_Failed));
         _shell.Engine.Run(30, Frame);
 
@@ -130,7 +133,7 @@ public sealed class HotUpdateSafetyTests : IDisposable
     [Fact]
     public void A_signed_download_is_installed_and_Version_runs_again()
     {
-        ConstMap.UpdatePublicKeyOverride = UpdateSigningKeys.ExportPublicKey(Key);
+        RequireSignedUpdates();
         InstallOld();
         string archive = Path.Combine(_shell.Folder, "update.data");
         UpdateArchive.WriteSigned(archive, NewFiles(), Key);
@@ -139,7 +142,7 @@ public sealed class HotUpdateSafetyTests : IDisposable
         Start();
         RunUntil(() => Calls.Contains("OnVersion old"));
 
-        AppSystem.app!.Get<AppManager>()!.DownloadGameRes(url, 30f);
+        _shell.Registry!.Get<AppManager>()!.DownloadGameRes(url, 30f);
         RunUntil(() => Calls.Contains("OnVersion new"));
 
         Assert.Equal("added", File.ReadAllText(Data + "res/added.ass"));

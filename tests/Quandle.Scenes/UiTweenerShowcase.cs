@@ -1,16 +1,15 @@
 using System.Numerics;
-using Quandle.Host;
 using Quandle.Platform.Render;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Tween;
 using Quandle.Platform.Ui;
 
-namespace Quandle.Window;
+namespace Quandle.Scenes;
 
 /// <summary>
 /// A small scene of toolkit tweeners played by one tween player: a card slides from left to right with
 /// an in-out sine ease while it turns from red to blue, and a panel below fades to a fifth of its alpha.
-/// The hidden verb <c>quandle ui-tweeners --shots PREFIX</c> opens it and saves two screenshots,
+/// The verb <c>ui-tweeners --shots PREFIX</c> opens it and saves two screenshots,
 /// PREFIX-1.png half way through and PREFIX-2.png once the player has finished, printing for each the
 /// tweener state it shows; the window test checks the pixels against those lines.
 /// </summary>
@@ -25,21 +24,6 @@ public static class UiTweenerShowcase
     public const int CardSize = 160;
     public const float FaderTo = 0.2f;
     public static readonly Vector3 FaderBlock = new(0, -150, 0);
-
-    /// <summary>Runs the verb: <c>--shots PREFIX</c> names the screenshots; the other options are those of <c>quandle run</c>.</summary>
-    public static int Run(IReadOnlyList<string> args)
-    {
-        string? prefix = null;
-        var rest = new List<string>();
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] != "--shots") { rest.Add(args[i]); continue; }
-            if (i + 1 >= args.Count) throw new ArgumentException("option '--shots' needs a value");
-            prefix = args[++i];
-        }
-        var options = HostOptions.Parse(rest);
-        return RaylibWindowHost.Run(options, (engine, _) => Build(engine, prefix));
-    }
 
     /// <summary>Builds the scene and starts the play; with a prefix, screenshots are taken and the app quits after the second.</summary>
     public static Node Build(Engine engine, string? shotPrefix)

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Ui;
+using Quandle.Window;
 
-namespace Quandle.Window;
+namespace Quandle.Scenes;
 
 /// <summary>
 /// Takes the showcase's two screenshots: in the first frame whose card factor reaches 0.35, and in the

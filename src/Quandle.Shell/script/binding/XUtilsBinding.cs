@@ -1,82 +1,46 @@
 using System.Numerics;
-using Extension;
 using Quandle.Platform.Lua;
 using Quandle.Platform.Lua.Binding;
 
 namespace Framework;
 
-/// <summary>The static script API classes of module "Extension"; each Part adds its functions here as it builds them.</summary>
-internal static class ExtensionBindings
+/// <summary>
+/// Extension.XUtils: managers, paths, hashes, time, files, number formatting, small helpers and the interface
+/// camera's click chain.
+/// </summary>
+internal static class XUtilsBinding
 {
-    public static void XDebug(LuaClassRegistry r) => r.StaticClass("XDebug", typeof(Extension.XDebug))
-        .Doc("The shell's log for scripts.")
-        .Method("Log", (string? s) => Extension.XDebug.Log(s ?? "nil"))
-            .Doc("Logs an info line while AppConfig.IsDebug is true (nil logs \"nil\").")
-        .Method("LogError", (string? s) => Extension.XDebug.LogError(s ?? "nil"))
-            .Doc("Logs an error line, in every build.")
-        .Method("Break", Extension.XDebug.Break)
-            .Doc("Pauses an attached debugger in debug mode; otherwise does nothing.");
-
-    public static void XDevice(LuaClassRegistry r) => r.StaticClass("XDevice", typeof(Extension.XDevice))
-        .Doc("What scripts learn about the device, and their own stored settings.")
-        .Method("SetCache", (string key, string value) => Extension.XDevice.SetCache(key, value))
-            .Doc("Stores a text under key in the stored settings.")
-        .Method("GetCache", (string key) => Extension.XDevice.GetCache(key))
-            .Doc("Returns the text stored under key, or an empty text.")
-        .Method("DeleteKey", (string key) => Extension.XDevice.DeleteKey(key))
-            .Doc("Removes key from the stored settings.")
-        .Method("GetDeviceName", Extension.XDevice.GetDeviceName)
-            .Doc("Returns the device's model name.")
-        .Method("GetOSVersion", Extension.XDevice.GetOSVersion)
-            .Doc("Returns the operating system and its version.")
-        .Method("GetPushToken", Extension.XDevice.GetPushToken)
-            .Doc("Returns the push-notification token (AppConfig.PushToken).")
-        .Method("GetScreenWidth", Extension.XDevice.GetScreenWidth)
-            .Doc("Returns the screen width in pixels.")
-        .Method("GetScreenHeight", Extension.XDevice.GetScreenHeight)
-            .Doc("Returns the screen height in pixels.")
-        .Method("GetNetworkType", Extension.XDevice.GetNetworkType)
-            .Doc("Returns 0 when no network is reachable, 1 for carrier data, 2 for a local network (on a desktop: any interface up).")
-        .Method("GetLanguageName", Extension.XDevice.GetLanguageName)
-            .Doc("Returns \"id\" for an Indonesian system language, \"en\" for every other.")
-        .Method("GetLanguageCode", Extension.XDevice.GetLanguageCode)
-            .Doc("Returns the system language's code (20 Indonesian, 10 English, 42 unknown).")
-        .Method("IsWifi", Extension.XDevice.IsWifi)
-            .Doc("Returns true on a local network (GetNetworkType() is 2).");
-
-    public static void XNetwork(LuaClassRegistry r) => XNetworkBinding.Register(r);
-
-    public static void XUtils(LuaClassRegistry r) => r.StaticClass("XUtils", typeof(Extension.XUtils))
+    public static void Register(LuaClassRegistry r, ShellContext shell) => r.StaticClass("XUtils", typeof(Extension.XUtils))
         .Doc("Managers, paths, hashes, time, files, number formatting and small string, colour and vector helpers for scripts.")
-        .Method("GetAppManager", Extension.XUtils.GetAppManager)
+        .Method("GetAppManager", AppManager? () => Extension.XUtils.GetAppManager(shell))
             .Doc("Returns the AppManager, or nil before the shell's managers exist.")
-        .Method("GetLuaManager", Extension.XUtils.GetLuaManager)
+        .Method("GetLuaManager", LuaManager? () => Extension.XUtils.GetLuaManager(shell))
             .Doc("Returns the LuaManager, or nil before the managers exist.")
-        .Method("GetViewManager", Extension.XUtils.GetViewManager)
+        .Method("GetViewManager", ViewManager? () => Extension.XUtils.GetViewManager(shell))
             .Doc("Returns the ViewManager, or nil before the managers exist.")
-        .Method("GetGameManager", Extension.XUtils.GetGameManager)
+        .Method("GetGameManager", GameManager? () => Extension.XUtils.GetGameManager(shell))
             .Doc("Returns the GameManager, or nil before the managers exist.")
-        .Method("GetResManager", Extension.XUtils.GetResManager)
+        .Method("GetResManager", ResManager? () => Extension.XUtils.GetResManager(shell))
             .Doc("Returns the ResManager, or nil before the managers exist.")
-        .Method("GetNetManager", Extension.XUtils.GetNetManager)
+        .Method("GetNetManager", NetManager? () => Extension.XUtils.GetNetManager(shell))
             .Doc("Returns the NetManager, or nil before the managers exist.")
-        .Method("GetSoundManager", Extension.XUtils.GetSoundManager)
+        .Method("GetSoundManager", SoundManager? () => Extension.XUtils.GetSoundManager(shell))
             .Doc("Returns the SoundManager, or nil before the managers exist.")
-        .Method("GetLoadManager", Extension.XUtils.GetLoadManager)
+        .Method("GetLoadManager", LoadManager? () => Extension.XUtils.GetLoadManager(shell))
             .Doc("Returns the LoadManager, or nil before the managers exist.")
-        .Method("Quit", Extension.XUtils.Quit)
+        .Method("Quit", () => Extension.XUtils.Quit(shell))
             .Doc("Ends the application after this frame; the shell then shuts down, calling Game.OnDestroy.")
-        .Method("DataPath", () => Extension.XUtils.DataPath)
+        .Method("DataPath", () => shell.DataPath)
             .Doc("Returns the writable data folder: the app data folder followed by /GameFramework/.")
-        .Method("AppPath", () => Extension.XUtils.AppPath)
+        .Method("AppPath", () => shell.AppPath)
             .Doc("Returns the packaged assets folder followed by /.")
-        .Method("GetPlatform", Extension.XUtils.GetPlatform)
+        .Method("GetPlatform", () => Extension.XUtils.GetPlatform(shell.App))
             .Doc("Returns the platform code (1 macOS, 2 Windows, 8 iPhone, 11 Android, 13 Linux).")
         .Method("MD5", (string s) => Extension.XUtils.MD5(s))
             .Doc("Returns the lower-case hexadecimal MD5 of the text's UTF-8 bytes.")
         .Method("MD5file", (string path) => Extension.XUtils.MD5file(path))
             .Doc("Returns the lower-case hexadecimal MD5 of a file; a file that cannot be read is an error.")
-        .Method("RandomMD5", Extension.XUtils.RandomMD5)
+        .Method("RandomMD5", () => Extension.XUtils.RandomMD5(shell.App))
             .Doc("Returns a fresh random token as 32 hexadecimal digits.")
         .Method("GetTime", Extension.XUtils.GetTime)
             .Doc("Returns the seconds since 1970-01-01 UTC, with a fraction.")
@@ -106,7 +70,11 @@ internal static class ExtensionBindings
             .Doc("Reads an HTML colour text (# optional, 6 or 8 hexadecimal digits); empty gives white, anything else (0, 0, 0, 0).")
         .Variadic("Format", Format)
             .Forms("text: string, ...: any → string")
-            .Doc("Formats text with .NET composite placeholders {0}, {1}... filled from the other arguments.");
+            .Doc("Formats text with .NET composite placeholders {0}, {1}... filled from the other arguments.")
+        .Method("AddCameraClick", (LuaFunction? func) => Extension.XUtils.AddCameraClick(shell.Engine, func))
+            .Doc("Adds func to the interface camera's click chain (the same function may be added twice): called with the clicked node on every click; nil: nothing.")
+        .Method("RemoveCameraClick", (LuaFunction? func) => Extension.XUtils.RemoveCameraClick(shell.Engine, func))
+            .Doc("Takes the latest entry of func out of the camera's click chain; nil: nothing.");
 
     /// <summary>Format(text, ...): the text and any number of values.</summary>
     private static int Format(LuaState lua)

@@ -3,12 +3,12 @@ using Quandle.Platform.Render;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Ui;
 
-namespace Quandle.Window;
+namespace Quandle.Scenes;
 
 /// <summary>
 /// A small fixed interface that shows the widget toolkit at work: two clipping panels (one hard, one
 /// soft), a sliced and a radially filled sprite, a label with outline and gradient, a texture widget and
-/// two overlapping sprites ordered by depth. The hidden verb <c>quandle ui-gallery</c> opens it; the
+/// two overlapping sprites ordered by depth. The verb <c>ui-gallery</c> opens it; the
 /// window tests screenshot it and check its pixels at the positions listed here.
 /// </summary>
 public static class UiGallery

@@ -8,17 +8,18 @@ using Quandle.Platform.Scene;
 namespace Framework;
 
 /// <summary>
-/// XObject in module "Extension": its node operations and widget operations. Other families of XObject (input,
-/// scroll views) bind theirs into the same class table with registrations of their own.
+/// Extension.XObject: the scripts' scene operations, family by family: nodes, widgets and labels here; input,
+/// events, scroll views and panels in XObjectBinding.Input.cs.
 /// </summary>
-internal static class XObjectBindings
+internal static partial class XObjectBinding
 {
-    public static void Register(LuaClassRegistry r)
+    public static void Register(LuaClassRegistry r, ShellContext shell)
     {
         var b = r.StaticClass("XObject", typeof(XObject)).Doc("Scene operations for scripts: nodes, widgets, sprites, textures and labels; every function takes the node first, and a nil or destroyed node is an error unless a function says otherwise.");
         Nodes(b);
         Widgets(b);
         Labels(b);
+        RegisterInput(b, shell);
     }
 
     private static void Nodes(LuaClassBuilder b) => b
@@ -176,7 +177,7 @@ internal static class XObjectBindings
     private static int GetAtlasSpriteDataList(LuaState lua)
     {
         if (lua.Top != 1 || !LuaConvert<string>.TryRead(lua, 1, out var atlasName)) return -1;
-        var names = XObject.GetAtlasSpriteDataList(atlasName);
+        var names = XObject.GetAtlasSpriteDataList(ShellContext.Of(LuaVm.FromState(lua)!), atlasName);
         lua.NewTable(names.Count, 0);
         for (int i = 0; i < names.Count; i++)
         {

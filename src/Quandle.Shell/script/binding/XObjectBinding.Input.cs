@@ -8,33 +8,17 @@ using Quandle.Platform.Ui;
 namespace Framework;
 
 /// <summary>
-/// XObject's input, event, scroll view and panel operations, and the camera's click chain in XUtils, in module
-/// "Extension". They continue the class tables that the other XObject and XUtils registrations start (the registry
-/// merges registrations of one static class). Also tells the toolkit how to recognise one script function behind
-/// two handlers, which removal by function and the lists' refusal of duplicates rely on.
+/// XObject's input, event, scroll view and panel operations, and its camera click chain.
 /// </summary>
-internal static class XObjectInputBindings
+internal static partial class XObjectBinding
 {
-    public static void Register(LuaClassRegistry r)
+    private static void RegisterInput(LuaClassBuilder b, ShellContext shell)
     {
-        UiHandlerEquality.Same = SameScriptFunction;
-        var b = r.StaticClass("XObject", typeof(XObject));
         Input(b);
         Events(b);
+        CameraClicks(b, shell);
         Scroll(b);
         Panels(b);
-        r.StaticClass("XUtils", typeof(XUtils))
-            .Method("AddCameraClick", (LuaFunction? func) => XUtils.AddCameraClick(func))
-                .Doc("Adds func to the interface camera's click chain (the same function may be added twice): called with the clicked node on every click; nil: nothing.")
-            .Method("RemoveCameraClick", (LuaFunction? func) => XUtils.RemoveCameraClick(func))
-                .Doc("Takes the latest entry of func out of the camera's click chain; nil: nothing.");
-    }
-
-    /// <summary>Two handlers made for one script function are the same; other delegates compare as .NET compares them.</summary>
-    internal static bool SameScriptFunction(Delegate a, Delegate b)
-    {
-        var fa = LuaDelegates.FunctionOf(a);
-        return fa is null ? a.Equals(b) : fa.Equals(LuaDelegates.FunctionOf(b));
     }
 
     private static void Input(LuaClassBuilder b) => b
@@ -83,10 +67,12 @@ internal static class XObjectInputBindings
         .Method("RemoveOnSelect", (Node? go, LuaFunction? func) => XObject.RemoveOnSelect(go, func))
             .Doc("Empties the node's select slot (func is not looked at).")
         .Method("RemoveOnSelect", (Node? go) => XObject.RemoveOnSelect(go, null))
-            .Doc("Empties the node's select slot.")
-        .Method("AddCameraClick", (LuaFunction? func) => XObject.AddCameraClick(func))
+            .Doc("Empties the node's select slot.");
+
+    private static void CameraClicks(LuaClassBuilder b, ShellContext shell) => b
+        .Method("AddCameraClick", (LuaFunction? func) => XObject.AddCameraClick(shell.Engine, func))
             .Doc("The same as XUtils.AddCameraClick.")
-        .Method("RemoveCameraClick", (LuaFunction? func) => XObject.RemoveCameraClick(func))
+        .Method("RemoveCameraClick", (LuaFunction? func) => XObject.RemoveCameraClick(shell.Engine, func))
             .Doc("The same as XUtils.RemoveCameraClick.");
 
     private static void Scroll(LuaClassBuilder b) => b

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Extension;
 using Quandle.Platform.Scene;
+using Quandle.Window;
 
-namespace Quandle.Window;
+namespace Quandle.Scenes;
 
 /// <summary>
 /// Starts the showcase's flight after a few frames and takes its three screenshots, each announced on standard

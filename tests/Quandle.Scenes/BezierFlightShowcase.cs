@@ -1,15 +1,14 @@
 using System.Numerics;
 using Extension;
-using Quandle.Host;
 using Quandle.Platform.Render;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Ui;
 
-namespace Quandle.Window;
+namespace Quandle.Scenes;
 
 /// <summary>
-/// A card flying along a Bezier arc, driven by the scripts' tween call <c>XTween.BezierFly</c>. The hidden verb
-/// <c>quandle xtween-flight --shots PREFIX</c> opens it and saves three screenshots: PREFIX-1.png as the flight
+/// A card flying along a Bezier arc, driven by the scripts' tween call <c>XTween.BezierFly</c>. The verb
+/// <c>xtween-flight --shots PREFIX</c> opens it and saves three screenshots: PREFIX-1.png as the flight
 /// starts, PREFIX-2.png in the first frame the card has crossed the middle, PREFIX-3.png in the frame its
 /// completion handler ran, printing for each where the card stands; the window test checks the pixels there.
 /// </summary>
@@ -23,21 +22,6 @@ public static class BezierFlightShowcase
     public const int CardHeight = 140;
     public static readonly Color MarkerColor = new(0.35f, 0.38f, 0.5f);
     public const int MarkerSize = 10;
-
-    /// <summary>Runs the verb: <c>--shots PREFIX</c> names the screenshots; the other options are those of <c>quandle run</c>.</summary>
-    public static int Run(IReadOnlyList<string> args)
-    {
-        string? prefix = null;
-        var rest = new List<string>();
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] != "--shots") { rest.Add(args[i]); continue; }
-            if (i + 1 >= args.Count) throw new ArgumentException("option '--shots' needs a value");
-            prefix = args[++i];
-        }
-        var options = HostOptions.Parse(rest);
-        return RaylibWindowHost.Run(options, (engine, _) => Build(engine, prefix));
-    }
 
     /// <summary>Builds the scene; the driver starts the flight once the window has shown a few frames.</summary>
     public static Node Build(Engine engine, string? shotPrefix)

@@ -4,15 +4,16 @@ using Quandle.Platform.Input;
 using Quandle.Platform.Render;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Ui;
+using Quandle.Window;
 
-namespace Quandle.Window;
+namespace Quandle.Scenes;
 
 /// <summary>
 /// A fixed interface for trying the toolkit's interaction by hand and for the window tests: a button, an
 /// input field and a list of twenty coloured items in a scroll view with a scroll bar. A click on the
 /// button turns its mark (left of the status line) green; any text in the field turns the field's mark
 /// green. F9 saves a screenshot (the --screenshot path with -1, -2, ... before the extension), F10 quits.
-/// The hidden verb <c>quandle ui-input-gallery</c> opens it.
+/// The verb <c>ui-input-gallery</c> opens it.
 /// </summary>
 public static class UiInputGallery
 {
