@@ -1,26 +1,27 @@
-using System.Collections.Concurrent;
 using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Assets;
 
 /// <summary>
-/// Node templates shipped inside the executable (not in a bundle), by name. Each is a factory that
-/// builds a fresh node tree under a parent. Every shell that starts registers its templates again, and shells
-/// may start on several threads at once, so the table takes concurrent writers.
+/// The node templates one engine has built in (shipped inside the executable, not in a bundle), by name.
+/// Each is a factory that builds a fresh node tree under a parent. Main thread only.
 /// </summary>
-public static class BuiltInResources
+public sealed class BuiltInResources
 {
-    private static readonly ConcurrentDictionary<string, Func<Engine, Node?, Node>> s_templates = new(StringComparer.Ordinal);
+    private readonly Engine _engine;
+    private readonly Dictionary<string, Func<Engine, Node?, Node>> _templates = new(StringComparer.Ordinal);
 
-    public static void Register(string name, Func<Engine, Node?, Node> factory) => s_templates[name] = factory;
+    internal BuiltInResources(Engine engine) => _engine = engine;
 
-    public static bool Contains(string name) => s_templates.ContainsKey(name);
+    public void Register(string name, Func<Engine, Node?, Node> factory) => _templates[name] = factory;
+
+    public bool Contains(string name) => _templates.ContainsKey(name);
 
     /// <summary>Builds the named template under <paramref name="parent"/>; a name that is not built in is an error.</summary>
-    public static Node Instantiate(Engine engine, string name, Node? parent)
+    public Node Instantiate(string name, Node? parent)
     {
-        if (!s_templates.TryGetValue(name, out var factory))
+        if (!_templates.TryGetValue(name, out var factory))
             throw new KeyNotFoundException($"no built-in resource named '{name}'");
-        return factory(engine, parent);
+        return factory(_engine, parent);
     }
 }

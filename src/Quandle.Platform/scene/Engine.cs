@@ -41,6 +41,7 @@ public sealed class Engine
         Tasks = new FrameTaskScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
         Scenes = new SceneManager(this);
+        BuiltIns = new Assets.BuiltInResources(this);
         _lastClock = Clock.Now;
     }
 
@@ -60,6 +61,9 @@ public sealed class Engine
     public EngineServices Services { get; } = new();
     public FrameTime Time { get; } = new();
     public SceneManager Scenes { get; }
+
+    /// <summary>The node templates built into the executable that this engine's scenes instantiate by name.</summary>
+    public Assets.BuiltInResources BuiltIns { get; }
     public FrameTaskScheduler Tasks { get; }
     public DelayedCallScheduler DelayedCalls { get; }
     internal ComponentRegistry Components { get; }

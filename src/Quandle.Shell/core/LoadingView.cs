@@ -63,7 +63,7 @@ public sealed class LoadingView : View, IMessage
 
     private void OnExtractConfirm(IEventData<string> message)
     {
-        var dialog = BuiltInResources.Instantiate(Engine, ConfirmViewName, Node);
+        var dialog = Engine.BuiltIns.Instantiate(ConfirmViewName, Node);
         goConfirmView = dialog;
         lbConfirmMsg = dialog.FindDeep("LbMessage")?.GetComponent<UiLabel>();
         lbConfirmTitle = dialog.FindDeep("LbTitle")?.GetComponent<UiLabel>();

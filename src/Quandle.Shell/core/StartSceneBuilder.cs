@@ -22,11 +22,11 @@ public static class StartSceneBuilder
     private const int DesignWidth = UiRoot.DefaultDesignWidth;
     private const int DesignHeight = UiRoot.DefaultDesignHeight;
 
-    public static void RegisterBuiltIns() => BuiltInResources.Register(LoadingView.ConfirmViewName, BuildConfirmView);
+    public static void RegisterBuiltIns(Engine engine) => engine.BuiltIns.Register(LoadingView.ConfirmViewName, BuildConfirmView);
 
     public static void Build(Engine engine)
     {
-        RegisterBuiltIns();
+        RegisterBuiltIns(engine);
         var root = NewNode(engine, "UI Root", null, InterfaceLayer);
         root.AddComponent<UiRoot>();
 

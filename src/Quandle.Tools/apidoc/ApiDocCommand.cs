@@ -1,8 +1,9 @@
-using Quandle.Platform.App;
-using Quandle.Platform.Scene;
 using System.Text;
+using Quandle.Platform.App;
+using Quandle.Platform.Log;
 using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Lua.Binding.Reference;
+using Quandle.Platform.Scene;
 using Quandle.Platform.Storage;
 
 namespace Framework;
@@ -56,12 +57,23 @@ public static class ApiDocCommand
     /// <summary>The reference text and what in it has no description.</summary>
     public static (string Text, IReadOnlyList<string> Undescribed) Generate()
     {
-        // A shell of its own, never started: the binding is read from its VM.
-        var shell = new ShellContext(new Engine(new EngineOptions { App = new AppEnvironment { PersistentDataPath = Path.Combine(Path.GetTempPath(), "quandle-api-doc-" + Guid.NewGuid().ToString("N")) } }));
-        using var vm = LuaManager.CreateBoundVm(shell);
-        var reference = LuaApiReference.Of(LuaClassRegistry.Of(vm));
-        var text = new StringWriter { NewLine = "\n" };
-        reference.Write(text, Intro);
-        return (text.ToString(), reference.Undescribed());
+        // A shell of its own, never started (its app folder is never written): the binding is read from its VM.
+        var engine = new Engine(new EngineOptions
+        {
+            Log = new EngineLog { StderrEnabled = false },
+            App = new AppEnvironment { PersistentDataPath = Path.Combine(Path.GetTempPath(), "quandle-api-doc-" + Guid.NewGuid().ToString("N")) },
+        });
+        try
+        {
+            using var vm = LuaManager.CreateBoundVm(new ShellContext(engine));
+            var reference = LuaApiReference.Of(LuaClassRegistry.Of(vm));
+            var text = new StringWriter { NewLine = "\n" };
+            reference.Write(text, Intro);
+            return (text.ToString(), reference.Undescribed());
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
     }
 }

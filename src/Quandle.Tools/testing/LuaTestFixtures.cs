@@ -24,7 +24,11 @@ namespace Framework;
 internal static unsafe class LuaTestFixtures
 {
     private const string AtlasComponent = "FixtureAtlas";
-    private static readonly Dictionary<string, UiFont> s_fonts = new(StringComparer.Ordinal);
+    // The fonts a test's shell has loaded, by pattern: each shell's own, as its labels fill their glyph atlases.
+    private sealed class LoadedFonts
+    {
+        public readonly Dictionary<string, UiFont> ByPattern = new(StringComparer.Ordinal);
+    }
 
     /// <summary>Adds the fixtures to the <c>TestHost</c> table.</summary>
     public static void Install(LuaVm vm)
@@ -102,11 +106,12 @@ internal static unsafe class LuaTestFixtures
             if (!LuaConvert<Node>.TryRead(lua, 1, out var node) || node is null) throw new LuaException("TestHost.SetLabelFont: the node is nil or destroyed");
             string pattern = LuaArgs.CheckString(lua, 2);
             var label = node.GetComponent<UiLabel>() ?? throw new LuaException($"TestHost.SetLabelFont: node '{node.Name}' has no label");
-            if (!s_fonts.TryGetValue(pattern, out var font))
+            var fonts = LuaVm.FromState(L)!.GetService(_ => new LoadedFonts()).ByPattern;
+            if (!fonts.TryGetValue(pattern, out var font))
             {
                 string file = FontLocator.Find(pattern);
                 font = new UiFont(Path.GetFileNameWithoutExtension(file), FontFace.FromFile(file));
-                s_fonts[pattern] = font;
+                fonts[pattern] = font;
             }
             label.Font = font;
             lua.PushString(FontLocator.Find(pattern));
