@@ -1,44 +1,49 @@
+using System.Collections.Frozen;
+
 namespace Quandle.Platform.Scene;
 
-/// <summary>
-/// Component types by their type name (the class name, "UiLabel"), so that scripts and tools can add and find
-/// components by name. A type is added to nodes by name only once it is registered; finding by name needs no
-/// registration (a component's names come from its type's <see cref="ComponentTraits"/>, computed once per type).
-/// Registration happens at start-up; look-ups may come from any later moment on the main thread.
-/// </summary>
-public static class ComponentTypes
+/// <summary>A component class's name ("UiLabel") and how to make one, for a <see cref="ComponentTypes"/> table.</summary>
+public readonly record struct ComponentFactory(string TypeName, Func<Component> Make)
 {
-    private static readonly Dictionary<string, Func<Component>> s_factories = new(StringComparer.Ordinal);
-    private static readonly object s_lock = new();
+    public static ComponentFactory Of<T>() where T : Component, new() => new(typeof(T).Name, static () => new T());
+}
 
-    /// <summary>Makes <typeparamref name="T"/> known under its class name; registering it again changes nothing.</summary>
-    public static void Register<T>() where T : Component, new()
-    {
-        lock (s_lock) s_factories.TryAdd(typeof(T).Name, static () => new T());
-    }
+/// <summary>
+/// Component types by their type name (the class name, "UiLabel"), so that scripts and tools can add components by
+/// name. A table is complete when it is made and never changes, so every shell that adds by name through it sees the
+/// same types. Finding by name needs no table (a component's names come from its type's
+/// <see cref="ComponentTraits"/>, computed once per type).
+/// </summary>
+public sealed class ComponentTypes
+{
+    private readonly FrozenDictionary<string, Func<Component>> _factories;
 
-    public static bool IsRegistered(string typeName)
+    /// <exception cref="ArgumentException">Two entries have the same name.</exception>
+    public ComponentTypes(params ReadOnlySpan<ComponentFactory> types)
     {
-        lock (s_lock) return s_factories.ContainsKey(typeName);
-    }
-
-    /// <summary>The registered names, sorted (for error messages and tools).</summary>
-    public static IReadOnlyList<string> Names
-    {
-        get
+        var factories = new Dictionary<string, Func<Component>>(types.Length, StringComparer.Ordinal);
+        foreach (var t in types)
         {
-            lock (s_lock) return s_factories.Keys.Order(StringComparer.Ordinal).ToArray();
+            ArgumentException.ThrowIfNullOrEmpty(t.TypeName);
+            ArgumentNullException.ThrowIfNull(t.Make);
+            if (!factories.TryAdd(t.TypeName, t.Make))
+                throw new ArgumentException($"the component type '{t.TypeName}' is named twice", nameof(types));
         }
+        _factories = factories.ToFrozenDictionary(StringComparer.Ordinal);
+        Names = factories.Keys.Order(StringComparer.Ordinal).ToArray();
     }
+
+    public bool Contains(string typeName) => _factories.ContainsKey(typeName);
+
+    /// <summary>The names in the table, sorted (for error messages and tools).</summary>
+    public IReadOnlyList<string> Names { get; }
 
     /// <summary>Adds a new component of the type named <paramref name="typeName"/> to <paramref name="node"/>.</summary>
-    /// <exception cref="ArgumentException">No component type of that name is registered.</exception>
-    public static Component Add(Node node, string typeName)
+    /// <exception cref="ArgumentException">No component type of that name is in the table.</exception>
+    public Component Add(Node node, string typeName)
     {
         ArgumentNullException.ThrowIfNull(node);
-        Func<Component>? make;
-        lock (s_lock) s_factories.TryGetValue(typeName ?? string.Empty, out make);
-        if (make is null)
+        if (!_factories.TryGetValue(typeName ?? string.Empty, out var make))
             throw new ArgumentException($"no component type '{typeName}' is known; the known types are {string.Join(", ", Names)}");
         return node.AddComponent(make());
     }

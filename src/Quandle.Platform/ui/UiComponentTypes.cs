@@ -2,40 +2,39 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
-/// <summary>Makes the toolkit's component types known by their class names, so that scripts can add them by name.</summary>
+/// <summary>The toolkit's component types by their class names, so that scripts can add them by name.</summary>
 public static class UiComponentTypes
 {
-    public static void Register()
-    {
-        ComponentTypes.Register<UiRoot>();
-        ComponentTypes.Register<UiCamera>();
-        ComponentTypes.Register<UiPanel>();
-        ComponentTypes.Register<UiSprite>();
-        ComponentTypes.Register<UiOffsetSprite>();
-        ComponentTypes.Register<UiTexture>();
-        ComponentTypes.Register<UiLabel>();
-        ComponentTypes.Register<UiAtlas>();
-        ComponentTypes.Register<UiProgressBar>();
-        ComponentTypes.Register<UiSlider>();
-        ComponentTypes.Register<UiScrollBar>();
-        ComponentTypes.Register<UiSliderThumb>();
-        ComponentTypes.Register<UiGrid>();
-        ComponentTypes.Register<UiAnimatedAlpha>();
-        ComponentTypes.Register<UiBoxCollider>();
-        ComponentTypes.Register<UiEventListener>();
-        ComponentTypes.Register<UiButton>();
-        ComponentTypes.Register<UiInput>();
-        ComponentTypes.Register<UiScrollView>();
-        ComponentTypes.Register<UiDragScrollView>();
-        ComponentTypes.Register<UiSpringPanel>();
-        ComponentTypes.Register<UiWrapContent>();
-        ComponentTypes.Register<UiPlayTween>();
-        ComponentTypes.Register<UiTweenPosition>();
-        ComponentTypes.Register<UiTweenScale>();
-        ComponentTypes.Register<UiTweenRotation>();
-        ComponentTypes.Register<UiTweenAlpha>();
-        ComponentTypes.Register<UiTweenColor>();
-        ComponentTypes.Register<UiTweenWidth>();
-        ComponentTypes.Register<UiTweenHeight>();
-    }
+    /// <summary>The same fixed table for every shell of the program.</summary>
+    public static ComponentTypes All { get; } = new(
+        ComponentFactory.Of<UiRoot>(),
+        ComponentFactory.Of<UiCamera>(),
+        ComponentFactory.Of<UiPanel>(),
+        ComponentFactory.Of<UiSprite>(),
+        ComponentFactory.Of<UiOffsetSprite>(),
+        ComponentFactory.Of<UiTexture>(),
+        ComponentFactory.Of<UiLabel>(),
+        ComponentFactory.Of<UiAtlas>(),
+        ComponentFactory.Of<UiProgressBar>(),
+        ComponentFactory.Of<UiSlider>(),
+        ComponentFactory.Of<UiScrollBar>(),
+        ComponentFactory.Of<UiSliderThumb>(),
+        ComponentFactory.Of<UiGrid>(),
+        ComponentFactory.Of<UiAnimatedAlpha>(),
+        ComponentFactory.Of<UiBoxCollider>(),
+        ComponentFactory.Of<UiEventListener>(),
+        ComponentFactory.Of<UiButton>(),
+        ComponentFactory.Of<UiInput>(),
+        ComponentFactory.Of<UiScrollView>(),
+        ComponentFactory.Of<UiDragScrollView>(),
+        ComponentFactory.Of<UiSpringPanel>(),
+        ComponentFactory.Of<UiWrapContent>(),
+        ComponentFactory.Of<UiPlayTween>(),
+        ComponentFactory.Of<UiTweenPosition>(),
+        ComponentFactory.Of<UiTweenScale>(),
+        ComponentFactory.Of<UiTweenRotation>(),
+        ComponentFactory.Of<UiTweenAlpha>(),
+        ComponentFactory.Of<UiTweenColor>(),
+        ComponentFactory.Of<UiTweenWidth>(),
+        ComponentFactory.Of<UiTweenHeight>());
 }

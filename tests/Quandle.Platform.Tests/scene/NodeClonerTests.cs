@@ -149,11 +149,10 @@ public sealed class NodeClonerTests : IDisposable
     [Fact]
     public void Every_toolkit_component_type_copies_with_its_settings()
     {
-        UiComponentTypes.Register();
-        foreach (string name in ComponentTypes.Names)
+        foreach (string name in UiComponentTypes.All.Names)
         {
             var n = Node("n-" + name);
-            var source = ComponentTypes.Add(n, name);
+            var source = UiComponentTypes.All.Add(n, name);
             var copy = NodeCloner.Clone(n, _s.Root).Components.Single();
             Assert.IsType(source.GetType(), copy);
             foreach (var p in source.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
@@ -170,12 +169,11 @@ public sealed class NodeClonerTests : IDisposable
     [Fact]
     public void Every_toolkit_component_type_carries_each_setting_it_names_into_the_copy()
     {
-        UiComponentTypes.Register();
         var unchanged = new List<string>();
-        foreach (string name in ComponentTypes.Names)
+        foreach (string name in UiComponentTypes.All.Names)
         {
             var n = Node("n-" + name);
-            var source = ComponentTypes.Add(n, name);
+            var source = UiComponentTypes.All.Add(n, name);
             var settings = source.Copied.Names.Select(s => source.GetType().GetProperty(s)!).ToArray();
             var made = settings.ToDictionary(p => p.Name, p => p.GetValue(source));
             Assert.Equal(settings.Select(p => p.Name).Distinct(), settings.Select(p => p.Name));
@@ -272,16 +270,25 @@ public sealed class NodeClonerTests : IDisposable
     [Fact]
     public void Components_are_added_and_found_by_their_class_name()
     {
-        UiComponentTypes.Register();
         var n = Node("named");
-        var label = ComponentTypes.Add(n, "UiLabel");
+        var label = UiComponentTypes.All.Add(n, "UiLabel");
         Assert.IsType<UiLabel>(label);
         Assert.Same(label, ComponentTypes.Find(n, "UiLabel"));
         Assert.Null(ComponentTypes.Find(n, "UiSprite"));
         Assert.Null(ComponentTypes.Find(n, "UiWidget"));
-        var ex = Assert.Throws<ArgumentException>(() => ComponentTypes.Add(n, "UILabel"));
+        var ex = Assert.Throws<ArgumentException>(() => UiComponentTypes.All.Add(n, "UILabel"));
         Assert.StartsWith("no component type 'UILabel' is known; the known types are ", ex.Message);
         Assert.Contains("UiLabel", ex.Message);
+    }
+
+    [Fact]
+    public void A_table_of_component_types_knows_only_what_it_was_made_with()
+    {
+        var own = new ComponentTypes(ComponentFactory.Of<UiSprite>());
+        var ex = Assert.Throws<ArgumentException>(() => own.Add(Node("own"), "UiLabel"));
+        Assert.Equal("no component type 'UiLabel' is known; the known types are UiSprite", ex.Message);
+        Assert.Contains("UiLabel", UiComponentTypes.All.Names);
+        Assert.Throws<ArgumentException>(() => new ComponentTypes(ComponentFactory.Of<UiSprite>(), ComponentFactory.Of<UiSprite>()));
     }
 
     [Theory]

@@ -9,12 +9,7 @@ namespace Framework;
 /// <summary>Engine.Node: a node of the scene with its transform, children and components, found and made by name.</summary>
 internal static class NodeBinding
 {
-    public static void Register(LuaClassRegistry r, PlatformEngine engine)
-    {
-        // AddComponent names the toolkit's component types by their class names.
-        UiComponentTypes.Register();
-        Members(r, engine);
-    }
+    public static void Register(LuaClassRegistry r, PlatformEngine engine) => Members(r, engine);
 
     private static void Members(LuaClassRegistry r, PlatformEngine engine) => r.Class<Node>("Node")
         .Doc("A node of the scene: name, tag, layer, active flag, transform with Euler angles in degrees, ordered children and components.")
@@ -102,6 +97,6 @@ internal static class NodeBinding
             .Doc("Returns the number of components on the node.")
         .Method("GetComponentAt", (Node n, int index) => (uint)index < (uint)n.Components.Count ? n.Components[index] : null)
             .Doc("Returns the component at a 0-based index, or nil when out of range.")
-        .Method("AddComponent", (Node n, string typeName) => ComponentTypes.Add(n, typeName))
+        .Method("AddComponent", (Node n, string typeName) => UiComponentTypes.All.Add(n, typeName))
             .Doc("Adds a new component of a registered type name (UISprite, UILabel, UIButton...) and returns it; an unknown name is an error.");
 }
