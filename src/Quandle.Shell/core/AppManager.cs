@@ -4,30 +4,34 @@ using Extension;
 using Quandle.Platform.Input;
 using Quandle.Platform.Lua;
 using Quandle.Platform.Tasks;
-using Quandle.Platform.Web;
 
 namespace Framework;
 
 /// <summary>
-/// Brings the game's resources into place and starts the scripts: on the first run (or when the installed
-/// resources are older than the build) it unpacks the packaged archive on a worker thread while the loading
-/// view shows progress; later it downloads and installs hot updates when the scripts ask. It forwards pause,
-/// resume, the Escape key and its own destruction to the scripts.
+/// The start-up manager the scripts see. It brings the game's resources into place and starts the scripts: on the
+/// first run (or when the installed resources are older than the build) a <see cref="ResourceExtraction"/> unpacks
+/// the packaged archive first; later a <see cref="HotUpdateDownload"/> fetches and installs hot updates when the
+/// scripts ask. It forwards pause, resume, the Escape key and its own destruction to the scripts.
 /// </summary>
 public sealed class AppManager : Manager
 {
-    private const float ExtractPollSeconds = 0.02f;
-
+    private readonly UnpackWorker _worker = new();
+    private readonly ResourceExtraction _extraction;
+    private readonly HotUpdateDownload _hotUpdate;
     private bool _initialize;
     private int _versionCode;
     private int _currentCode;
-    private Thread? _thread;
-    private bool _extractedThisRun;
-    private bool _hotUpdateRunning;
+
+    public AppManager()
+    {
+        _extraction = new ResourceExtraction(this, _worker);
+        _hotUpdate = new HotUpdateDownload(this, _worker);
+    }
 
     public bool initialize => _initialize;
 
-    private static string VersionKey => AppConfig.PackageName;
+    /// <summary>The stored setting that holds the version of the installed resources.</summary>
+    internal static string VersionKey => AppConfig.PackageName;
     private string MarkerPath => Shell.DataPath + AppConfig.DataName + ".txt";
 
     protected override void Awake()
@@ -50,43 +54,7 @@ public sealed class AppManager : Manager
     }
 
     /// <summary>The first-run extraction: wipe the data directory, unpack the packaged archive, then start.</summary>
-    public IEnumerator ExtractResource()
-    {
-        Engine.Settings.DeleteKey(VersionKey);
-        string source = Shell.AppPath + AppConfig.DataName + ".data";
-        string copy = Shell.DataPath + AppConfig.DataName + ".data";
-        string text = UITextUtils.Get(Shell, "正在解压游戏资源...不需要消耗流量");
-        messager.Broadcast(EventName.Update_Message, text, 0f);
-
-        var job = new ExtractionJob(Shell.Log, source, Shell.DataPath, copy);
-        DoTheadWork(job.Run);
-        float progress = 0f;
-        var poll = new WaitForSeconds(ExtractPollSeconds);
-        // The first run starts inside the registry's creation, before the scene's views exist: let one poll
-        // interval pass, so that even a worker that fails at once reports to a loading view that can show it.
-        yield return poll;
-        while (job.State == UnpackState.Running)
-        {
-            if (progress < 0.9f)
-            {
-                progress += 0.005f;
-                messager.Broadcast(EventName.Update_Message, text, progress);
-            }
-            yield return poll;
-        }
-        // The worker's only step left is deleting its copy; it ends by itself.
-        _thread = null;
-        if (job.State == UnpackState.Done)
-        {
-            _extractedThisRun = true;
-            messager.Broadcast(EventName.Update_Message, UITextUtils.Get(Shell, "游戏资源解压完成"), 1f);
-            yield return StartGameApp();
-        }
-        else
-        {
-            messager.Broadcast(EventName.Update_Message, UITextUtils.Get(Shell, "游戏资源加载失败..."), progress);
-        }
-    }
+    public IEnumerator ExtractResource() => _extraction.Run();
 
     /// <summary>Starts the VM and hands over to the scripts' "Version.OnVersion".</summary>
     public IEnumerator StartGameApp()
@@ -105,7 +73,7 @@ public sealed class AppManager : Manager
         catch (LuaException ex)
         {
             XDebug.LogError(Shell, ex.Message);
-            if (_extractedThisRun)
+            if (_extraction.ExtractedThisRun)
             {
                 // Freshly unpacked scripts that fail again would only unpack again forever: stop and say so.
                 messager.Broadcast(EventName.Update_Message, UITextUtils.Get(Shell, "游戏资源加载失败..."), 1f);
@@ -131,81 +99,10 @@ public sealed class AppManager : Manager
     public void OnGameReady() => messager.Broadcast(EventName.Update_Complete, string.Empty, 1f);
 
     /// <summary>Downloads a hot-update archive of <paramref name="size"/> kilobytes and installs it over the resources.</summary>
-    public void DownloadGameRes(string url, float size) => StartTask(OnDownloadGameRes(url, size));
+    public void DownloadGameRes(string url, float size) => StartTask(_hotUpdate.Run(url, size));
 
     /// <summary>Blocks until the unpacking worker (if any) has ended; the script test runner's set-up only.</summary>
-    internal void WaitForUnpacking() => _thread?.Join();
-
-    public void DoTheadWork(Action work)
-    {
-        var thread = new Thread(() => work()) { IsBackground = true, Name = "resource unpacking" };
-        _thread = thread;
-        thread.Start();
-    }
-
-    private IEnumerator OnDownloadGameRes(string url, float size)
-    {
-        // One hot update at a time: they share the archive file and unpack into the same folder.
-        while (_hotUpdateRunning) yield return null;
-        _hotUpdateRunning = true;
-        try
-        {
-            string text = UITextUtils.Get(Shell, "正在下载游戏资源...");
-            messager.Broadcast(EventName.Update_Message, text, 0f);
-            string target = Shell.DataPath + AppConfig.DataName + "_hotfix.data";
-            using var request = WebRequest.Get(url);
-            yield return null;
-            while (!request.IsDone)
-            {
-                if (request.Error is not null)
-                {
-                    messager.Broadcast(EventName.Update_Failed, UITextUtils.Get(Shell, "Download error!"), request.Progress);
-                    XDebug.LogError(Shell, "Download error:" + request.Error + ", progress:" + request.Progress);
-                    yield break;
-                }
-                float p = request.Progress;
-                string sizes = XUtils.FormatSize(size * p) + "/" + XUtils.FormatSize(size);
-                messager.Broadcast(EventName.Update_Message, sizes, p * 0.9f);
-                yield return null;
-            }
-            if (request.Error is not null)
-            {
-                XDebug.LogError(Shell, "Download error:" + request.Error + ", progress:" + request.Progress);
-                messager.Broadcast(EventName.Update_Failed, UITextUtils.Get(Shell, "游戏资源下载失败..."), 1f);
-                yield break;
-            }
-
-            var job = new HotUpdateJob(Shell.Log, request.Bytes, target, Shell.DataPath, Shell.Build.UpdatePublicKey);
-            DoTheadWork(job.Run);
-            text = UITextUtils.Get(Shell, "正在启动游戏...");
-            float progress = 0.9f;
-            while (job.State == UnpackState.Running)
-            {
-                if (progress < 1f)
-                {
-                    progress += 0.01f;
-                    messager.Broadcast(EventName.Update_Message, text, progress);
-                }
-                yield return null;
-            }
-            _thread = null;
-            if (job.State == UnpackState.Done)
-            {
-                resMgr!.Initialize();
-                luaMgr!.DoFile("Version");
-                luaMgr.CallLua("Version.OnVersion");
-            }
-            else
-            {
-                messager.Broadcast(EventName.Update_Failed, UITextUtils.Get(Shell, "游戏资源下载失败..."), 1f);
-                XDebug.LogError(Shell, "Decompress file error:" + target);
-            }
-        }
-        finally
-        {
-            _hotUpdateRunning = false;
-        }
-    }
+    internal void WaitForUnpacking() => _worker.Wait();
 
     protected override void OnApplicationPause(bool paused)
     {

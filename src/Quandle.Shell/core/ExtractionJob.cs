@@ -7,7 +7,7 @@ namespace Framework;
 /// packaged assets, unpacks it and deletes the copy. All of this file work stays off the main thread; the
 /// frame task sees only the state integer.
 /// </summary>
-public sealed class ExtractionJob
+public sealed class ExtractionJob : IUnpackJob
 {
     private readonly string _source;
     private readonly string _dataPath;

@@ -7,7 +7,7 @@ namespace Framework;
 /// <see cref="HotUpdateInstaller"/> (checked whole, staged, then moved in through a journal), deletes it and
 /// publishes the outcome. The frame task that polls it sees only the state integer.
 /// </summary>
-public sealed class HotUpdateJob
+public sealed class HotUpdateJob : IUnpackJob
 {
     private const string DecompressError = "FileUtility.Decompress: ";
 

@@ -47,7 +47,6 @@ public sealed class NetManager : Manager
 
     public void CloseConnect() => _socket?.Close();
 
-
     internal void InitSocket(string host, int port)
     {
         if (host is null) throw new ArgumentNullException(nameof(host), "NetManager.SendConnect: the host is nil");
@@ -80,8 +79,8 @@ public sealed class NetManager : Manager
     {
         CloseConnect();
         _socket = null;
-        // Events still queued belong to the connection just closed: a later manager (the queue is the
-        // process's) must not hand them to its scripts.
+        // Events still queued belong to the connection just closed: a later manager of this shell (the queue is
+        // the shell's) must not hand them to its scripts.
         Shell.SocketEvents.Clear();
     }
 }
