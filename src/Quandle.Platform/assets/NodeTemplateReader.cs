@@ -25,7 +25,7 @@ public static class NodeTemplateReader
 
     public static NodeTemplate Read(string name, ReadOnlySpan<byte> json, IAssetResolver resolver, ComponentLoaderRegistry? registry = null)
     {
-        registry ??= ComponentLoaderRegistry.Default;
+        registry ??= ComponentLoaderRegistry.Empty;
         var span = json.StartsWith("\uFEFF"u8) ? json[3..] : json;
         JsonDocument doc;
         try

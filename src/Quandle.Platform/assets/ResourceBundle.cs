@@ -72,7 +72,7 @@ public sealed class ResourceBundle
                 if (zip.GetEntry(e.Entry) is null) throw new InvalidDataException($"the asset '{e.Name}' names the entry '{e.Entry}', which the container lacks");
             }
             loaded ??= new LoadedBundles();
-            var bundle = new ResourceBundle(path, file, zip, index, components ?? ComponentLoaderRegistry.Default, loaded);
+            var bundle = new ResourceBundle(path, file, zip, index, components ?? ComponentLoaderRegistry.Empty, loaded);
             loaded.Add(bundle);
             return bundle;
         }

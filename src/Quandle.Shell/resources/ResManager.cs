@@ -19,8 +19,8 @@ public sealed class ResManager : Manager
     private readonly Dictionary<string, string[]> _heldDependencies = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
-    /// <summary>The component loaders its templates are read with (the shell's registered set unless a test gives its own).</summary>
-    internal ComponentLoaderRegistry Components { get; set; } = ComponentLoaderRegistry.Default;
+    /// <summary>The component loaders its templates are read with (the shell's fixed set unless a test gives its own).</summary>
+    internal ComponentLoaderRegistry Components { get; set; } = TemplateComponents.All;
 
     /// <summary>The resource folder (data directory + "res/"), set by <see cref="Initialize"/>.</summary>
     public string ResPath { get; private set; } = string.Empty;
@@ -58,7 +58,6 @@ public sealed class ResManager : Manager
     /// </summary>
     public void Initialize()
     {
-        TemplateComponents.EnsureRegistered();
         ResPath = Shell.DataPath + "res/";
         var master = ResourceBundle.LoadFromFile(ResPath + MasterBundleName, Components, Shell.Bundles);
         if (master is not null)

@@ -16,14 +16,15 @@ public static class LuaBinder
     public const string EngineModule = "Engine";
     public const string BindingModule = "LuaHost";
 
+    /// <summary>The delegate types the bound members take callbacks of, beside the common ones: one fixed table for every VM.</summary>
+    public static LuaDelegateShapes DelegateShapes { get; } = LuaDelegateShapes.Common.With([ApplicationBinding.Shape, UiLabelBinding.Shape, .. UiWidgetBinding.Shapes]);
+
     public static void Bind(LuaVm vm, ShellContext shell)
     {
         // Bound functions that are not closures over the shell find it from their VM.
         shell.Adopt(vm);
         LuaValueTypes.Of(vm);
-        ApplicationBinding.RegisterShapes();
-        UiLabelBinding.RegisterShapes();
-        UiWidgetBinding.RegisterShapes();
+        vm.DelegateShapes = DelegateShapes;
         var r = LuaClassRegistry.Of(vm);
         r.DescribeModule("The globals: the widget classes scripts meet most, MotionArgs and LuaBehaviour (the value types and the waits are globals too, see the end).");
 

@@ -145,6 +145,31 @@ public sealed class BindingTests : IDisposable
         Calc.Kept = null;
     }
 
+    private delegate string Greeting(string name);
+
+    [Fact]
+    public void Each_vm_makes_callbacks_of_the_delegate_types_its_own_table_has()
+    {
+        using var other = new LuaVm { DelegateShapes = LuaDelegateShapes.Common.With(LuaDelegateShape.Of(t => new Greeting(t.Invoke<string, string>!))) };
+        other.DoString("function greet(n) return 'hi ' .. n end");
+        var greet = LuaDelegates.Create<Greeting>(other.GetFunction("greet")!);
+        Assert.Equal("hi rex", greet!("rex"));
+        LuaDelegates.Release(greet);
+        Assert.Equal(0, other.Functions.LiveCount);
+
+        // The fixture's VM has the common table only: the other VM's type is not made there.
+        _vm.DoString("function greet(n) return n end");
+        var mine = _vm.GetFunction("greet")!;
+        Assert.Null(LuaDelegates.Create<Greeting>(mine));
+        mine.Dispose();
+        var common = LuaDelegates.Create<Action<int>>(_vm.GetFunction("greet")!);
+        Assert.NotNull(common);
+        LuaDelegates.Release(common);
+
+        var twice = Assert.Throws<ArgumentException>(() => LuaDelegateShapes.Common.With(LuaDelegateShape.Of(t => new Action(t.Call))));
+        Assert.StartsWith("the delegate type System.Action is given two shapes", twice.Message);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void Fire(int v) => Calc.Kept!(v);
 

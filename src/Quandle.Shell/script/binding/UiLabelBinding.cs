@@ -49,5 +49,5 @@ internal static class UiLabelBinding
     public static void Callbacks(LuaClassRegistry r) => r.Callback<UiLabel.ModifierFunc>("ModifierFunc").Doc("Wraps a function(text) that returns the text a label prints.");
 
     /// <summary>The shape of the text-modifier callback for the callback factory.</summary>
-    public static void RegisterShapes() => LuaDelegates.Register(t => new UiLabel.ModifierFunc(t.Invoke<string, string>!));
+    public static LuaDelegateShape Shape => LuaDelegateShape.Of(t => new UiLabel.ModifierFunc(t.Invoke<string, string>!));
 }

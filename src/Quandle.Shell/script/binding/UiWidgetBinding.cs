@@ -33,9 +33,9 @@ internal static class UiWidgetBinding
     }
 
     /// <summary>The shapes of the widget's callbacks for the callback factory.</summary>
-    public static void RegisterShapes()
-    {
-        LuaDelegates.Register(t => new Action<UiWidget>(t.Call));
-        LuaDelegates.Register(t => new UiWidget.PostFillHandler(t.Call));
-    }
+    public static LuaDelegateShape[] Shapes =>
+    [
+        LuaDelegateShape.Of(t => new Action<UiWidget>(t.Call)),
+        LuaDelegateShape.Of(t => new UiWidget.PostFillHandler(t.Call)),
+    ];
 }
