@@ -2,39 +2,47 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
-/// <summary>The toolkit's component types by their class names, so that scripts can add them by name.</summary>
+/// <summary>
+/// The toolkit's component classes by the one name scripts and templates give each ("UILabel"): the classes scripts
+/// add by name, and the base classes they find components by (a "UIWidget" is any label, sprite or texture). A class
+/// that templates carry has the name of its template loader.
+/// </summary>
 public static class UiComponentTypes
 {
     /// <summary>The same fixed table for every shell of the program.</summary>
     public static ComponentTypes All { get; } = new(
-        ComponentFactory.Of<UiRoot>(),
-        ComponentFactory.Of<UiCamera>(),
-        ComponentFactory.Of<UiPanel>(),
-        ComponentFactory.Of<UiSprite>(),
-        ComponentFactory.Of<UiOffsetSprite>(),
-        ComponentFactory.Of<UiTexture>(),
-        ComponentFactory.Of<UiLabel>(),
-        ComponentFactory.Of<UiAtlas>(),
-        ComponentFactory.Of<UiProgressBar>(),
-        ComponentFactory.Of<UiSlider>(),
-        ComponentFactory.Of<UiScrollBar>(),
-        ComponentFactory.Of<UiSliderThumb>(),
-        ComponentFactory.Of<UiGrid>(),
-        ComponentFactory.Of<UiAnimatedAlpha>(),
-        ComponentFactory.Of<UiBoxCollider>(),
-        ComponentFactory.Of<UiEventListener>(),
-        ComponentFactory.Of<UiButton>(),
-        ComponentFactory.Of<UiInput>(),
-        ComponentFactory.Of<UiScrollView>(),
-        ComponentFactory.Of<UiDragScrollView>(),
-        ComponentFactory.Of<UiSpringPanel>(),
-        ComponentFactory.Of<UiWrapContent>(),
-        ComponentFactory.Of<UiPlayTween>(),
-        ComponentFactory.Of<UiTweenPosition>(),
-        ComponentFactory.Of<UiTweenScale>(),
-        ComponentFactory.Of<UiTweenRotation>(),
-        ComponentFactory.Of<UiTweenAlpha>(),
-        ComponentFactory.Of<UiTweenColor>(),
-        ComponentFactory.Of<UiTweenWidth>(),
-        ComponentFactory.Of<UiTweenHeight>());
+        ComponentClass.Addable<UiRoot>(UiLoaders.Root),
+        ComponentClass.Addable<UiCamera>(UiLoaders.Camera),
+        ComponentClass.Addable<UiPanel>(UiLoaders.Panel),
+        ComponentClass.Addable<UiSprite>(UiLoaders.Sprite),
+        ComponentClass.Addable<UiOffsetSprite>(UiLoaders.OffsetSprite),
+        ComponentClass.Addable<UiTexture>(UiLoaders.Texture),
+        ComponentClass.Addable<UiLabel>(UiLoaders.Label),
+        ComponentClass.Addable<UiAtlas>(UiLoaders.AtlasComponent),
+        ComponentClass.Addable<UiProgressBar>(UiLoaders.ProgressBar),
+        ComponentClass.Addable<UiSlider>(UiInteractionLoaders.Slider),
+        ComponentClass.Addable<UiScrollBar>(UiInteractionLoaders.ScrollBar),
+        ComponentClass.Addable<UiSliderThumb>("UISliderThumb"),
+        ComponentClass.Addable<UiGrid>(UiLoaders.Grid),
+        ComponentClass.Addable<UiAnimatedAlpha>(UiLoaders.AnimatedAlpha),
+        ComponentClass.Addable<UiBoxCollider>(UiInteractionLoaders.BoxCollider),
+        ComponentClass.Addable<UiEventListener>(UiInteractionLoaders.EventListener),
+        ComponentClass.Addable<UiButton>(UiInteractionLoaders.Button),
+        ComponentClass.Addable<UiInput>(UiInteractionLoaders.Input),
+        ComponentClass.Addable<UiScrollView>(UiInteractionLoaders.ScrollView),
+        ComponentClass.Addable<UiDragScrollView>(UiInteractionLoaders.DragScrollView),
+        ComponentClass.Addable<UiSpringPanel>("UISpringPanel"),
+        ComponentClass.Addable<UiWrapContent>(UiInteractionLoaders.WrapContent),
+        ComponentClass.Addable<UiPlayTween>(UiTweenerLoaders.Player),
+        ComponentClass.Addable<UiTweenPosition>(UiTweenerLoaders.Position),
+        ComponentClass.Addable<UiTweenScale>(UiTweenerLoaders.Scale),
+        ComponentClass.Addable<UiTweenRotation>(UiTweenerLoaders.Rotation),
+        ComponentClass.Addable<UiTweenAlpha>(UiTweenerLoaders.Alpha),
+        ComponentClass.Addable<UiTweenColor>(UiTweenerLoaders.Colour),
+        ComponentClass.Addable<UiTweenWidth>(UiTweenerLoaders.Width),
+        ComponentClass.Addable<UiTweenHeight>(UiTweenerLoaders.Height),
+        ComponentClass.Named<UiRect>("UIRect"),
+        ComponentClass.Named<UiWidget>("UIWidget"),
+        ComponentClass.Named<UiBasicSprite>("UIBasicSprite"),
+        ComponentClass.Named<UiTweener>("UITweener"));
 }

@@ -15,6 +15,7 @@ public static class LuaBinder
 {
     public const string EngineModule = "Engine";
     public const string BindingModule = "LuaHost";
+    public const string FrameworkModule = "Framework";
 
     /// <summary>The delegate types the bound members take callbacks of, beside the common ones: one fixed table for every VM.</summary>
     public static LuaDelegateShapes DelegateShapes { get; } = LuaDelegateShapes.Common.With([ApplicationBinding.Shape, UiLabelBinding.Shape, .. UiWidgetBinding.Shapes]);
@@ -57,7 +58,7 @@ public static class LuaBinder
         r.EndModule();
         r.EndModule();
 
-        r.BeginModule("Framework", "The shell's configuration, byte buffer, managers and views; scripts reach the managers through Extension.XUtils.");
+        r.BeginModule(FrameworkModule, "The shell's configuration, byte buffer, managers and views; scripts reach the managers through Extension.XUtils.");
         AppConfigBinding.Register(r, shell);
         ByteBufferBinding.Register(r);
         AppManagerBinding.Register(r);
@@ -85,10 +86,10 @@ public static class LuaBinder
         SystemCallbacksBinding.Register(r);
         r.EndModule();
 
-        r.BeginModule("UiLabel", "The label's callback types.");
+        r.BeginModule("UILabel", "The label's callback types.");
         UiLabelBinding.Callbacks(r);
         r.EndModule();
-        r.BeginModule("UiWidget", "The widget's callback types.");
+        r.BeginModule("UIWidget", "The widget's callback types.");
         UiWidgetBinding.Callbacks(r);
         r.EndModule();
 

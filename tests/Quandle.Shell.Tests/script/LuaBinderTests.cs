@@ -60,7 +60,25 @@ public sealed class LuaBinderTests : IDisposable
             "label.modifier = function(s) return s:upper() end " +
             "return label.text .. ' ' .. label.width .. ' ' .. label.alpha .. ' ' .. tostring(label.modifier ~= nil)"));
         Assert.Equal("HI", label.Modifier!("hi"));
-        Assert.Equal("t:1: field or property 'spriteName' does not exist in UiLabel", Eval("local ok, m = pcall(function() label.spriteName = 'x' end) return m"));
+        Assert.Equal("t:1: field or property 'spriteName' does not exist in UILabel", Eval("local ok, m = pcall(function() label.spriteName = 'x' end) return m"));
+    }
+
+    [Fact]
+    public void Every_component_class_the_binding_names_is_found_by_that_name()
+    {
+        // The reference's headings are the bound classes' paths: each one of a component class finds that class,
+        // and each qualified name of the table is a bound class of that path.
+        var registry = Quandle.Platform.Lua.Binding.LuaClassRegistry.Of(_vm);
+        var bound = registry.Classes.Where(c => !c.IsStatic && !c.IsCallback && typeof(Quandle.Platform.Scene.Component).IsAssignableFrom(c.Type)).ToList();
+        Assert.Contains(bound, c => c.Path == "Engine.Component");
+        Assert.Contains(bound, c => c.Path == "UILabel");
+        foreach (var c in bound)
+        {
+            Assert.Equal(c.Type, ScriptComponents.All.Find(c.Path)?.Type);
+            Assert.Equal(c.Type, ScriptComponents.All.Find(c.Name)?.Type);
+        }
+        foreach (var c in ScriptComponents.All.Classes.Where(c => c.Module is not null))
+            Assert.Equal(c.Type, registry.Find(c.QualifiedName)?.Type);
     }
 
     [Fact]

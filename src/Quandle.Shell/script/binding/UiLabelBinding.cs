@@ -6,7 +6,7 @@ namespace Framework;
 /// <summary>UiLabel at the root: the text widget; and the UiLabel module's callback type.</summary>
 internal static class UiLabelBinding
 {
-    public static void Register(LuaClassRegistry r) => r.Class<UiLabel>("UiLabel")
+    public static void Register(LuaClassRegistry r) => r.Class<UiLabel>("UILabel")
         .Doc("A text widget: font size and style, colour tags, shadow or outline effects, gradient, overflow and alignment.")
         .Property("text", (UiLabel l) => l.Text, (l, v) => l.Text = v ?? string.Empty)
             .Doc("The text (nil sets an empty text).")

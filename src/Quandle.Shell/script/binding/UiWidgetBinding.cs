@@ -6,7 +6,7 @@ namespace Framework;
 /// <summary>UiWidget at the root: size, depth and colour of every widget; and the UiWidget module's callback types.</summary>
 internal static class UiWidgetBinding
 {
-    public static void Register(LuaClassRegistry r) => r.Class<UiWidget>("UiWidget")
+    public static void Register(LuaClassRegistry r) => r.Class<UiWidget>("UIWidget")
         .Doc("A widget of the interface: size, depth, colour; the base of sprites, labels and textures.")
         .Property("width", (UiWidget w) => w.Width, (w, v) => w.Width = v)
             .Doc("The width in units.")
