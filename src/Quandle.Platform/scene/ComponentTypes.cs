@@ -60,19 +60,8 @@ public sealed class ComponentTypes
     /// <summary>Every name a look-up takes (names and qualified names), sorted.</summary>
     public IReadOnlyList<string> KnownNames { get; }
 
-    /// <summary>Whether a class of that name can be added by name.</summary>
-    public bool Contains(string name) => Find(name)?.Make is not null;
-
     /// <summary>The class of that name or qualified name; null when the table has none.</summary>
     public ComponentClass? Find(string? name) => name is not null && _byName.TryGetValue(name, out var c) ? c : null;
-
-    /// <summary>The one name of <paramref name="type"/>; null when the table does not name it.</summary>
-    public string? NameOf(Type type)
-    {
-        foreach (var c in Classes)
-            if (c.Type == type) return c.Name;
-        return null;
-    }
 
     /// <summary>Adds a new component of the class named <paramref name="name"/> to <paramref name="node"/>.</summary>
     /// <param name="operation">The call named in errors ("Engine.Node.AddComponent").</param>
