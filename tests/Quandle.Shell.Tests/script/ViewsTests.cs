@@ -67,7 +67,7 @@ public sealed class ViewsTests : IDisposable
 
     private LuaManager Lua => _shell.Registry!.Get<LuaManager>()!;
 
-    private void Run(string code) => Lua.lua!.DoString(code, "=test");
+    private void Run(string code) => Lua.Vm!.DoString(code, "=test");
 
     private List<string> LuaLog()
     {
