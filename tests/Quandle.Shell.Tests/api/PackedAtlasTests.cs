@@ -24,6 +24,9 @@ public sealed class PackedAtlasTests : IDisposable
         ("coin", 8, 8, 0, 255, 0),
     ];
 
+    /// <summary>The sprite component's name as scripts give it to AddComponent.</summary>
+    private const string SpriteComponent = "UiSprite";
+
     private readonly ShellFixture _shell = new(loadMainScene: false);
 
     public PackedAtlasTests()
@@ -105,12 +108,12 @@ public sealed class PackedAtlasTests : IDisposable
             local X = Extension.XObject
             local parent = Engine.Node.FindWithTag("{ViewManager.ViewTag}")
             local s = X.NewNode(parent, "S")
-            s:AddComponent("UiSprite")
+            s:AddComponent("{SpriteComponent}")
             X.SetSpriteAtlas(s, "ui")
             X.SetSprite(s, "ok")
             X.SetLocalPosition(s, Vector3.New(-100, 50, 0))
             local t = X.NewNode(parent, "T")
-            t:AddComponent("UiSprite")
+            t:AddComponent("{SpriteComponent}")
             X.SetSprite(t, "ui", "star", true)
             X.SetLocalPosition(t, Vector3.New(200, 0, 0))
             """);
