@@ -75,15 +75,24 @@ test("SetSpriteAtlas and SetSprite with an atlas name change atlases through the
   assert_eq(X.GetSize(n), Vector2.New(40, 40))
 end)
 
-test("a sprite without an atlas: the operations that read the current atlas raise", function()
+test("a sprite made by script takes its first atlas from SetSpriteAtlas or SetSprite with an atlas name", function()
   atlases()
   local n = Node.New("bare")
-  n:AddComponent("UISprite")
+  local s = n:AddComponent("UISprite")
   assert_error(function() X.TrySetSprite(n, "gem") end, "XObject.TrySetSprite: the sprite of node 'bare' has no atlas yet")
-  assert_error(function() X.SetSpriteAtlas(n, "icons") end, "XObject.SetSpriteAtlas: the sprite of node 'bare' has no atlas yet")
-  assert_error(function() X.SetSprite(n, "icons", "gem", true) end, "XObject.SetSprite: the sprite of node 'bare' has no atlas yet")
   X.SetSprite(n, "gem") -- the overloads without an atlas name read no atlas
   assert_eq(X.GetSprite(n), "gem")
+  X.SetSpriteAtlas(n, "no_such_atlas")
+  assert_true(s.atlasName == nil, "a template that does not load leaves it without one")
+  X.SetSpriteAtlas(n, "icons")
+  assert_eq(s.atlasName, "icons")
+  assert_true(s.isValid)
+
+  local m = Node.New("bare2")
+  local t = m:AddComponent("UISprite")
+  X.SetSprite(m, "cards", "ace", true)
+  assert_eq(t.atlasName, "cards")
+  assert_eq(X.GetSize(m), Vector2.New(60, 90))
 end)
 
 test("GetAtlasSpriteDataList lists an atlas's sprites in its own order, or nothing", function()

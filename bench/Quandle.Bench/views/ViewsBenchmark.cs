@@ -29,7 +29,7 @@ public static class ViewsBenchmark
 
             long start = Stopwatch.GetTimestamp();
             int frames = 0;
-            lua.lua!.DoString("Done = false Extension.XUtils.GetViewManager():CreateView('BigView', function(n) Done = true end)", "=bench");
+            lua.Vm!.DoString("Done = false Extension.XUtils.GetViewManager():CreateView('BigView', function(n) Done = true end)", "=bench");
             while (!lua.InvokeString<bool>("return Done") && frames < 100) { engine.Step(1f / 60); frames++; }
             double createMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             Console.WriteLine($"CreateView of a 300-node template: {frames} frames to the script function, {createMs:F1} ms in all");

@@ -120,7 +120,7 @@ public sealed class ResourceBundle
         var cls = AssetTypeNames.ClassOf(entry.Type);
         if (!assetClass.IsAssignableFrom(cls))
         {
-            Loaded.Log.Error($"The asset '{assetName}' of resource bundle '{Name}' is a {entry.Type.ToName()}, not a {BundleAssetResolver.KindName(assetClass)}");
+            Loaded.Log.Error($"The asset '{assetName}' of resource bundle '{Name}' is {AssetTypeNames.WithArticle(entry.Type.ToName())}, not {AssetTypeNames.WithArticle(BundleAssetResolver.KindName(assetClass))}");
             return null;
         }
         if (_loaded.TryGetValue(assetName, out var cached)) return cached;

@@ -119,7 +119,7 @@ public sealed class AppManager : Manager
     protected override void OnDestroy()
     {
         var lua = luaMgr;
-        if (lua is null || lua.lua is null) return;
+        if (lua is null || lua.Vm is null) return;
         try
         {
             lua.CallLua("Game.OnDestroy");

@@ -36,7 +36,7 @@ public sealed class AppSystem
         // once the VM is closed there is no one left to tell.
         net.OnSocket = (state, buffer) =>
         {
-            if (lua.lua is not null) lua.CallLua(NetManager.ScriptEntry, state, buffer);
+            if (lua.Vm is not null) lua.CallLua(NetManager.ScriptEntry, state, buffer);
         };
         app.Add<ResManager>();
         app.Add<PoolManager>();

@@ -62,9 +62,9 @@ public static class Encryption
     /// 3 bytes). Any other length is logged and then read as a full key structure, so that it either
     /// imports correctly or fails, instead of yielding a wrong modulus.
     /// </summary>
-    public static RSAParameters ConvertFromPemPublicKey(EngineLog log, string pemFileConent)
+    public static RSAParameters ConvertFromPemPublicKey(EngineLog log, string pemFileContent)
     {
-        byte[] keyData = Convert.FromBase64String(pemFileConent);
+        byte[] keyData = Convert.FromBase64String(pemFileContent);
         switch (keyData.Length)
         {
             case 162:

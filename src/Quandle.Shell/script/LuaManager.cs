@@ -14,16 +14,16 @@ public sealed class LuaManager : Manager
     public const string StartupScript = "LuaHost";
 
     /// <summary>The VM; null after <see cref="Close"/>.</summary>
-    public LuaVm? lua;
+    public LuaVm? Vm { get; private set; }
 
     /// <summary>The per-frame driver; null before <see cref="StartLua"/> and after <see cref="Close"/>.</summary>
-    public LuaLooper? loop;
+    public LuaLooper? Looper { get; private set; }
 
     protected override void Awake()
     {
         var vm = CreateBoundVm(Shell);
         LuaCoroutines.Of(vm).Host = this;
-        lua = vm;
+        Vm = vm;
     }
 
     /// <summary>
@@ -53,7 +53,7 @@ public sealed class LuaManager : Manager
     /// <summary>Adds DataPath + "lua" to the search folders, runs the start-up script and starts the driver. A script error is a <see cref="LuaException"/>.</summary>
     public void StartLua()
     {
-        var vm = Vm;
+        var vm = OpenVm;
         vm.AddSearchPath(Shell.DataPath + "lua");
         vm.DoFile(StartupScript);
         StartLooper();
@@ -61,25 +61,25 @@ public sealed class LuaManager : Manager
 
     private void StartLooper()
     {
-        if (loop is not null) return;
-        loop = Node.AddComponent<Quandle.Platform.Lua.LuaLooper>();
-        loop.Vm = lua;
+        if (Looper is not null) return;
+        Looper = Node.AddComponent<Quandle.Platform.Lua.LuaLooper>();
+        Looper.Vm = Vm;
     }
 
     /// <summary>Runs the script file <paramref name="filename"/> (no extension) from the search folders.</summary>
-    public void DoFile(string filename) => Vm.DoFile(filename);
+    public void DoFile(string filename) => OpenVm.DoFile(filename);
 
     // The function is found by name for each call (the scripts may replace it at any time) and called without
     // keeping a handle, so a call every frame allocates nothing. A missing function is logged and skipped.
     public void CallLua(string funcName)
     {
-        var vm = Vm;
+        var vm = OpenVm;
         if (vm.PushFunction(funcName)) vm.Call(0, 0);
     }
 
     public void CallLua<T>(string funcName, T args)
     {
-        var vm = Vm;
+        var vm = OpenVm;
         if (!vm.PushFunction(funcName)) return;
         LuaConvert<T>.Push(vm.State, args);
         vm.Call(1, 0);
@@ -87,7 +87,7 @@ public sealed class LuaManager : Manager
 
     public void CallLua<T1, T2>(string funcName, T1 args1, T2 args2)
     {
-        var vm = Vm;
+        var vm = OpenVm;
         if (!vm.PushFunction(funcName)) return;
         LuaConvert<T1>.Push(vm.State, args1);
         LuaConvert<T2>.Push(vm.State, args2);
@@ -98,7 +98,7 @@ public sealed class LuaManager : Manager
     public R1? InvokeString<R1>(string? luaString)
     {
         if (string.IsNullOrEmpty(luaString)) return default;
-        var vm = Vm;
+        var vm = OpenVm;
         var state = vm.State;
         int top = state.Top;
         try
@@ -110,21 +110,21 @@ public sealed class LuaManager : Manager
     }
 
     /// <summary>One full garbage-collection cycle.</summary>
-    public void LuaGC() => lua?.Collect();
+    public void LuaGC() => Vm?.Collect();
 
     /// <summary>Destroys the driver and disposes the VM; a second call does nothing.</summary>
     public void Close()
     {
-        if (lua is null) return;
-        if (loop is not null)
+        if (Vm is null) return;
+        if (Looper is not null)
         {
-            loop.Vm = null;
-            if (!loop.IsDestroyed) Engine.Destroy(loop);
-            loop = null;
+            Looper.Vm = null;
+            if (!Looper.IsDestroyed) Engine.Destroy(Looper);
+            Looper = null;
         }
-        lua.Dispose();
-        lua = null;
+        Vm.Dispose();
+        Vm = null;
     }
 
-    private LuaVm Vm => lua ?? throw new InvalidOperationException("the Lua VM is closed");
+    private LuaVm OpenVm => Vm ?? throw new InvalidOperationException("the Lua VM is closed");
 }

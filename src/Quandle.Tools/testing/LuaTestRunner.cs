@@ -80,17 +80,17 @@ public static class LuaTestRunner
         try
         {
             lua = shell.Start(Path.GetDirectoryName(Path.GetFullPath(file))!, options);
-            lua.lua!.DoString(TestLibrary(), "=testlib");
+            lua.Vm!.DoString(TestLibrary(), "=testlib");
             // named by the file name alone, so failures read "name_test.lua:12: ..."
-            lua.lua.Load(File.ReadAllBytes(file), "@" + name);
-            lua.lua.Call(0, 0);
+            lua.Vm.Load(File.ReadAllBytes(file), "@" + name);
+            lua.Vm.Call(0, 0);
         }
         catch (Exception e)
         {
             output.WriteLine($"not ok - {name}: {FirstLine(e)}");
             return (0, 1);
         }
-        var vm = lua.lua!;
+        var vm = lua.Vm!;
         int count = (int)Invoke<long>(vm, "__test_count");
         if (count == 0)
         {
@@ -204,7 +204,7 @@ public static class LuaTestRunner
             // The first-run extraction empties the data directory on its worker; tests write there after it.
             app.WaitForUnpacking();
             var lua = Shell.Registry.Get<LuaManager>() ?? throw new InvalidOperationException("the shell did not create its LuaManager");
-            var vm = lua.lua!;
+            var vm = lua.Vm!;
             vm.AddSearchPath(testFolder);
             foreach (string folder in options.Scripts) vm.AddSearchPath(folder);
             LuaTestLog.Install(vm, Log);

@@ -105,7 +105,7 @@ public sealed class BundleTests : IDisposable
         var b = Open("common.ass");
         Assert.Null(b.LoadAsset<AtlasAsset>("Common"));
         Assert.Null(b.LoadAsset<TextureAsset>("common"));
-        Assert.Equal(new[] { "The resource bundle 'common.ass' has no asset 'Common'", "The asset 'common' of resource bundle 'common.ass' is a atlas, not a texture" },
+        Assert.Equal(new[] { "The resource bundle 'common.ass' has no asset 'Common'", "The asset 'common' of resource bundle 'common.ass' is an atlas, not a texture" },
             _t.Log.Lines.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 

@@ -12,7 +12,7 @@ public sealed class ScriptSocketDeliveryTests : IDisposable
     public ScriptSocketDeliveryTests()
     {
         _lua = _shell.Registry!.Get<LuaManager>()!;
-        _lua.lua!.DoString("""
+        _lua.Vm!.DoString("""
             got = {}
             Network = { OnSocket = function(state, b)
               got[#got + 1] = state .. ':' .. b:GetSize() .. ':' .. (state == 20 and b:ReadByte() or '-')
@@ -40,7 +40,7 @@ public sealed class ScriptSocketDeliveryTests : IDisposable
     [Fact]
     public void A_missing_OnSocket_is_logged_and_the_event_skipped()
     {
-        _lua.lua!.DoString("Network = nil");
+        _lua.Vm!.DoString("Network = nil");
         _shell.Shell.SocketEvents.Enqueue(SocketState.Connect, null);
         _shell.Engine.Step(1f / 60f);
         Assert.Equal(0, _shell.Shell.SocketEvents.Count);

@@ -39,12 +39,12 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void The_vm_is_bound_but_not_started_when_created_and_finds_its_folders_in_order()
     {
-        Assert.NotNull(_lua.lua);
-        Assert.Null(_lua.loop);
+        Assert.NotNull(_lua.Vm);
+        Assert.Null(_lua.Looper);
         Assert.Equal("1250", _lua.InvokeString<string>("return Framework.AppConfig.VersionCode"));
         Start();
-        Assert.NotNull(_lua.loop);
-        var patterns = _lua.lua!.Loader.Patterns;
+        Assert.NotNull(_lua.Looper);
+        var patterns = _lua.Vm!.Loader.Patterns;
         Assert.Equal([LuaConst.luaResDir(_shell.Engine.App) + "/?.lua", _shell.Shell.DataPath + "lua/?.lua"], patterns);
     }
 
@@ -78,7 +78,7 @@ public sealed class LuaManagerTests : IDisposable
     public void CallLua_passes_arguments_and_a_script_error_reaches_the_caller()
     {
         Start();
-        int held = _lua.lua!.Functions.LiveCount;
+        int held = _lua.Vm!.Functions.LiveCount;
         _lua.InvokeString<object>("Game = {} function Game.OnKeyboard(k) Game.key = k end function Game.Pair(a, b) Game.pair = a .. b end function Game.Fail() error('bad state') end");
         _lua.CallLua("Game.OnKeyboard", 27);
         _lua.CallLua("Game.Pair", "x", 5);
@@ -86,7 +86,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("x5", _lua.InvokeString<string>("return Game.pair"));
         var e = Assert.Throws<LuaException>(() => _lua.CallLua("Game.Fail"));
         Assert.Contains("bad state", e.Message);
-        Assert.Equal(held, _lua.lua!.Functions.LiveCount);
+        Assert.Equal(held, _lua.Vm!.Functions.LiveCount);
     }
 
     [Fact]
@@ -112,13 +112,13 @@ public sealed class LuaManagerTests : IDisposable
     {
         Start();
         _lua.InvokeString<object>("junk = {} for i = 1, 1000 do junk[i] = {} end junk = nil");
-        long before = _lua.lua!.MemoryBytes;
+        long before = _lua.Vm!.MemoryBytes;
         _lua.LuaGC();
-        Assert.True(_lua.lua.MemoryBytes < before);
-        var loop = _lua.loop!;
+        Assert.True(_lua.Vm.MemoryBytes < before);
+        var loop = _lua.Looper!;
         _lua.Close();
-        Assert.Null(_lua.lua);
-        Assert.Null(_lua.loop);
+        Assert.Null(_lua.Vm);
+        Assert.Null(_lua.Looper);
         _shell.Engine.Step(0.016f);
         Assert.True(loop.IsDestroyed);
         _lua.Close();

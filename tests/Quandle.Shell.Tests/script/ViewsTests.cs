@@ -67,7 +67,7 @@ public sealed class ViewsTests : IDisposable
 
     private LuaManager Lua => _shell.Registry!.Get<LuaManager>()!;
 
-    private void Run(string code) => Lua.lua!.DoString(code, "=test");
+    private void Run(string code) => Lua.Vm!.DoString(code, "=test");
 
     private List<string> LuaLog()
     {
@@ -161,6 +161,37 @@ public sealed class ViewsTests : IDisposable
 
         behaviour.luaModule = "Other";
         Assert.Equal("Other", behaviour.moduleName);
+    }
+
+    /// <summary>
+    /// Handles are one per function and counted, so a handler added twice holds two references: each add
+    /// hands one over, and the view must give every one of them back.
+    /// </summary>
+    [Theory]
+    [InlineData("b:AddClick(ok, F) b:ClearClick()")]
+    [InlineData("b:AddClick(ok, F) b:AddClick(ok, G) b:ClearClick()")]
+    [InlineData("b:AddClick(ok, F) b:AddClick(ok, F) b:ClearClick()")]
+    [InlineData("b:AddClick(ok, F) b:AddClick(ok, F) b:RemoveClick(ok)")]
+    [InlineData("b:AddClick(ok, F) b:AddClick(cancel, F) b:AddClick(ok, F) b:ClearClick()")]
+    public void Click_handlers_give_back_every_handle_they_took(string steps)
+    {
+        Run("Open('LoginView')");
+        Step(4);
+        var ok = ViewCamera.Find("LoginView")!.Find("Ok")!;
+        Run("""
+            Clicks = 0
+            F = function() Clicks = Clicks + 1 end
+            G = function() Clicks = Clicks + 10 end
+            """);
+        var vm = Lua.Vm!;
+        int before = vm.Functions.LiveCount;
+        int twice = steps.LastIndexOf(" b:", StringComparison.Ordinal);
+        Run($"local b = Opened:GetComponent('LuaBehaviour') local ok = Opened:FindChild('Ok') local cancel = Extension.XObject.NewNode(Opened, 'Cancel') {steps[..twice]}");
+        // The handler the view still holds is alive and runs.
+        foreach (var h in ok.GetComponent<UiEventListener>()!.Click.Handlers) h(ok);
+        Assert.True(Lua.InvokeString<long>("return Clicks") is 1 or 10);
+        Run($"local b = Opened:GetComponent('LuaBehaviour') local ok = Opened:FindChild('Ok') {steps[twice..]}");
+        Assert.Equal(before, vm.Functions.LiveCount);
     }
 
     [Fact]
