@@ -204,7 +204,8 @@ public sealed class HotUpdateKillTests : IDisposable
         string installed = Path.Combine(_dir, "installed");
         Assert.Equal("old", StartOnce(installed, Assets));
         var oldTree = Tree(Path.Combine(installed, "GameFramework"));
-        Assert.Equal(3 + ResFiles, oldTree.Count); // the marker, lua/LuaHost.lua, lua/Version.lua and the bundles
+        // The marker, the note of the installed archive, lua/LuaHost.lua, lua/Version.lua and the bundles.
+        Assert.Equal(4 + ResFiles, oldTree.Count);
 
         // One run left alone: what the new game looks like, and how long each phase takes.
         string calibration = Path.Combine(_dir, "calibration");

@@ -62,9 +62,10 @@ public sealed partial class MakingAGameGuideTests : IDisposable
     [Fact]
     public void A_packed_game_that_does_not_start_fails_its_test_file_with_the_reason()
     {
-        // Without the start-up script the shell stops at the loading view; the runner says why.
+        // A start-up script that fails stops the shell at the loading view; the runner says why.
         string game = Path.Combine(_root, "game");
         Directory.CreateDirectory(Path.Combine(game, "lua"));
+        File.WriteAllText(Path.Combine(game, "lua", "LuaHost.lua"), "error('no start-up today')");
         File.WriteAllText(Path.Combine(game, "lua", "Version.lua"), "Version = {} function Version.OnVersion() end");
         string tests = Directory.CreateDirectory(Path.Combine(_root, "tests")).FullName;
         File.WriteAllText(Path.Combine(tests, "start_test.lua"), "test('never runs', function() end)");
@@ -72,7 +73,8 @@ public sealed partial class MakingAGameGuideTests : IDisposable
         Assert.Equal(0, PackCommand.Run([game, output], PackArchives.Writer, new StringWriter(), new StringWriter()));
         var text = new StringWriter();
         Assert.Equal(1, LuaTestRunner.Run(["--game", output, tests], text));
-        Assert.Contains("not ok - start_test.lua: the packed game did not start within 30 s of frame time: cannot open LuaHost", text.ToString());
+        Assert.Contains("not ok - start_test.lua: the packed game did not start within 30 s of frame time: ", text.ToString());
+        Assert.Contains("no start-up today", text.ToString());
         Assert.Throws<ArgumentException>(() => LuaTestRunner.Run(["--game", tests, tests], text)); // no archive there
     }
 }
