@@ -42,6 +42,32 @@ const scenarios = {
     setTimeout(() => ws.terminate(), 50);
   },
   '/silent': () => {},
+  // An old connection that never reads what it is sent (so that the client's unsent messages keep the
+  // connection alive through its close grace) and keeps sending one endless binary message, 16 bytes of
+  // 0xEE a fragment every millisecond, for at most 3 s.
+  '/dribble': (ws) => {
+    ws.on('error', () => {});
+    ws.pause();
+    const fragment = Buffer.alloc(16, 0xee);
+    let left = 3000;
+    const timer = setInterval(() => {
+      if (ws.readyState !== ws.OPEN || --left < 0) {
+        clearInterval(timer);
+        return;
+      }
+      ws.send(fragment, { binary: true, fin: false });
+    }, 1);
+    ws.on('close', () => clearInterval(timer));
+  },
+  // Echoes each message in two: its first half at once, the rest 20 ms later, so that the first half
+  // waits in the client's buffer for the rest.
+  '/halves': (ws) => ws.on('message', (data) => {
+    const half = data.length >> 1;
+    ws.send(data.subarray(0, half), { binary: true });
+    setTimeout(() => {
+      if (ws.readyState === ws.OPEN) ws.send(data.subarray(half), { binary: true });
+    }, 20);
+  }),
 };
 
 const port = Number(process.argv[2] || 0);

@@ -7,9 +7,11 @@ namespace Framework;
 /// The game server over plain TCP (IPv4 or IPv6 by the host string's family word). Connect, reads and
 /// writes complete on I/O threads; every frame and connection event goes to the receiver given at
 /// construction. Each connection has a generation: an event of a connection that was closed or replaced
-/// is dropped, never reported as the current connection's. One lock (<c>_sync</c>) guards the generation,
-/// the client and the frame cutter; the receiver is called under it, so a <see cref="Close"/> that has
-/// returned is never followed by an event of the closed connection.
+/// is dropped, never reported as the current connection's. Each connection cuts its frames with a
+/// cutter of its own: a read of a closed connection may still complete (its client lingers while its
+/// unsent messages go out), and it lands in that connection's buffer, never in the next one's. One lock
+/// (<c>_sync</c>) guards the generation and the client; the receiver is called under it, so a
+/// <see cref="Close"/> that has returned is never followed by an event of the closed connection.
 /// </summary>
 public sealed class TcpSocket : ISocket
 {
@@ -21,7 +23,6 @@ public sealed class TcpSocket : ISocket
 
     private readonly DebugLog _log;
     private readonly SocketReader _reader;
-    private readonly FrameCutter _cutter = new();
     private readonly Action<byte[]> _deliverFrame;
     private readonly FrameViewReader? _frameViews;
     private readonly object _sync = new();
@@ -75,7 +76,6 @@ public sealed class TcpSocket : ISocket
         catch (Exception ex)
         {
             _log.Error($"TcpSocket connect to '{host}' port {port} failed: {ex.Message}");
-            lock (_sync) _cutter.Reset();
             return;
         }
         lock (_sync)
@@ -141,17 +141,16 @@ public sealed class TcpSocket : ISocket
                 EndLocked(generation, SocketState.Exception);
                 return;
             }
-            _cutter.Reset();
             _outStream = stream;
             _sendQueue = new SendQueue(
                 (bytes, token) => stream.WriteAsync(bytes, token),
                 ex => _log.Error($"TcpSocket write failed: {ex.Message}"));
             _reader(SocketState.Connect, null);
         }
-        await ReadLoopAsync(stream, generation).ConfigureAwait(false);
+        await ReadLoopAsync(stream, generation, new FrameCutter()).ConfigureAwait(false);
     }
 
-    private async Task ReadLoopAsync(NetworkStream stream, int generation)
+    private async Task ReadLoopAsync(NetworkStream stream, int generation, FrameCutter cutter)
     {
         try
         {
@@ -161,12 +160,12 @@ public sealed class TcpSocket : ISocket
                 lock (_sync)
                 {
                     if (generation != _generation) return;
-                    offset = _cutter.Offset;
-                    free = _cutter.FreeSpace;
+                    offset = cutter.Offset;
+                    free = cutter.FreeSpace;
                 }
                 // A full buffer without a complete frame asks for nothing and gets nothing: the frame is
                 // longer than the buffer can ever hold, and the connection ends as a read of no data.
-                int count = free == 0 ? 0 : await stream.ReadAsync(_cutter.Buffer.AsMemory(offset, free)).ConfigureAwait(false);
+                int count = free == 0 ? 0 : await stream.ReadAsync(cutter.Buffer.AsMemory(offset, free)).ConfigureAwait(false);
                 lock (_sync)
                 {
                     if (generation != _generation) return;
@@ -176,8 +175,8 @@ public sealed class TcpSocket : ISocket
                         EndLocked(generation, SocketState.Disconnect);
                         return;
                     }
-                    if (_frameViews is null) _cutter.Process(count, _deliverFrame);
-                    else _cutter.ProcessViews(count, _frameViews);
+                    if (_frameViews is null) cutter.Process(count, _deliverFrame);
+                    else cutter.ProcessViews(count, _frameViews);
                 }
             }
         }
@@ -223,7 +222,6 @@ public sealed class TcpSocket : ISocket
         _socket = null;
         _outStream = null;
         _sendQueue = null;
-        _cutter.Reset();
         if (client is null) return;
         // Ends a pending read at once (it completes with no data and is dropped as stale), while
         // the messages already queued may still go out.

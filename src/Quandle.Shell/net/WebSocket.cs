@@ -10,8 +10,9 @@ namespace Framework;
 /// port and path. Binary messages are cut into the same frames as TCP; text messages are only logged.
 /// A connection whose message does not fit the free part of the accumulation buffer ends with
 /// <see cref="SocketState.Exception"/>. As in <see cref="TcpSocket"/>, each connection has a generation
-/// and the events of a closed or replaced connection are dropped; <c>_sync</c> guards the generation,
-/// the connection object and the frame cutter, and the receiver is called under it.
+/// and the events of a closed or replaced connection are dropped, and each has a frame cutter of its own:
+/// a closed connection goes on receiving through its close grace, into its own buffer only.
+/// <c>_sync</c> guards the generation and the connection object, and the receiver is called under it.
 /// </summary>
 public sealed class WebSocket : ISocket
 {
@@ -24,7 +25,6 @@ public sealed class WebSocket : ISocket
 
     private readonly DebugLog _log;
     private readonly SocketReader _reader;
-    private readonly FrameCutter _cutter = new();
     private readonly Action<byte[]> _deliverFrame;
     private readonly FrameViewReader? _frameViews;
     private readonly object _sync = new();
@@ -72,7 +72,6 @@ public sealed class WebSocket : ISocket
             if (_socket is not null) return;
             _generation++;
             generation = _generation;
-            _cutter.Reset();
             socket = new ClientSocket();
             _socket = socket;
         }
@@ -135,11 +134,10 @@ public sealed class WebSocket : ISocket
             lock (_sync)
             {
                 if (generation != _generation) return;
-                _cutter.Reset();
                 _sendQueue = new SendQueue((bytes, token) => SendOneAsync(socket, bytes, token), OnSendFailure);
                 _reader(SocketState.Connect, null);
             }
-            await ReceiveLoopAsync(socket, generation).ConfigureAwait(false);
+            await ReceiveLoopAsync(socket, generation, new FrameCutter()).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -147,7 +145,7 @@ public sealed class WebSocket : ISocket
         }
     }
 
-    private async Task ReceiveLoopAsync(ClientSocket socket, int generation)
+    private async Task ReceiveLoopAsync(ClientSocket socket, int generation, FrameCutter cutter)
     {
         var text = new StringBuilder();
         while (true)
@@ -156,8 +154,8 @@ public sealed class WebSocket : ISocket
             lock (_sync)
             {
                 if (generation != _generation) return;
-                offset = _cutter.Offset;
-                free = _cutter.FreeSpace;
+                offset = cutter.Offset;
+                free = cutter.FreeSpace;
             }
             if (free == 0)
             {
@@ -169,7 +167,7 @@ public sealed class WebSocket : ISocket
             ValueWebSocketReceiveResult result;
             do
             {
-                var into = _cutter.Buffer.AsMemory(offset + received, free - received);
+                var into = cutter.Buffer.AsMemory(offset + received, free - received);
                 result = await socket.ReceiveAsync(into, CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
@@ -180,7 +178,7 @@ public sealed class WebSocket : ISocket
                 {
                     // Text is not part of the protocol: it is logged and reuses the free space.
                     isText = true;
-                    if (text.Length < MaxLoggedText) text.Append(Encoding.UTF8.GetString(_cutter.Buffer, offset, result.Count));
+                    if (text.Length < MaxLoggedText) text.Append(Encoding.UTF8.GetString(cutter.Buffer, offset, result.Count));
                     continue;
                 }
                 received += result.Count;
@@ -208,8 +206,8 @@ public sealed class WebSocket : ISocket
                 if (generation != _generation) return;
                 try
                 {
-                    if (_frameViews is null) _cutter.Process(received, _deliverFrame);
-                    else _cutter.ProcessViews(received, _frameViews);
+                    if (_frameViews is null) cutter.Process(received, _deliverFrame);
+                    else cutter.ProcessViews(received, _frameViews);
                 }
                 catch (Exception ex)
                 {
