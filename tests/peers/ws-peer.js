@@ -59,6 +59,36 @@ const scenarios = {
     }, 1);
     ws.on('close', () => clearInterval(timer));
   },
+  // count frames of size bytes (?count=N&size=S), frame i carrying i as a big-endian 32-bit number at
+  // offset 4, packed into messages of at most 16384 bytes and sent as fast as the connection takes
+  // them: a few messages in flight, the next one sent when one has gone out.
+  '/flood': (ws, params) => {
+    ws.on('error', () => {});
+    const count = Number(params.get('count'));
+    const size = Number(params.get('size'));
+    const perMessage = Math.floor(16384 / size);
+    let next = 0;
+    let inFlight = 0;
+    const pump = () => {
+      while (inFlight < 8 && next < count && ws.readyState === ws.OPEN) {
+        const n = Math.min(perMessage, count - next);
+        const message = Buffer.alloc(n * size, 0x66);
+        for (let i = 0; i < n; i++, next++) {
+          const at = i * size;
+          message.writeUInt16BE(size, at);
+          message[at + 2] = 0x42;
+          message[at + 3] = 0x57;
+          message.writeUInt32BE(next, at + 4);
+        }
+        inFlight++;
+        ws.send(message, { binary: true }, () => {
+          inFlight--;
+          pump();
+        });
+      }
+    };
+    pump();
+  },
   // Echoes each message in two: its first half at once, the rest 20 ms later, so that the first half
   // waits in the client's buffer for the rest.
   '/halves': (ws) => ws.on('message', (data) => {
@@ -76,13 +106,14 @@ wss.on('listening', () => {
   process.stdout.write(`PORT ${wss.address().port}\n`);
 });
 wss.on('connection', (ws, req) => {
-  const path = new URL(req.url, 'ws://peer').pathname;
+  const url = new URL(req.url, 'ws://peer');
+  const path = url.pathname;
   const play = scenarios[path];
   if (!play) {
     ws.close(4404, 'no scenario ' + path);
     return;
   }
-  play(ws);
+  play(ws, url.searchParams);
 });
 // Ends with its parent: the test closes standard input.
 process.stdin.on('end', () => process.exit(0));

@@ -9,7 +9,9 @@ namespace Framework;
 /// construction. Each connection has a generation: an event of a connection that was closed or replaced
 /// is dropped, never reported as the current connection's. Each connection cuts its frames with a
 /// cutter of its own: a read of a closed connection may still complete (its client lingers while its
-/// unsent messages go out), and it lands in that connection's buffer, never in the next one's. One lock
+/// unsent messages go out), and it lands in that connection's buffer, never in the next one's. Given a
+/// read gate, it asks before each read and waits while the receiver is full, so that a flooding peer is
+/// held back by the kernel's window. One lock
 /// (<c>_sync</c>) guards the generation and the client; the receiver is called under it, so a
 /// <see cref="Close"/> that has returned is never followed by an event of the closed connection.
 /// </summary>
@@ -25,8 +27,10 @@ public sealed class TcpSocket : ISocket
     private readonly SocketReader _reader;
     private readonly Action<byte[]> _deliverFrame;
     private readonly FrameViewReader? _frameViews;
+    private readonly IReadGate? _gate;
     private readonly object _sync = new();
     private TcpClient? _socket;
+    private CancellationTokenSource? _stop;
     private NetworkStream? _outStream;
     private SendQueue? _sendQueue;
     private int _generation;
@@ -36,14 +40,22 @@ public sealed class TcpSocket : ISocket
     {
     }
 
+    /// <summary>A transport feeding the queue, which holds its reads while it is full.</summary>
+    public TcpSocket(DebugLog log, SocketEventQueue events)
+        : this(log, events.Enqueue, events.EnqueueFrame, events)
+    {
+    }
+
     /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameViews"/> is given.</param>
     /// <param name="frameViews">Receives the frames as views over the receive buffer instead, for a receiver that copies them anyway.</param>
-    public TcpSocket(DebugLog log, SocketReader reader, FrameViewReader? frameViews)
+    /// <param name="gate">Asked before each read; reading waits while it has no room.</param>
+    public TcpSocket(DebugLog log, SocketReader reader, FrameViewReader? frameViews, IReadGate? gate = null)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _reader = reader ?? throw new ArgumentNullException(nameof(reader));
         _deliverFrame = frame => _reader(SocketState.Message, frame);
         _frameViews = frameViews;
+        _gate = gate;
     }
 
     /// <summary>The address family of the client that the last <see cref="Connect"/> made, if it made one.</summary>
@@ -78,6 +90,7 @@ public sealed class TcpSocket : ISocket
             _log.Error($"TcpSocket connect to '{host}' port {port} failed: {ex.Message}");
             return;
         }
+        CancellationToken stop;
         lock (_sync)
         {
             if (generation != _generation)
@@ -86,8 +99,10 @@ public sealed class TcpSocket : ISocket
                 return;
             }
             _socket = client;
+            _stop = new CancellationTokenSource();
+            stop = _stop.Token;
         }
-        _ = RunConnectionAsync(client, address, port, generation);
+        _ = RunConnectionAsync(client, address, port, generation, stop);
     }
 
     public void Send(byte[] bytes)
@@ -111,7 +126,7 @@ public sealed class TcpSocket : ISocket
 
     // ----- the connection's life, on I/O threads -----
 
-    private async Task RunConnectionAsync(TcpClient client, string address, int port, int generation)
+    private async Task RunConnectionAsync(TcpClient client, string address, int port, int generation, CancellationToken stop)
     {
         try
         {
@@ -147,15 +162,20 @@ public sealed class TcpSocket : ISocket
                 ex => _log.Error($"TcpSocket write failed: {ex.Message}"));
             _reader(SocketState.Connect, null);
         }
-        await ReadLoopAsync(stream, generation, new FrameCutter()).ConfigureAwait(false);
+        await ReadLoopAsync(stream, generation, new FrameCutter(), stop).ConfigureAwait(false);
     }
 
-    private async Task ReadLoopAsync(NetworkStream stream, int generation, FrameCutter cutter)
+    private async Task ReadLoopAsync(NetworkStream stream, int generation, FrameCutter cutter, CancellationToken stop)
     {
         try
         {
             while (true)
             {
+                if (_gate is not null)
+                {
+                    var room = _gate.WaitForRoomAsync(stop);
+                    if (!room.IsCompletedSuccessfully) await room.ConfigureAwait(false);
+                }
                 int offset, free;
                 lock (_sync)
                 {
@@ -219,9 +239,12 @@ public sealed class TcpSocket : ISocket
         if (bumpGeneration) _generation++;
         var client = _socket;
         var queue = _sendQueue;
+        // Ends a read held for room; its continuation runs on a pool thread, not under this lock.
+        _ = _stop?.CancelAsync();
         _socket = null;
         _outStream = null;
         _sendQueue = null;
+        _stop = null;
         if (client is null) return;
         // Ends a pending read at once (it completes with no data and is dropped as stale), while
         // the messages already queued may still go out.
