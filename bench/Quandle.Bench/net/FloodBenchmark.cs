@@ -2,15 +2,17 @@ using System.Diagnostics;
 using Framework;
 using Quandle.Platform.App;
 using Quandle.Platform.Log;
+using Quandle.Platform.Lua;
+using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Scene;
 
 namespace Quandle.Bench.Net;
 
 /// <summary>
 /// A flooding peer: 14-byte frames sent without pause for 5 s over TCP, then over WebSocket, into a
-/// <see cref="NetManager"/> whose frame loop runs at 60 frames per second and hands every frame to a
-/// receiver that checks its sequence number. The engine runs nothing else, so a frame's time is its socket
-/// work. Figures: the worst frame against the median frame of the same flood (a flat line is the aim: no
+/// <see cref="NetManager"/> whose frame loop runs at 60 frames per second and hands every frame to the
+/// scripts' "Network.OnSocket", a Lua function that reads the frame's sequence number as a game reads its
+/// fields. The engine runs nothing else, so a frame's time is its socket work. Figures: the worst frame against the median frame of the same flood (a flat line is the aim: no
 /// frame may pay for a backlog), and the peak working set against the working set at rest just before
 /// the flood; the goals are a worst frame under 50 ms and a peak under 200 MB. The run also checks that
 /// every frame sent arrives once, in order, after the flood ends.
@@ -35,12 +37,46 @@ public static class FloodBenchmark
 
     private sealed record Result(long Sent, long Delivered, double Seconds, int Frames, double MedianMs, double WorstMs, double RestMb, double PeakMb, long ReadHolds);
 
+    // The scripts' side: counts the frames, and keeps the first one out of order.
+    private const string Script = """
+        delivered, connected, ended, failure = 0, false, 0, nil
+        Network = { OnSocket = function(state, b)
+          if state == 20 then
+            b:SetPosition(4)
+            local sequence = b:ReadInt()
+            if sequence ~= delivered and not failure then
+              failure = 'frame ' .. sequence .. ' arrived where frame ' .. delivered .. ' was due'
+            end
+            delivered = delivered + 1
+          elseif state == 17 then
+            connected = true
+          else
+            ended = state
+          end
+        end }
+        function Delivered() return delivered end
+        function Connected() return connected end
+        function Ended() return ended end
+        function Failure() return failure end
+        """;
+
     private sealed class FloodRun
     {
-        private long _delivered;
-        private bool _connected;
-        private int _ended;
-        private string? _failure;
+        private LuaVm _vm = null!;
+
+        private long _delivered => Ask<long>("Delivered");
+
+        private bool _connected => Ask<bool>("Connected");
+
+        private int _ended => Ask<int>("Ended");
+
+        private string? _failure => Ask<string>("Failure");
+
+        private T? Ask<T>(string function)
+        {
+            using var f = _vm.GetFunction(function)!;
+            return f.Invoke<T>();
+        }
 
         public static Result Measure(bool webSocket, int frameSize, TimeSpan length) => new FloodRun().Run(webSocket, frameSize, length);
 
@@ -49,11 +85,24 @@ public static class FloodBenchmark
             string dir = Directory.CreateTempSubdirectory("quandle-bench-flood-").FullName;
             var engine = new Engine(new EngineOptions { Log = new EngineLog { StderrEnabled = false }, App = new AppEnvironment { PersistentDataPath = dir } });
             var shell = new ShellContext(engine);
+            _vm = new LuaVm(engine.Log);
             using var peer = new FloodPeer(webSocket, frameSize);
             try
             {
+                shell.Adopt(_vm);
+                LuaNativeLibraries.OpenAll(_vm);
+                _vm.State.SetTop(0);
+                LuaBinder.Bind(_vm, shell);
+                _vm.DoString(Script, "=flood-bench");
                 var net = engine.CreateNode("GameManager").AddComponent<NetManager>();
-                net.OnSocket = OnSocket;
+                // As the registry wires it: looked up by name at each call.
+                net.OnSocket = (state, buffer) =>
+                {
+                    if (!_vm.PushFunction(NetManager.ScriptEntry)) return;
+                    LuaConvert<int>.Push(_vm.State, state);
+                    LuaConvert<ByteBuffer>.Push(_vm.State, buffer);
+                    _vm.Call(2, 0);
+                };
                 engine.Step(0f);
                 net.SendConnect(peer.Host, peer.Port);
                 var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -98,27 +147,8 @@ public static class FloodBenchmark
             finally
             {
                 engine.Shutdown();
+                _vm.Dispose();
                 Directory.Delete(dir, recursive: true);
-            }
-        }
-
-        private void OnSocket(int state, ByteBuffer buffer)
-        {
-            switch (state)
-            {
-                case SocketState.Connect:
-                    _connected = true;
-                    return;
-                case SocketState.Message:
-                    buffer.SetPosition(4);
-                    int sequence = buffer.ReadInt();
-                    // The engine logs a receiver's exception and goes on: the loop above stops the run instead.
-                    if (sequence != (int)_delivered) _failure ??= $"frame {sequence} arrived where frame {_delivered} was due";
-                    _delivered++;
-                    return;
-                default:
-                    _ended = state;
-                    return;
             }
         }
     }

@@ -10,10 +10,10 @@ public sealed record SocketQueueLimits
     public static SocketQueueLimits Default { get; } = new();
 
     /// <summary>Reading stops while more events than this wait, and resumes once half of them are delivered.</summary>
-    public int MaxPendingEvents { get; init; } = 100_000;
+    public int MaxPendingEvents { get; init; } = 200_000;
 
     /// <summary>Reading stops while more frame bytes than this wait, and resumes once half of them are delivered.</summary>
-    public int MaxPendingBytes { get; init; } = 8 << 20;
+    public int MaxPendingBytes { get; init; } = 32 << 20;
 
     /// <summary>How long one drain may deliver; what is left waits for the next frame, in its place.</summary>
     public TimeSpan DrainBudget { get; init; } = TimeSpan.FromMilliseconds(8);
