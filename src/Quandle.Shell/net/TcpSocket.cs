@@ -11,9 +11,9 @@ namespace Framework;
 /// cutter of its own: a read of a closed connection may still complete (its client lingers while its
 /// unsent messages go out), and it lands in that connection's buffer, never in the next one's. Given a
 /// read gate, it asks before each read and waits while the receiver is full, so that a flooding peer is
-/// held back by the kernel's window. One lock
-/// (<c>_sync</c>) guards the generation and the client; the receiver is called under it, so a
-/// <see cref="Close"/> that has returned is never followed by an event of the closed connection.
+/// held back by the kernel's window. One lock (<c>_sync</c>) guards the generation and the client; the
+/// receiver is called under it, so a <see cref="Close"/> that has returned is never followed by an event
+/// of the closed connection.
 /// </summary>
 public sealed class TcpSocket : ISocket
 {
