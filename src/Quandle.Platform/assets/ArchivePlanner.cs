@@ -14,7 +14,7 @@ public static class ArchivePlanner
     private const int UnixSymbolicLink = 0xA000;
     private const int DosReparsePoint = 0x400;
 
-    public static List<ArchiveEntryPlan> Plan(ZipFile zip, string archivePath, ArchiveNameMap? map)
+    public static List<ArchiveEntryPlan> Plan(ZipFile zip, string archivePath, ArchiveNameMap? map, ArchiveEntryRefusal? refusal = null)
     {
         var byPath = new Dictionary<string, ArchiveEntryPlan>(StringComparer.Ordinal);
         var order = new List<string>();
@@ -38,6 +38,9 @@ public static class ArchivePlanner
                 mapped = ArchiveEntryName.Normalize(archivePath, mapped, entry.IsDirectory);
                 if (mapped.Length == 0) continue;
             }
+
+            if (refusal?.Invoke(mapped) is { } reason)
+                throw new ArchiveException(archivePath, entry.Name, "refused: " + reason);
 
             var plan = new ArchiveEntryPlan(i, entry.Name, mapped, entry.IsDirectory, entry.IsDirectory ? 0 : entry.Size);
             if (!byPath.ContainsKey(mapped)) order.Add(mapped);
