@@ -44,6 +44,10 @@ public sealed class PbFuzzTests
         var mutator = new Mutator(seed, tamper: TamperVarint);
         var cases = mutator.Cases([Protoc.Encode("fuzz.proto", type, text)], 700);
 
+        using var script = new PbLuaScript();
+        script.SetBytes("FUZZ_PB", Protoc.DescriptorSet("fuzz.proto"));
+        script.Run("assert(pb.load(FUZZ_PB))");
+
         var faults = new List<string>();
         var accepted = new List<int>();
         var refused = new List<int>();
@@ -51,6 +55,7 @@ public sealed class PbFuzzTests
         var tables = new PbTable?[cases.Count];
         for (int i = 0; i < cases.Count; i++)
         {
+            string? error = null;
             try
             {
                 tables[i] = kit.Decode(type, cases[i]);
@@ -61,11 +66,17 @@ public sealed class PbFuzzTests
                 if (!e.Message.StartsWith($"decoding '.{type}': ", StringComparison.Ordinal) || e.Message.Contains("Exception"))
                     faults.Add($"case {Hex(cases[i])}: not our own error: {e.Message}");
                 refused.Add(i);
+                error = e.Message;
             }
             catch (Exception e)
             {
                 faults.Add($"case {Hex(cases[i])}: {e.GetType().Name}: {e.Message}");
+                continue;
             }
+            // The module that scripts call says the same, through a real VM.
+            script.SetBytes("CASE", cases[i]);
+            string? inLua = script.Run($"local ok, v = pcall(pb.decode, '{type}', CASE) return ok and 'decoded' or tostring(v)");
+            if (inLua != (error ?? "decoded")) faults.Add($"case {Hex(cases[i])}: pb.decode says '{inLua}', the decoder '{error ?? "decoded"}'");
         }
 
         // What we refuse, and what only the UTF-8 check of proto3 strings refuses, protoc must refuse.
