@@ -16,14 +16,17 @@ public sealed class Mutator
     private readonly Random _random;
     private readonly IReadOnlyList<byte[]> _tokens;
     private readonly LengthTamper? _tamper;
+    private readonly int _tamperWeight;
 
     /// <param name="tokens">Pieces of the format (keywords, markers, escapes) worth inserting.</param>
-    /// <param name="tamper">The format's length-field tampering, when it has length fields.</param>
-    public Mutator(int seed, IReadOnlyList<byte[]>? tokens = null, LengthTamper? tamper = null)
+    /// <param name="tamper">The format's own tampering (its length fields, or its structure), when it has one.</param>
+    /// <param name="tamperWeight">How often the tampering is chosen, against 7 for the other mutations together.</param>
+    public Mutator(int seed, IReadOnlyList<byte[]>? tokens = null, LengthTamper? tamper = null, int tamperWeight = 2)
     {
         _random = new Random(seed);
         _tokens = tokens ?? [];
         _tamper = tamper;
+        _tamperWeight = tamper is null ? 0 : tamperWeight;
     }
 
     public Random Random => _random;
@@ -54,7 +57,7 @@ public sealed class Mutator
 
     public byte[] Mutate(byte[] data)
     {
-        switch (_random.Next(_tamper is null ? 7 : 9))
+        switch (_random.Next(7 + _tamperWeight))
         {
             case 0: return FlipBits(data);
             case 1: return Truncate(data);
