@@ -108,6 +108,47 @@ public sealed class PbFuzzTests
         Assert.InRange(agreed.Count, cases.Count / 10, cases.Count * 9 / 10);
     }
 
+    [Fact]
+    public void Damaged_descriptor_sets_load_or_are_refused_and_what_loads_decodes_or_fails_with_our_error()
+    {
+        var cases = new Mutator(0x50424C31, tamper: TamperVarint).Cases([Protoc.DescriptorSet("fuzz.proto")], 2000);
+        var faults = new List<string>();
+        int loaded = 0;
+        byte[] sample = Protoc.Encode("fuzz.proto", "game.Player", PlayerText);
+        foreach (var set in cases)
+        {
+            try
+            {
+                var registry = new PbTypeRegistry();
+                var result = registry.Load(set);
+                if (!result.Ok)
+                {
+                    if (string.IsNullOrEmpty(result.Error) || result.Error.Contains("Exception")) faults.Add($"a refusal without a clear reason: '{result.Error}'");
+                    continue;
+                }
+                loaded++;
+                // Whatever the damaged schema now says, decoding by it ends in a table or in our own error.
+                var decoder = new PbDecoder(registry, new PbOptions());
+                foreach (var type in registry.Types.OfType<PbMessageType>())
+                {
+                    try
+                    {
+                        decoder.Decode(type, sample, new PbTreeSink());
+                    }
+                    catch (PbException)
+                    {
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                faults.Add($"{e.GetType().Name}: {e.Message}");
+            }
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} of {cases.Count} cases:\n" + string.Join("\n", faults.Take(20)));
+        Assert.InRange(loaded, 50, cases.Count - 50);
+    }
+
     /// <summary>Length-field tampering: a varint somewhere replaced by an edge value (lengths are varints).</summary>
     private static byte[]? TamperVarint(byte[] data, Random random)
     {
