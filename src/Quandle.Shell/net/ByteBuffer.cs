@@ -263,8 +263,8 @@ public sealed class ByteBuffer
         EnsureOpen(op);
         var w = writer ?? throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in read mode");
         long at = stream!.Position;
-        if (at + count > MaxSize)
-            throw new IOException($"ByteBuffer.{op}: {count} bytes cannot be written at position {at}: a buffer holds at most {MaxSize} bytes");
+        if (count > 0 && at + count > MaxSize)
+            throw new IOException($"ByteBuffer.{op}: {count} {(count == 1 ? "byte" : "bytes")} cannot be written at position {at}: a buffer holds at most {MaxSize} bytes");
         return w;
     }
 
