@@ -156,6 +156,27 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void ASizeClaimedPastTheDataIsTruncationNotAnAllocationOfThatSize()
+    {
+        var w = new BundleWriter();
+        w.AddAsset("hello", AssetType.Text, "hello.txt", Encoding.UTF8.GetBytes(new string('x', 1000)));
+        w.Save(PathOf("text.ass"));
+        byte[] bytes = File.ReadAllBytes(PathOf("text.ass"));
+        // The central directory's uncompressed size of hello.txt (the second record) claims just under 1 GB.
+        int central = IndexOf(bytes, [0x50, 0x4B, 0x01, 0x02]);
+        central = central + 4 + IndexOf(bytes[(central + 4)..], [0x50, 0x4B, 0x01, 0x02]);
+        BitConverter.TryWriteBytes(bytes.AsSpan(central + 24, 4), (uint)((1 << 30) - 1));
+        File.WriteAllBytes(PathOf("text.ass"), bytes);
+        var b = Open("text.ass");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var ex = Assert.Throws<AssetLoadException>(() => b.LoadAsset<TextAsset>("hello"));
+
+        Assert.Contains("'hello.txt' is truncated (1000 of the 1073741823 bytes it claims)", ex.Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
+    }
+
+    [Fact]
     public void TemplatesFindTheirAtlasInTheLoadedDependencyAndNameEverythingOnError()
     {
         WriteCommon();

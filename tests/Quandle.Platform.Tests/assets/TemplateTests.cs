@@ -137,6 +137,8 @@ public sealed class TemplateTests : IDisposable
         { """{ "format": 1, "root": { "name": "V", "children": [ { "name": "A" }, { "name": "A" } ], "components": [ { "type": "Follow", "target": "A" } ] } }""", "V", "components[0].target", "more than one node" },
         { """{ "format": 1, "root": { "name": "V", "name": "W" } }""", "(root)", "name", "given twice" },
         { """{ "format": 2, "root": { "name": "V" } }""", null, "format", "format must be 1" },
+        { """{ "format": "1", "root": { "name": "V" } }""", null, "format", "format must be 1" },
+        { """{ "format": [1], "root": { "name": "V" } }""", null, "format", "format must be 1" },
         { "{ \"format\": 1,\n \"root\": { \"name\": \"V\" \n \"x\": 1 } }", null, null, "not valid JSON (line 3" },
     };
 
@@ -148,6 +150,15 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(node, ex.NodePath);
         Assert.Equal(field, ex.Field);
         Assert.Contains(reason, ex.Reason);
+    }
+
+    [Fact]
+    public void BytesThatAreNotUtf8AreAFaultOfTheFileNamingTheByte()
+    {
+        byte[] json = [.. "{ \"format\": 1, \"root\": { \"name\": \"V"u8, 0xC3, 0x28, .. "\" } }"u8];
+        var ex = Assert.Throws<TemplateFormatException>(() => NodeTemplateReader.Read("LoginView", json, _resolver, _registry));
+        Assert.Null(ex.NodePath);
+        Assert.Equal("not valid UTF-8 (byte 36)", ex.Reason);
     }
 
     [Fact]
