@@ -33,6 +33,7 @@ public sealed unsafe class LuaVm : IDisposable
         OwnerThread = Environment.CurrentManagedThreadId;
         luaL_openlibs(_state);
         LuaError.Install(State);
+        LuaModuleSearcher.Install(State);
         DoEmbedded("compat51.lua");
         Objects = new LuaObjects(this);
         Functions = new LuaFunctionStore(this);
@@ -108,7 +109,7 @@ public sealed unsafe class LuaVm : IDisposable
         string path = (Path.IsPathRooted(name) && File.Exists(name) ? name : Loader.Find(name)) ?? throw new LuaException($"cannot open {name}: no such script in {string.Join(", ", Loader.Patterns)}");
         byte[] chunk = File.ReadAllBytes(path);
         int top = State.Top;
-        Load(chunk, "@" + path);
+        Load(chunk, Loader.ChunkNameOf(path));
         Call(0, results);
         return State.Top - top;
     }
