@@ -11,7 +11,7 @@ public sealed class EngineLog
 
     private readonly object _sinkLock = new();
     private readonly List<ILogSink> _sinks = new();
-    private readonly StderrLogSink _stderr = new();
+    private readonly TextLogSink _stderr = new(() => Console.Error);
 
     /// <summary>A log that writes to standard error.</summary>
     public EngineLog() => _sinks.Add(_stderr);
@@ -30,10 +30,17 @@ public sealed class EngineLog
 
     public void Error(string message) => Write(LogLevel.Error, message, string.Empty);
 
+    /// <summary>
+    /// Logs an exception: its type and message (a script error's message alone: it is Lua's text, which names the
+    /// script and line), with its stack, and a script error's Lua traceback before that.
+    /// </summary>
     public void Exception(Exception ex, string? context = null)
     {
-        string msg = context is null ? $"{ex.GetType().Name}: {ex.Message}" : $"{context}: {ex.GetType().Name}: {ex.Message}";
-        Write(LogLevel.Exception, msg, ex.StackTrace ?? string.Empty);
+        string text = ex is Lua.LuaException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";
+        string msg = context is null ? text : $"{context}: {text}";
+        string stack = ex.StackTrace ?? string.Empty;
+        if (ex is Lua.LuaException { LuaTraceback: { Length: > 0 } traceback }) stack = traceback + "\n" + stack;
+        Write(LogLevel.Exception, msg, stack);
     }
 
     public void Write(LogLevel level, string message, string stackTrace)
@@ -61,5 +68,12 @@ public sealed class EngineLog
     {
         get => _stderr.Enabled;
         set => _stderr.Enabled = value;
+    }
+
+    /// <summary>Whether the stderr sink writes the stacks that come with messages (off unless asked: the executable's --debug).</summary>
+    public bool StderrStackTraces
+    {
+        get => _stderr.StackTraces;
+        set => _stderr.StackTraces = value;
     }
 }
