@@ -93,7 +93,7 @@ public static class LuaTestRunner
         }
         catch (Exception e)
         {
-            output.WriteLine($"not ok - {name}: {FirstLine(e)}");
+            output.WriteLine($"not ok - {name}: {Indented(e.Message)}");
             return (0, 1);
         }
         var vm = lua.Vm!;
@@ -126,7 +126,7 @@ public static class LuaTestRunner
             else
             {
                 failed++;
-                output.WriteLine($"not ok - {name}: {test}: {error ?? Logged(unexpected)}");
+                output.WriteLine($"not ok - {name}: {test}: {(error is null ? Logged(unexpected) : Indented(error))}");
                 // What the shell logged as errors during the test often says why.
                 WriteErrors(output, error is null ? unexpected : log.Lines.Where(l => LuaTestLog.IsError(l.Level)).Select(l => l.Message).ToList());
             }
@@ -139,7 +139,7 @@ public static class LuaTestRunner
 
     private static void WriteErrors(TextWriter output, IReadOnlyList<string> errors)
     {
-        foreach (string line in errors.Take(MaxErrorLines)) output.WriteLine("    error: " + line.Split('\n')[0]);
+        foreach (string line in errors.Take(MaxErrorLines)) output.WriteLine("    error: " + Indented(line, "           "));
         if (errors.Count > MaxErrorLines) output.WriteLine($"    ({errors.Count - MaxErrorLines} more)");
     }
 
@@ -159,7 +159,7 @@ public static class LuaTestRunner
         }
         catch (Exception e)
         {
-            return FirstLine(e);
+            return e.Message;
         }
     }
 
@@ -183,7 +183,8 @@ public static class LuaTestRunner
         return r.ReadToEnd();
     }
 
-    private static string FirstLine(Exception e) => e.Message.Split('\n')[0];
+    /// <summary>A message of several lines (a module that failed to load, say) whole, its later lines indented.</summary>
+    private static string Indented(string message, string margin = "    ") => message.TrimEnd('\n').Replace("\n", "\n" + margin);
 
     /// <summary>A headless shell on a virtual clock in a temporary app data folder.</summary>
     private sealed class TestShell : IDisposable
@@ -275,7 +276,7 @@ public static class LuaTestRunner
                 {
                     string? error = Log.Lines.LastOrDefault(e => e.Level == LogLevel.Error).Message; // the one that stopped it
                     throw new InvalidOperationException($"the packed game did not start within {GameStartLimit} s of frame time" +
-                        (error is null ? "" : ": " + error.Split('\n')[0]));
+                        (error is null ? "" : ": " + error));
                 }
                 Engine.Step(FrameTime);
             }

@@ -31,6 +31,8 @@ public sealed class LuaScriptTests
                 test("never ends", function() while true do coroutine.step() end end)
                 """);
             File.WriteAllText(Path.Combine(folder, "broken_test.lua"), "test(");
+            File.WriteAllText(Path.Combine(folder, "broken_module.lua"), "local = 1");
+            File.WriteAllText(Path.Combine(folder, "requires_test.lua"), "require 'broken_module'");
             var output = new StringWriter();
             int code = LuaTestRunner.Run([folder, Path.Combine(folder, "absent_test.lua")], output);
             string text = output.ToString();
@@ -40,8 +42,12 @@ public sealed class LuaScriptTests
             Assert.Contains("not ok - sample_test.lua: waits then fails: sample_test.lua:3: late", text);
             Assert.Contains("not ok - sample_test.lua: never ends: did not finish within 60 s of frame time", text);
             Assert.Contains("not ok - broken_test.lua:", text);
+            // A message of several lines is shown whole.
+            string module = Path.GetFileName(folder) + "/broken_module.lua";
+            Assert.Contains($"not ok - requires_test.lua: error loading module 'broken_module' from file '{module}':" +
+                Environment.NewLine + $"    \t{module}:1: <name> expected near '='" + Environment.NewLine, text);
             Assert.Contains("not ok - " + Path.Combine(folder, "absent_test.lua") + ": no such test file or folder", text);
-            Assert.EndsWith("1 passed, 5 failed" + Environment.NewLine, text);
+            Assert.EndsWith("1 passed, 6 failed" + Environment.NewLine, text);
         }
         finally { Directory.Delete(folder, true); }
     }
