@@ -72,6 +72,7 @@ test("SetSpriteAtlas and SetSprite with an atlas name change atlases through the
   X.SetSprite(n, "no_such_atlas", "coin", false)
   assert_eq(s.atlasName, "icons", "the atlas stays; the sprite is set")
   assert_eq(X.GetSprite(n), "coin")
+  assert_logged("bundle 'no_such_atlas.ass': the file does not exist")
   assert_eq(X.GetSize(n), Vector2.New(40, 40))
 end)
 
@@ -101,6 +102,7 @@ test("GetAtlasSpriteDataList lists an atlas's sprites in its own order, or nothi
   assert_eq(#names, 3)
   assert_eq(table.concat(names, ","), "gem,coin,star")
   assert_eq(#X.GetAtlasSpriteDataList("no_such_atlas"), 0)
+  assert_logged("bundle 'no_such_atlas.ass': the file does not exist")
   assert_eq(#X.GetAtlasSpriteDataList(nil), 0)
 end)
 

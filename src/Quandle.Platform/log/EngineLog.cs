@@ -17,7 +17,7 @@ public sealed class EngineLog
     // Guards the sinks and the waiting lines, so that both see one order.
     private readonly object _sinkLock = new();
     private readonly List<ILogSink> _sinks = new();
-    private readonly StderrLogSink _stderr = new();
+    private readonly TextLogSink _stderr = new(() => Console.Error);
     private Queue<Line> _waiting = new();
     private Queue<Line> _handing = new(); // main thread only
     private int _missed;
@@ -58,10 +58,17 @@ public sealed class EngineLog
 
     public void Error(string message) => Write(LogLevel.Error, message, string.Empty);
 
+    /// <summary>
+    /// Logs an exception: its type and message (a script error's message alone: it is Lua's text, which names the
+    /// script and line), with its stack, and a script error's Lua traceback before that.
+    /// </summary>
     public void Exception(Exception ex, string? context = null)
     {
-        string msg = context is null ? $"{ex.GetType().Name}: {ex.Message}" : $"{context}: {ex.GetType().Name}: {ex.Message}";
-        Write(LogLevel.Exception, msg, ex.StackTrace ?? string.Empty);
+        string text = ex is Lua.LuaException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";
+        string msg = context is null ? text : $"{context}: {text}";
+        string stack = ex.StackTrace ?? string.Empty;
+        if (ex is Lua.LuaException { LuaTraceback: { Length: > 0 } traceback }) stack = traceback + "\n" + stack;
+        Write(LogLevel.Exception, msg, stack);
     }
 
     public void Write(LogLevel level, string message, string stackTrace)
@@ -130,5 +137,12 @@ public sealed class EngineLog
     {
         get => _stderr.Enabled;
         set => _stderr.Enabled = value;
+    }
+
+    /// <summary>Whether the stderr sink writes the stacks that come with messages (off unless asked: the executable's --debug).</summary>
+    public bool StderrStackTraces
+    {
+        get => _stderr.StackTraces;
+        set => _stderr.StackTraces = value;
     }
 }

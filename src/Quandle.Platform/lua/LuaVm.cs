@@ -29,6 +29,7 @@ public sealed unsafe class LuaVm : IDisposable
         OwnerThread = Environment.CurrentManagedThreadId;
         luaL_openlibs(_state);
         LuaError.Install(State);
+        LuaModuleSearcher.Install(State);
         DoEmbedded("compat51.lua");
         Objects = new LuaObjects(this);
         Functions = new LuaFunctionStore(this);
@@ -106,7 +107,7 @@ public sealed unsafe class LuaVm : IDisposable
         string path = (Path.IsPathRooted(name) && File.Exists(name) ? name : Loader.Find(name)) ?? throw new LuaException($"cannot open {name}: no such script in {string.Join(", ", Loader.Patterns)}");
         byte[] chunk = File.ReadAllBytes(path);
         int top = State.Top;
-        Load(chunk, "@" + path);
+        Load(chunk, Loader.ChunkNameOf(path));
         Call(0, results);
         return State.Top - top;
     }
@@ -263,6 +264,17 @@ public sealed unsafe class LuaVm : IDisposable
         Objects.Clear();
     }
 
+    // A bound function's error is raised by the error box (LuaError): its two levels say nothing to a script writer.
+    private const string ErrorBoxLevels = "\n\t[C]: in function 'error'\n\terrorbox:2: in function <errorbox:2>";
+
+    private static string? WithoutErrorBox(string? traceback)
+    {
+        const string head = "stack traceback:";
+        return traceback is not null && traceback.StartsWith(head + ErrorBoxLevels, StringComparison.Ordinal)
+            ? head + traceback[(head.Length + ErrorBoxLevels.Length)..]
+            : traceback;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int MessageHandler(nint L)
     {
@@ -270,7 +282,7 @@ public sealed unsafe class LuaVm : IDisposable
         {
             var lua = new LuaState(L);
             fixed (byte* empty = "\0"u8) luaL_traceback(L, L, empty, 1);
-            t_lastTraceback = lua.ToStringUtf8(-1)?.TrimStart('\n');
+            t_lastTraceback = WithoutErrorBox(lua.ToStringUtf8(-1)?.TrimStart('\n'));
             lua.Pop(1);
         }
         catch

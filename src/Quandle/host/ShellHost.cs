@@ -72,6 +72,8 @@ public static class ShellHost
     public static ShellContext Start(Engine engine, HostOptions o)
     {
         var shell = new ShellContext(engine, new ShellOptions { Debug = o.Debug, AskBeforeExtract = o.AskBeforeExtract });
+        // The stacks under error lines are the shell developer's reading, not the game maker's.
+        engine.Log.StderrStackTraces = o.Debug;
         StopOnSignals(engine);
         ShellScenes.Register(engine);
         engine.Scenes.Load((int)GameScene.Main);

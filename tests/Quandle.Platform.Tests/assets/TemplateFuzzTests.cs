@@ -36,10 +36,7 @@ public sealed partial class TemplateFuzzTests : IDisposable
     public void Damaged_templates_read_or_fail_with_a_template_error()
     {
         var seeds = SeedFiles.Select(n => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "demo-templates", n + ".json"))).ToList();
-        var registry = new ComponentLoaderRegistry();
-        UiLoaders.Register(registry);
-        UiInteractionLoaders.Register(registry);
-        UiTweenerLoaders.Register(registry);
+        var registry = new ComponentLoaderRegistry([.. UiLoaders.All, .. UiInteractionLoaders.All, .. UiTweenerLoaders.All]);
         var resolver = ResolverFor(seeds);
         foreach (var seed in seeds) _t.Engine.DestroyImmediate(NodeTemplateReader.Read("seed", seed, resolver, registry).Instantiate(_t.Engine));
 

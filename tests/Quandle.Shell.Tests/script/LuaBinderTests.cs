@@ -47,7 +47,9 @@ public sealed class LuaBinderTests : IDisposable
     [InlineData("return Engine.KeyCode.Escape", "27")]
     [InlineData("return type(Engine.Application.LowMemoryCallback) .. type(Engine.Application.LogCallback) .. Engine.Application.targetFrameRate", "tabletable60")]
     [InlineData("return type(require('cjson').encode) .. type(require('pb').decode) .. type(bit.bxor)", "functionfunctionfunction")]
-    [InlineData("local ok, m = pcall(Extension.XNetwork.Request, 'a', 'b', 'c', 'd') return m", "invalid arguments to method: Extension.XNetwork.Request")]
+    [InlineData("local ok, m = pcall(Extension.XNetwork.Request, 'a', 'b', 'c', 'd') return m",
+        "invalid arguments to method: Extension.XNetwork.Request: got (string, string, string, string); expected (url: string, func: function(boolean, bytes?)) " +
+        "or (url: string, form: WebForm, func: function(boolean, bytes)) or (url: string, form: WebForm, func: System.Action_bool_bytes)")]
     public void Scripts_see_the_binding_table(string code, string expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]
