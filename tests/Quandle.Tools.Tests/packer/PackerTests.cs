@@ -184,6 +184,10 @@ public sealed class PackerTests : IDisposable
     {
         string source = Path.Combine(_work, "lobby");
         Directory.CreateDirectory(Path.Combine(source, "templates"));
+        Directory.CreateDirectory(Path.Combine(source, "lua", "lobby"));
+        File.WriteAllText(Path.Combine(source, "lua", "LuaHost.lua"), "");
+        File.WriteAllText(Path.Combine(source, "lua", "Version.lua"), "Version = { OnVersion = function() end }");
+        File.WriteAllText(Path.Combine(source, "lua", "lobby", "Main.lua"), "");
         string template = Path.Combine(source, "templates", "LobbyView.json");
         File.WriteAllText(template, """{ "format": 1, "root": { "name": "LobbyView", "components": [ { "type": "LuaBehaviour", "luaModule": "lobby.Main" } ] } }""");
         var options = new PackOptions { Source = source, Output = Out() };
