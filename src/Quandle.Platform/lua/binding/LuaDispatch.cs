@@ -25,9 +25,10 @@ internal static unsafe class LuaDispatch
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallMethod(nint L)
     {
+        // Read outside the try block: there the JIT calls a P/Invoke through a stub instead of inline.
+        int id = (int)lua_touserdata(L, UpvalueIndex(1));
         try
         {
-            int id = (int)lua_touserdata(L, UpvalueIndex(1));
             return TableOf(L).Methods[id].Invoke(new LuaState(L));
         }
         catch (Exception e) { return LuaError.Raise(L, e); }
@@ -37,11 +38,11 @@ internal static unsafe class LuaDispatch
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallConstructor(nint L)
     {
+        int id = (int)lua_touserdata(L, UpvalueIndex(1));
         try
         {
             var lua = new LuaState(L);
             lua.Remove(1);
-            int id = (int)lua_touserdata(L, UpvalueIndex(1));
             return TableOf(L).Methods[id].Invoke(lua);
         }
         catch (Exception e) { return LuaError.Raise(L, e); }
