@@ -12,8 +12,11 @@ public sealed unsafe class LuaVm : IDisposable
 {
     [ThreadStatic] private static string? t_lastTraceback;
 
-    // VMs by the id kept in each lua_State's extra space (copied by Lua into every new thread).
-    private static readonly List<LuaVm?> s_vms = new() { null };
+    // VMs by the id kept in each lua_State's extra space (copied by Lua into every new thread). The array is
+    // replaced whole when it grows, under the lock, so every bound call reads it without one.
+    private static readonly object s_vmsLock = new();
+    private static LuaVm?[] s_vms = new LuaVm?[16];
+    private static int s_vmCount = 1;
 
     private nint _state;
     private readonly int _id;
@@ -24,10 +27,16 @@ public sealed unsafe class LuaVm : IDisposable
         Log = log ?? new Log.EngineLog();
         _state = luaL_newstate();
         if (_state == 0) throw new OutOfMemoryException("the Lua VM could not be created");
-        lock (s_vms)
+        lock (s_vmsLock)
         {
-            _id = s_vms.Count;
-            s_vms.Add(this);
+            var vms = s_vms;
+            if (s_vmCount == vms.Length)
+            {
+                Array.Resize(ref vms, vms.Length * 2);
+                Volatile.Write(ref s_vms, vms);
+            }
+            _id = s_vmCount++;
+            vms[_id] = this;
         }
         *(nint*)(_state - sizeof(nint)) = _id;
         OwnerThread = Environment.CurrentManagedThreadId;
@@ -42,8 +51,8 @@ public sealed unsafe class LuaVm : IDisposable
     public static LuaVm? FromState(nint L)
     {
         nint id = *(nint*)(L - sizeof(nint));
-        var list = s_vms;
-        return (ulong)id < (ulong)list.Count ? list[(int)id] : null;
+        var vms = s_vms;
+        return (ulong)id < (ulong)vms.Length ? vms[id] : null;
     }
 
     /// <summary>The log of the shell this VM runs in.</summary>
@@ -76,6 +85,9 @@ public sealed unsafe class LuaVm : IDisposable
     // The two services every conversion needs, kept out of the dictionary.
     internal Binding.LuaValueTypes? ValueTypes;
     internal Binding.LuaClassRegistry? ClassRegistry;
+
+    // The bound methods by the id their C closures carry, the one look-up of every bound call.
+    internal Binding.LuaMethod[] BoundMethods = [];
 
     public bool IsDisposed => _state == 0;
 
@@ -261,7 +273,7 @@ public sealed unsafe class LuaVm : IDisposable
         Functions.OnClosing();
         lua_close(s);
         _state = 0;
-        lock (s_vms) s_vms[_id] = null;
+        lock (s_vmsLock) s_vms[_id] = null;
         Objects.Clear();
     }
 

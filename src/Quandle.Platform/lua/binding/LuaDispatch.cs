@@ -15,6 +15,11 @@ internal static unsafe class LuaDispatch
     private static LuaDispatchTable TableOf(nint L) =>
         LuaVm.FromState(L)?.ClassRegistry?.Dispatch ?? throw new LuaException("the VM of this call is closed");
 
+    // A method by the id its closure carries, from the calling VM (an id no method has is an error, not a crash).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static LuaMethod MethodOf(nint L, int id) =>
+        (LuaVm.FromState(L) ?? throw new LuaException("the VM of this call is closed")).BoundMethods[id];
+
     internal static delegate* unmanaged[Cdecl]<nint, int> MethodEntry => &CallMethod;
     internal static delegate* unmanaged[Cdecl]<nint, int> CallEntry => &CallConstructor;
     internal static delegate* unmanaged[Cdecl]<nint, int> IndexEntry => &Index;
@@ -29,7 +34,7 @@ internal static unsafe class LuaDispatch
         int id = (int)lua_touserdata(L, UpvalueIndex(1));
         try
         {
-            return TableOf(L).Methods[id].Invoke(new LuaState(L));
+            return MethodOf(L, id).Invoke(new LuaState(L));
         }
         catch (Exception e) { return LuaError.Raise(L, e); }
     }
@@ -43,7 +48,7 @@ internal static unsafe class LuaDispatch
         {
             var lua = new LuaState(L);
             lua.Remove(1);
-            return TableOf(L).Methods[id].Invoke(lua);
+            return MethodOf(L, id).Invoke(lua);
         }
         catch (Exception e) { return LuaError.Raise(L, e); }
     }
