@@ -17,13 +17,14 @@ namespace Quandle.Bench.Lua;
 /// shape of XObject.SetLocalPosition), a Vector3 crossing both ways, and calling a Lua function by name from C#
 /// (as CallLua does every frame) against calling a kept handle. Two more references show what Lua itself
 /// costs in those shapes: the raw function reached through a module of the same depth, and a Lua function
-/// making the same new Vector3. The loops run in turns, round after round, so every ratio compares runs made
-/// under the same load.
+/// making the same new Vector3. The Vector3 loops run a second time beside a live heap the size of a game's
+/// (100,000 tables). The loops run in turns, round after round, so every ratio compares runs made under the same load.
 /// </summary>
 public static unsafe class LuaBenchmark
 {
     private const int Calls = 5_000_000;
     private const int Rounds = 7;
+    private const int HeapTables = 100_000;
 
     private static class Calc
     {
@@ -64,12 +65,19 @@ public static unsafe class LuaBenchmark
             };
             var rates = Rates(vm, loops);
             double raw = rates[0], bound = rates[1], module = rates[2], rawModule = rates[3], node = rates[4], vector = rates[5], luaVector = rates[6];
+            // The same Vector3 loops again beside a live heap the size of a game's: collecting the garbage tables now costs more.
+            vm.DoString($"HEAP = {{}} for i = 1, {HeapTables} do HEAP[i] = {{ name = 'node' .. i, x = i, y = -i, children = {{}} }} end");
+            var heapRates = Rates(vm, [loops[0], loops[5], loops[6]]);
+            double heapRaw = heapRates[0], heapVector = heapRates[1], heapLuaVector = heapRates[2];
+            vm.DoString("HEAP = nil");
+            vm.Collect();
             long vectorBytes = AllocatedPerCall(vm, "local f, v = Bench.Calc.Scale, Vector3.New(1, 2, 3) for i = 1, N do f(v) end");
             Console.WriteLine($"raw C function, number in/out:        {raw / 1e6,7:F2} M calls/s (reference)");
             Console.WriteLine($"bound static call, number in/out:     {bound / 1e6,7:F2} M calls/s, ratio {bound / raw:F2} (goal at least 0.85)");
             Console.WriteLine($"bound static call through its module: {module / 1e6,7:F2} M calls/s, ratio {module / raw:F2} (goal at least 0.70; the raw function through tables of the same depth: {rawModule / raw:F2})");
             Console.WriteLine($"bound call, node + 3 numbers:         {node / 1e6,7:F2} M calls/s, ratio {node / raw:F2} (goal at least 5 M calls/s)");
             Console.WriteLine($"bound call, Vector3 in and out:       {vector / 1e6,7:F2} M calls/s, ratio {vector / raw:F2} (goal at least 0.30; a Lua function making the same Vector3: {luaVector / raw:F2}), {vectorBytes} B/call");
+            Console.WriteLine($"the same beside {HeapTables:N0} live tables:  {heapVector / 1e6,7:F2} M calls/s, ratio {heapVector / heapRaw:F2} (goal at least 0.30; the Lua function: {heapLuaVector / heapRaw:F2})");
 
             vm.DoString("Game = { n = 0 } function Game.Tick() Game.n = Game.n + 1 end");
             const int byName = 1_000_000;
