@@ -42,6 +42,9 @@ public sealed unsafe class LuaVm : IDisposable
         OwnerThread = Environment.CurrentManagedThreadId;
         luaL_openlibs(_state);
         LuaError.Install(State);
+        // Scripts make short-lived tables all the time (every Vector3 a bound call returns is one); the generational
+        // collector frees them without going over the whole live heap each cycle, as the incremental one does.
+        DoString("collectgarbage('generational')", "=gc", 0);
         DoEmbedded("compat51.lua");
         Objects = new LuaObjects(this);
         Functions = new LuaFunctionStore(this);
