@@ -46,7 +46,9 @@ public sealed class Node : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0..31");
+            if (_layer == value) return;
             _layer = value;
+            Watcher?.NodeChanged(this);
         }
     }
 
@@ -81,6 +83,9 @@ public sealed class Node : EngineObject
 
     /// <summary>Bumped on every local change; lets caches (widgets, panels) notice movement cheaply.</summary>
     public int TransformVersion { get; private set; }
+
+    /// <summary>Told of every change of this node's world transform or layer; one watcher a node.</summary>
+    internal INodeWatcher? Watcher { get; set; }
 
     // ----- hierarchy -----
 
@@ -421,6 +426,7 @@ public sealed class Node : EngineObject
     private void MarkWorldDirty()
     {
         TransformVersion++;
+        Watcher?.NodeChanged(this);
         if (_worldDirty) { MarkChildrenDirty(); return; }
         _worldDirty = true;
         MarkChildrenDirty();
@@ -431,6 +437,7 @@ public sealed class Node : EngineObject
         foreach (var c in _children)
         {
             c.TransformVersion++;
+            c.Watcher?.NodeChanged(c);
             if (!c._worldDirty || c._children.Count > 0)
             {
                 c._worldDirty = true;

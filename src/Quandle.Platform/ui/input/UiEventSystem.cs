@@ -35,7 +35,7 @@ public sealed class UiEventSystem
     };
 
     private readonly Engine _engine;
-    private readonly List<UiBoxCollider> _colliders = new();
+    private readonly UiColliderTable _colliders = new();
     private readonly List<UiScrollView> _scrollViews = new();
     private readonly UiRaycaster _raycaster = new();
     private UiHit _hit;
@@ -121,23 +121,14 @@ public sealed class UiEventSystem
     internal void AddCollider(UiBoxCollider c)
     {
         if (c.RegistryIndex >= 0) return;
-        c.RegistryIndex = _colliders.Count;
         _colliders.Add(c);
         _collidersChanged = true;
     }
 
     internal void RemoveCollider(UiBoxCollider c)
     {
-        int i = c.RegistryIndex;
-        if (i < 0) return;
-        int last = _colliders.Count - 1;
-        if (i != last)
-        {
-            _colliders[i] = _colliders[last];
-            _colliders[i].RegistryIndex = i;
-        }
-        _colliders.RemoveAt(last);
-        c.RegistryIndex = -1;
+        if (c.RegistryIndex < 0) return;
+        _colliders.Remove(c);
         _collidersChanged = true;
     }
 
