@@ -27,6 +27,7 @@ public sealed class TweenEngine : IFrameSystem
     private int _activeCount;
     private bool _needsCompact;
     private bool _updating;
+    private int _advancing; // the index of the tween being advanced, for the guard of Update
     private int _batchDepth;
     private Ease _defaultEase = Ease.OutQuad;
 
@@ -126,24 +127,20 @@ public sealed class TweenEngine : IFrameSystem
         try
         {
             int n = _activeCount;
-            for (int i = 0; i < n; i++)
+            int i = 0;
+            while (i < n)
             {
-                var t = _active[i];
-                if (t.State != TweenState.Active || t.Parent is not null) continue;
-                if (t.IsTargetGone)
-                {
-                    KillTween(t);
-                    continue;
-                }
-                float dt = UseUnscaledTime || t.IgnoresTimeScale ? unscaledDeltaTime : deltaTime;
+                // The guard sits around the whole walk rather than each tween: locals that live across a
+                // try are kept in memory, which made the walk itself the larger part of a frame's tweening.
                 try
                 {
-                    t.Advance(dt * TimeScale);
+                    i = AdvanceFrom(i, n, deltaTime, unscaledDeltaTime);
                 }
                 catch (Exception ex)
                 {
                     Engine.Log.Exception(ex, "tween update");
-                    KillTween(t);
+                    KillTween(_active[_advancing]);
+                    i = _advancing + 1;
                 }
             }
         }
@@ -152,6 +149,25 @@ public sealed class TweenEngine : IFrameSystem
             _updating = false;
         }
         Compact();
+    }
+
+    /// <summary>Advances the top-level tweens from index <paramref name="from"/> up to <paramref name="n"/>; returns <paramref name="n"/>.</summary>
+    private int AdvanceFrom(int from, int n, float deltaTime, float unscaledDeltaTime)
+    {
+        for (int i = from; i < n; i++)
+        {
+            var t = _active[i];
+            if (t.State != TweenState.Active || t.Parent is not null) continue;
+            if (t.IsTargetGone)
+            {
+                KillTween(t);
+                continue;
+            }
+            float dt = UseUnscaledTime || t.IgnoresTimeScale ? unscaledDeltaTime : deltaTime;
+            _advancing = i;
+            t.Advance(dt * TimeScale);
+        }
+        return n;
     }
 
     // ----- node tweens -----
