@@ -75,6 +75,11 @@ public sealed class Node : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components and the children for a walk over the tree that changes neither (the widget pass's gathering).</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components);
+
+    internal ReadOnlySpan<Node> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
+
     public int SiblingIndex => _parent is null ? Scene.IndexOfRoot(this) : _parent._children.IndexOf(this);
 
     public bool ActiveSelf => _activeSelf;

@@ -20,6 +20,9 @@ internal struct UiScreenQuads
     private int _writtenIn;
     private int _writtenAt;
 
+    /// <summary>The geometry's vertex count, as of the last <see cref="Bring"/> (it changes only with a fill).</summary>
+    public int VertexCount;
+
     /// <summary>The node's z in the camera's space, as of the last <see cref="Bring"/>.</summary>
     public float CameraZ;
 
@@ -39,6 +42,7 @@ internal struct UiScreenQuads
         _fillVersion = fillVersion;
         _alpha = alpha;
         _written = false;
+        VertexCount = geometry.VertexCount;
         var world = node.LocalToWorld;
         CameraZ = Vector3.Transform(world.Translation, cameraInverse).Z;
         var m = world * toScreen;
@@ -58,7 +62,7 @@ internal struct UiScreenQuads
     /// </summary>
     public void WriteTo(DrawList list, Node node, UiGeometry geometry, in Matrix4x4 toScreen)
     {
-        int count = geometry.VertexCount;
+        int count = VertexCount;
         int at = list.VertexCount;
         var target = list.AllocateVertices(count);
         if (_written && _writtenIn == list.Generation - 1)

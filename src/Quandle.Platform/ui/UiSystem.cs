@@ -130,8 +130,8 @@ public sealed class UiSystem
     private void Visit(Node node, PanelBatch? batch, float alpha, int frame)
     {
         if (!node.ActiveInHierarchy) return;
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var comps = node.ComponentSpan;
+        for (int i = 0; i < comps.Length; i++)
         {
             if (comps[i] is UiPanel p && p.IsActiveAndEnabled)
             {
@@ -149,7 +149,7 @@ public sealed class UiSystem
             }
         }
         float childAlpha = alpha;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Length; i++)
         {
             if (comps[i] is not UiWidget w || !w.IsActiveAndEnabled) continue;
             w.InheritedAlphaValue = alpha;
@@ -160,8 +160,8 @@ public sealed class UiSystem
             _widgets.Add(w);
             childAlpha *= w.Alpha;
         }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], batch, childAlpha, frame);
+        var children = node.ChildSpan;
+        for (int i = 0; i < children.Length; i++) Visit(children[i], batch, childAlpha, frame);
     }
 
     private void SortBatches()
@@ -261,14 +261,16 @@ public sealed class UiSystem
     {
         var node = w.Node;
         if (!camera.Sees(node.Layer)) return;
-        var geo = w.Geometry;
-        if (geo.VertexCount == 0) return;
         var texture = w.MainTexture;
         if (texture is null || texture.IsDisposed) return;
         float alpha = w.InheritedAlphaValue;
         if (alpha <= 0.001f) return;
+        // What the last frame made of the widget, made again only if something it came from changed; a steady
+        // widget is not even read from its geometry.
+        var geo = w.Geometry;
         ref var quads = ref w.ScreenQuads;
         quads.Bring(node, geo, toScreen, cameraInverse, viewStamp, w.FillVersion, alpha);
+        if (quads.VertexCount == 0) return;
         if (quads.CameraZ < camera.NearClip || quads.CameraZ > camera.FarClip) return;
         var clip = b.ScreenClip;
         // Unclipped widgets are still culled against the screen: off-screen ones cost nothing to draw.
