@@ -19,8 +19,8 @@ public static class TweenBenchmark
     private const int NodeCount = 10_000;
     private const int WarmFrames = 120;
     private const int MeasuredFrames = 600;
-    private const int RoundFrames = 60;
-    private const int Rounds = 15;
+    private const int RoundFrames = 120;
+    private const int Rounds = 31;
     private const float FrameTime = 1f / 60f;
     private const double BudgetMs = 1000.0 / 60.0 * 0.1;
 

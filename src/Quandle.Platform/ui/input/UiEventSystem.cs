@@ -53,6 +53,11 @@ public sealed class UiEventSystem
     private bool _dragStarted;
     private bool _collidersChanged;
 
+    private UiSystem? _toolkit;
+
+    // The widget toolkit of the same engine, whose cameras the events go through (looked up once, not per event).
+    private UiSystem Toolkit => _toolkit ??= UiSystem.Of(_engine);
+
     private UiEventSystem(Engine engine)
     {
         _engine = engine;
@@ -147,7 +152,7 @@ public sealed class UiEventSystem
     /// <summary>The topmost collider under a screen point, hit-tested now.</summary>
     public UiHit Raycast(Vector2 screen)
     {
-        _raycaster.Raycast(UiSystem.Of(_engine).Cameras, _colliders, screen, null, out var top, out _);
+        _raycaster.Raycast(Toolkit.Cameras, _colliders, screen, null, out var top, out _);
         return top;
     }
 
@@ -173,7 +178,7 @@ public sealed class UiEventSystem
     private UiCamera? TopCameraAt(Vector2 screen)
     {
         UiCamera? best = null;
-        var cameras = UiSystem.Of(_engine).Cameras;
+        var cameras = Toolkit.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
@@ -204,7 +209,7 @@ public sealed class UiEventSystem
             PointerPosition = pos;
             _seenPointer = true;
             _collidersChanged = false;
-            _raycaster.Raycast(UiSystem.Of(_engine).Cameras, _colliders, pos, _pressing ? _pressed : null, out _hit, out _hitOutsideDragged);
+            _raycaster.Raycast(Toolkit.Cameras, _colliders, pos, _pressing ? _pressed : null, out _hit, out _hitOutsideDragged);
             EventCamera = _hit.Camera ?? TopCameraAt(pos);
 
             if (!_pressing) UpdateHover(_hit.Node);

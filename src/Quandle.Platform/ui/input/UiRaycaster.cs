@@ -37,11 +37,12 @@ internal sealed class UiRaycaster
             var camNode = camera.Node;
             var origin = camera.ScreenToWorldPoint(screen);
             var dir = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, camNode.LocalToWorld));
-            var camInverse = camNode.WorldToLocal;
             UiHit best = default, bestOutside = default;
             var boxes = colliders.CurrentBoxes();
             if (_found.Length < boxes.Length) _found = new int[Math.Max(boxes.Length, _found.Length * 2)];
             int crossed = Crossed(boxes, camera.EventMask & camera.CullingMask, origin, dir, _found);
+            // The camera's inverse only for the depth limits of what the ray crosses.
+            var camInverse = crossed > 0 ? camNode.WorldToLocal : default;
             for (int k = 0; k < crossed; k++)
             {
                 int i = _found[k];
