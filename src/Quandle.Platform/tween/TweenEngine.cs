@@ -130,8 +130,8 @@ public sealed class TweenEngine : IFrameSystem
             int i = 0;
             while (i < n)
             {
-                // The guard sits around the whole walk rather than each tween: locals that live across a
-                // try are kept in memory, which made the walk itself the larger part of a frame's tweening.
+                // The guard sits around the whole walk rather than around each tween: the locals of a loop
+                // with a try inside are kept in memory, and the walk reloaded every tween from there.
                 try
                 {
                     i = AdvanceFrom(i, n, deltaTime, unscaledDeltaTime);

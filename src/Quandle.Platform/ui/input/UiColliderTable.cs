@@ -89,7 +89,7 @@ internal sealed class UiColliderTable : INodeWatcher
         _anyStale = true;
     }
 
-    /// <summary>Makes row <paramref name="index"/> again from its collider and node as they are now.</summary>
+    /// <summary>Makes box <paramref name="index"/> again from its collider and node as they are now.</summary>
     private void Refresh(int index)
     {
         var c = _colliders[index];
