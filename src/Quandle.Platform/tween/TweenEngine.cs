@@ -568,7 +568,10 @@ public sealed class TweenEngine : IFrameSystem
             var t = _active[r];
             if (t.State == TweenState.Active && t.Parent is null)
             {
-                _active[w++] = t;
+                // Only what moves is written: a store into the list is checked against its element type, and
+                // most tweens stay where they are (the ones ended are mostly the newest).
+                if (w != r) _active[w] = t;
+                w++;
                 continue;
             }
             if (t.State == TweenState.Killed && t.Parent is null) Recycle(t);
