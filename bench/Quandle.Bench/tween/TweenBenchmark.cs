@@ -17,7 +17,6 @@ namespace Quandle.Bench.Tween;
 public static class TweenBenchmark
 {
     private const int NodeCount = 10_000;
-    private const int WarmFrames = 120;
     private const int MeasuredFrames = 600;
     private const int RoundFrames = 120;
     private const int Rounds = 31;
@@ -53,14 +52,15 @@ public static class TweenBenchmark
 
             // Churn: on top of the running moves, 200 short tweens finish and are replaced every frame.
             var churn = new Churn(tweens, nodes);
-            for (int f = 0; f < WarmFrames; f++) churn.Frame();
+            // Warmed as long as the running ones, so that this code too runs optimised when it is timed.
+            for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < 0.5;) churn.Frame();
             double churnMs = Time(churn.Frame, MeasuredFrames, out long churnBytes);
 
             double tweenMs = pair.Measured;
             Console.WriteLine($"tween.update: {NodeCount} running tweens on {NodeCount} nodes: {tweenMs:F3} ms/frame");
             Console.WriteLine($"tween.update.reference: direct writes of the same moves: {pair.Reference:F3} ms/frame; {pair.RatioAgainst("at most 3")}");
             Console.WriteLine($"tween.update.budget: {tweenMs:F3} ms of a {BudgetMs:F3} ms budget (10% of a 60 fps frame): ratio {tweenMs / BudgetMs:F2} (goal at most 1)");
-            Console.WriteLine($"tween.churn: 200 tweens replaced per frame over the running ones: {churnMs:F3} ms/frame; ratio to running only {churnMs / tweenMs:F2}");
+            Console.WriteLine($"tween.churn: 200 tweens replaced per frame over the running ones: {churnMs:F3} ms/frame; ratio to running only {churnMs / tweenMs:F2} (for comparison, no goal)");
             Console.WriteLine($"tween.alloc: {tweenBytes / (double)MeasuredFrames:F1} B/frame running, {churnBytes / (double)MeasuredFrames:F1} B/frame with churn (goal 0 for both); " +
                               $"{tweens.TweensCreated} tween objects for a capacity of {tweens.TweenCapacity}");
             if (tweenBytes != 0 || churnBytes != 0) Console.WriteLine("FAIL tween.alloc: steady frames allocated");

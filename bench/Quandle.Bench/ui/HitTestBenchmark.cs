@@ -154,7 +154,7 @@ public static class HitTestBenchmark
             engine.Run(160);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"hittest.listdrag: a list of 200 items dragged then gliding, 160 frames: {bytes} bytes allocated ({bytes / 160.0:F1} per frame), " +
+            Console.WriteLine($"hittest.listdrag: a list of 200 items dragged then gliding, 160 frames: {bytes} bytes allocated ({bytes / 160.0:F1} per frame; goal 0), " +
                 $"{sw.Elapsed.TotalMilliseconds / 160:F3} ms per whole frame");
             if (bytes != 0) Console.WriteLine("FAIL: the list drag allocated");
             engine.Shutdown();
