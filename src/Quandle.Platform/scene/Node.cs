@@ -46,7 +46,9 @@ public sealed class Node : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0..31");
+            if (_layer == value) return;
             _layer = value;
+            Watcher?.NodeChanged(this);
         }
     }
 
@@ -73,6 +75,11 @@ public sealed class Node : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components and the children for a walk over the tree that changes neither (the widget pass's gathering).</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components);
+
+    internal ReadOnlySpan<Node> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
+
     public int SiblingIndex => _parent is null ? Scene.IndexOfRoot(this) : _parent._children.IndexOf(this);
 
     public bool ActiveSelf => _activeSelf;
@@ -81,6 +88,9 @@ public sealed class Node : EngineObject
 
     /// <summary>Bumped on every local change; lets caches (widgets, panels) notice movement cheaply.</summary>
     public int TransformVersion { get; private set; }
+
+    /// <summary>Told of every change of this node's world transform or layer; one watcher a node.</summary>
+    internal INodeWatcher? Watcher { get; set; }
 
     // ----- hierarchy -----
 
@@ -409,6 +419,7 @@ public sealed class Node : EngineObject
     private void MarkWorldDirty()
     {
         TransformVersion++;
+        Watcher?.NodeChanged(this);
         if (_worldDirty) { MarkChildrenDirty(); return; }
         _worldDirty = true;
         MarkChildrenDirty();
@@ -419,6 +430,7 @@ public sealed class Node : EngineObject
         foreach (var c in _children)
         {
             c.TransformVersion++;
+            c.Watcher?.NodeChanged(c);
             if (!c._worldDirty || c._children.Count > 0)
             {
                 c._worldDirty = true;
