@@ -30,7 +30,7 @@ public sealed class ControlScene : IDisposable
             function record(...)
               local t = {}
               for i = 1, select('#', ...) do t[i] = tostring(select(i, ...)) end
-              rec[#rec + 1] = table.concat(t, ',')
+              rec[#rec + 1] = #t == 0 and '()' or table.concat(t, ',')
             end
             """, "=setup");
         Root = Engine.CreateNode("UI Root");
@@ -100,7 +100,7 @@ public sealed class ControlScene : IDisposable
     /// <summary>A new handle of the script function that records its arguments.</summary>
     public LuaFunction Recorder() => Vm.GetFunction("record")!;
 
-    /// <summary>What the recorder heard, call by call (arguments joined by commas), since the last <see cref="ClearRecords"/>.</summary>
+    /// <summary>What the recorder heard, call by call (arguments joined by commas, "()" for none), since the last <see cref="ClearRecords"/>.</summary>
     public List<string> Records
     {
         get
