@@ -24,6 +24,10 @@ public sealed class UISliderValue : Component
     /// <summary>Where <see cref="SetRange"/> puts the slider: just above the start.</summary>
     public const float StartValue = 0.00001f;
 
+    // A slider put exactly on a step (SetValue) reads that step, though its fraction comes back a hair below it in
+    // single precision.
+    private const float StepTolerance = 1e-4f;
+
     public UiLabel? lbValue;
 
     /// <summary>Shown while the amount is below the limit.</summary>
@@ -97,7 +101,7 @@ public sealed class UISliderValue : Component
         if (s >= 1) return Math.Min(user, maxValue);
         if (s <= 0) return Math.Min(minValue, user);
         long units = (maxValue - minValue) / minValue;
-        long k = (long)(s / (1f / units));
+        long k = (long)(s / (1f / units) + StepTolerance);
         long value = Math.Min(minValue * (k + 2), maxValue);
         return Math.Min(value, user);
     }
@@ -110,7 +114,7 @@ public sealed class UISliderValue : Component
         long d = maxValue - minValue;
         long n = Math.Min(d / min_per_money, max_per_scale);
         long step = n >= 1 ? d / n / min_per_money * min_per_money : min_per_money;
-        long k = (long)(s / (1f / (d / step)));
+        long k = (long)(s / (1f / (d / step)) + StepTolerance);
         return Math.Min(minValue + step * k, maxValue);
     }
 
