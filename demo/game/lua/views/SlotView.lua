@@ -29,6 +29,8 @@ function SlotView.Awake(go)
   SlotView.SetStatus(T("slot.pull"))
 end
 
+function SlotView.Start() end
+
 function SlotView.SetStatus(text, colour)
   local status = UI.Find(SlotView.go, "Status")
   XObject.SetLabel(status, text)

@@ -203,11 +203,12 @@ function TableView.Flash(text)
   XTween.ShakeScale(UI.Find(TableView.go, "Status"), 0.08)
 end
 
--- Where chips of a seat come from and go back to (the player's own come from the tray).
+-- Where chips of a seat come from and go back to (the player's own come from the tray or the bet slider).
 function TableView.SeatPosition(seat)
   local go = TableView.go
   if seat == GameTable.seat then
-    local chip = UI.Find(go, "Tray/Chip" .. TableView.selected)
+    -- an amount of the bet slider comes from the slider
+    local chip = XObject.Find(go, "Tray/Chip" .. TableView.selected) or UI.Find(go, "Tray/BetSlider")
     return XObject.WorldToLocal(UI.Find(go, "Chips"), XObject.GetPosition(chip))
   end
   local node = XObject.Find(go, "Seats/Seat" .. tostring(seat))
