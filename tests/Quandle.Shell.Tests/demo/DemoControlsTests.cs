@@ -108,6 +108,15 @@ public sealed class DemoControlsTests : IDisposable
         PlayInput(shell);
         shell.RunFor(0.2);
         Assert.True(Vector3.Distance(card.LocalPosition, home) < 0.5f, $"let go, the card slides home: {card.LocalPosition}, home {home}");
+
+        // After a win the wallet counts up to the new balance (what the result's balance does, here 5000 more).
+        var wallet = Find(view, "TopBar/Balance/Value").GetComponent<UILbNumAnim>()!;
+        long shown = wallet.nowNumber;
+        shell.Lua<object>($"TableControls.countUp = true TableControls.ShowBalance({shown + 5000})");
+        shell.RunFor(0.05);
+        Assert.InRange(wallet.nowNumber, shown + 1, shown + 4999);
+        shell.RunUntil(() => wallet.nowNumber == shown + 5000, "the wallet at the new balance", 5);
+        Assert.Equal(shell.Lua<string>($"return Texts.Chips({shown + 5000})"), wallet.label!.Text);
         NoErrors(shell);
     }
 
