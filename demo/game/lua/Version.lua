@@ -16,6 +16,7 @@ local modules = {
   "game.Pools", "game.GamePlayer", "game.Network", "game.Lobby", "game.GameTable", "game.LoginManager", "game.Game",
   "views.MessageBox", "views.QuitBox", "views.UpdateBox", "views.LoginView", "views.LobbyView",
   "views.TableCards", "views.TableChips", "views.TableView",
+  "views.TableControls", "views.SlotView",
 }
 
 -- Loads every module afresh, so that the scripts a hot update installed replace the running ones.

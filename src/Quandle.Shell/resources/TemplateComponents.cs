@@ -15,5 +15,6 @@ public static class TemplateComponents
         .. UiTweenerLoaders.All,
         .. UiInteractionLoaders.All,
         .. ScriptLoaders.All,
+        .. ControlComponents.Loaders,
     ]);
 }

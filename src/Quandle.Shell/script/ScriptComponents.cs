@@ -26,6 +26,7 @@ public static class ScriptComponents
         ComponentClass.Named<ResManager>("ResManager", LuaBinder.FrameworkModule),
         ComponentClass.Named<LoadManager>("LoadManager", LuaBinder.FrameworkModule),
         ComponentClass.Named<LuaBehaviour>("LuaBehaviour"),
+        .. ControlComponents.Classes,
         // Not bound, but scripts meet them on the shell's nodes.
         ComponentClass.Named<AppMain>("AppMain"),
         ComponentClass.Named<LuaManager>("LuaManager"),

@@ -35,7 +35,10 @@ public static class ShellHost
             Clock = realTime ? new RealClock() : new VirtualClock(),
             Renderer = new HeadlessRenderer(),
             Input = new ScriptedInput(),
-            Screen = new VirtualScreen(o.Width, o.Height),
+            Screen = new VirtualScreen(o.Width, o.Height)
+            {
+                SafeArea = new ScreenRect(o.SafeInsets.Left, 0, o.Width - o.SafeInsets.Left - o.SafeInsets.Right, o.Height),
+            },
         });
         var shell = Start(engine, o);
         try

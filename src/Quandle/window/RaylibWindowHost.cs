@@ -56,7 +56,7 @@ public static class RaylibWindowHost
             Renderer = renderer,
             Input = input,
             Clipboard = new RaylibClipboard(),
-            Screen = new RaylibScreen(),
+            Screen = new RaylibScreen(o.SafeInsets),
         });
         if (input.SamplingReason is not null)
             log.Info($"pointer buttons are sampled once per event poll, so a click inside one poll can be lost: {input.SamplingReason}");

@@ -32,10 +32,18 @@ function LobbyView.Awake(go)
   local b = LobbyView.behaviour
   UI.Button(b, UI.Find(go, "BottomBar/BtnRefresh"), function() Lobby.Refresh() end)
   UI.Button(b, UI.Find(go, "BottomBar/BtnQuit"), function() QuitBox.Open() end)
+  UI.Button(b, UI.Find(go, "BottomBar/BtnSlot"), function() SlotView.Open() end)
   UI.Button(b, UI.Find(go, "TopBar/BtnLanguage"), function() Texts.Switch(Texts.Current() == "en" and "id" or "en") end)
   UI.Button(b, UI.Find(go, "TopBar/BtnLogout"), function() LoginManager.Logout() end)
   GamePlayer.Listen(LobbyView, LobbyView.ShowBalance)
+  LobbyView.KeepClearOfCutOut()
   LobbyView.ApplyTexts()
+end
+
+-- The views' camera keeps the picture clear of a phone's display cut-out (the whole window on a desktop).
+function LobbyView.KeepClearOfCutOut()
+  local camera = Engine.Node.FindWithTag("CameraScene")
+  if camera ~= nil and camera:GetComponent("UISafeScreen") == nil then camera:AddComponent("UISafeScreen") end
 end
 
 -- The list slides up into place.
@@ -54,12 +62,21 @@ function LobbyView.ApplyTexts()
   UI.Text(go, "Title", T("lobby.title"))
   UI.Text(go, "BottomBar/BtnRefresh/Label", T("lobby.refresh"))
   UI.Text(go, "BottomBar/BtnQuit/Label", T("lobby.quit"))
+  UI.Text(go, "BottomBar/BtnSlot/Label", T("lobby.slot"))
   LobbyView.ShowBalance(GamePlayer.balance)
   LobbyView.ShowTables(Lobby.tables)
 end
 
+-- The chips plate takes the width of the balance, and the top bar's right side lines up again after it.
 function LobbyView.ShowBalance(balance)
-  if LobbyView.IsOpen() then UI.Text(LobbyView.go, "TopBar/Chips/Value", Texts.Chips(balance)) end
+  if not LobbyView.IsOpen() then return end
+  UI.Text(LobbyView.go, "TopBar/Chips/Value", Texts.Chips(balance))
+  LobbyView.LayOutTopBar()
+end
+
+function LobbyView.LayOutTopBar()
+  XUtils.DoAdaption(UI.Find(LobbyView.go, "TopBar/Chips"))
+  XUtils.DoAdaption(UI.Find(LobbyView.go, "TopBar"))
 end
 
 local icons = { "table_jade", "table_gold", "table_royal" }
