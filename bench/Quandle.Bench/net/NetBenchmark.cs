@@ -55,7 +55,7 @@ public static class NetBenchmark
         {
             var (arrays, views, copy) = FrameCuttingRun.Measure(size, CutTime);
             Console.WriteLine($"{size,5} B frames: copy {copy,6:F2} GB/s (reference)");
-            Console.WriteLine($"{"",14} FrameCutter, views (the manager's way) {views,6:F2} GB/s, {views * 1e9 / size / 1e6,5:F1} M frames/s, ratio {views / copy:F2}");
+            Console.WriteLine($"{"",14} FrameCutter, runs (the manager's way)  {views,6:F2} GB/s, {views * 1e9 / size / 1e6,5:F1} M frames/s, ratio {views / copy:F2}");
             Console.WriteLine($"{"",14} FrameCutter, fresh arrays             {arrays,6:F2} GB/s, {arrays * 1e9 / size / 1e6,5:F1} M frames/s, ratio {arrays / copy:F2}");
         }
     }

@@ -138,6 +138,7 @@ public sealed unsafe class LuaObjects
         int id = _free.Count > 0 ? _free.Pop() : _next++;
         if (id >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
         _objects[id] = target;
+        (target as ILuaHoldObserver)?.OnHeldByLua();
         return id;
     }
 
@@ -149,10 +150,14 @@ public sealed unsafe class LuaObjects
         _objects[id] = null;
         if (_ids.TryGetValue(target, out int current) && current == id) _ids.Remove(target);
         _free.Push(id);
+        (target as ILuaHoldObserver)?.OnReleasedByLua();
     }
 
     internal void Clear()
     {
+        // The state is closed: whatever it still held is let go.
+        foreach (var target in _objects)
+            (target as ILuaHoldObserver)?.OnReleasedByLua();
         Array.Clear(_objects);
         _ids.Clear();
         _free.Clear();

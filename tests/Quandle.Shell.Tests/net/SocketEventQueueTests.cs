@@ -9,7 +9,7 @@ public sealed class SocketEventQueueTests
     [Fact]
     public void Events_left_by_a_failed_delivery_come_first_next_time_and_a_clear_drops_them_too()
     {
-        var queue = new SocketEventQueue();
+        var queue = QueueWith(new SteppedTime()); // no budget runs out: a slow first call must not end the drain
         var seen = new List<byte>();
         void FailOn(byte bad, int state, ByteBuffer buffer)
         {
