@@ -4,16 +4,21 @@ namespace Framework;
 /// The read-mode buffers that the socket queue lends to "Network.OnSocket", one per frame, so that a steady
 /// stream of frames makes no new object. A buffer comes back when its delivery is over, or, if a script
 /// took it, once Lua has collected the script's userdata of it: until then it is not lent again, and
-/// the script holding it gets an error from it rather than another frame's bytes. Main thread only.
+/// the script holding it gets an error from it rather than another frame's bytes. The pool keeps as many
+/// as were out at once lately (<see cref="RecentPeak"/>). Main thread only.
 /// </summary>
 public sealed class FrameBufferPool
 {
-    // Free buffers kept however quiet the connection is; above it, each quiet call of Trim lets a quarter go.
+    // Free buffers kept however quiet the connection is.
     private const int MinKept = 16;
 
-    private readonly Stack<ByteBuffer> _free = new();
+    // Frames of the game in a window of the peak: about ten seconds.
+    private const int PeakWindow = 600;
 
-    /// <summary>Buffers this pool has made (lent, held by a script, or free).</summary>
+    private readonly Stack<ByteBuffer> _free = new();
+    private RecentPeak _out = new(PeakWindow);
+
+    /// <summary>Buffers this pool has made and not let go of (lent, held by a script, or free).</summary>
     public int Made { get; private set; }
 
     /// <summary>Free buffers waiting to be lent.</summary>
@@ -29,16 +34,21 @@ public sealed class FrameBufferPool
             buffer = ByteBuffer.ForPool(this);
             Made++;
         }
+        _out.See(Made - _free.Count);
         buffer.Lend(bytes, offset, count);
         return buffer;
     }
 
-    /// <summary>Lets some free buffers go after a busy spell (called when nothing is being delivered).</summary>
-    public void Trim()
+    /// <summary>Once a frame of the game: lets go of the free buffers beyond what was out at once lately.</summary>
+    public void Tick()
     {
-        int drop = (_free.Count - MinKept) / 4;
-        for (int i = 0; i < drop; i++) _free.Pop();
-        Made -= Math.Max(0, drop);
+        _out.Tick();
+        int keep = _out.Value + MinKept;
+        while (Made > keep && _free.Count > 0)
+        {
+            _free.Pop();
+            Made--;
+        }
     }
 
     internal void Return(ByteBuffer buffer)

@@ -34,6 +34,9 @@ public sealed class SocketEventQueue : IReadGate
     // Spare segments kept however quiet the connection is.
     private const int MinSpareSegments = 2;
 
+    // Drains (frames of the game) in a window of the most segments in use: about ten seconds.
+    private const int PeakWindow = 600;
+
     // Deliveries between two updates of the waiting totals (each takes the lock).
     private const int PublishEvery = 256;
 
@@ -46,7 +49,7 @@ public sealed class SocketEventQueue : IReadGate
     private readonly TimeProvider _time;
     private readonly long _budgetTicks;
     private readonly FrameBufferPool _buffers = new();
-    private int _spareLimit = MinSpareSegments;
+    private RecentPeak _segmentsInUse = new(PeakWindow);
     private Queue<Entry> mEvents = new();
     private List<byte[]> _segments = new();
     private byte[]? _fill;
@@ -207,12 +210,13 @@ public sealed class SocketEventQueue : IReadGate
         {
             limit = _queuedEvents + _takenEvents;
             clears = _clears;
+            _segmentsInUse.Tick();
         }
+        _buffers.Tick();
         if (limit == 0)
         {
-            // A quiet frame: the spares shrink.
+            // A quiet frame: the spares shrink once the last busy spell is a window or two behind.
             lock (m_lockObject) RecycleLocked(_takenSegments);
-            _buffers.Trim();
             return 0;
         }
         long start = _time.GetTimestamp();
@@ -355,6 +359,7 @@ public sealed class SocketEventQueue : IReadGate
         _fill = _spare.Count > 0 ? _spare.Pop() : new byte[SegmentSize];
         _fillUsed = 0;
         _segments.Add(_fill);
+        _segmentsInUse.See(_segments.Count + _takenSegments.Count);
     }
 
     private void CountInLocked(int events, int length)
@@ -378,16 +383,15 @@ public sealed class SocketEventQueue : IReadGate
         _room = null;
     }
 
-    // Called once a batch is delivered, and by each drain with nothing to deliver: the spares follow the
-    // largest batch seen lately, so that a steady flow reuses its segments instead of making new ones
-    // each frame, and shrink by one segment a call once the flow slows.
+    // Called once a batch is delivered, and by each drain with nothing to deliver: the segments kept, in
+    // use and spare, are as many as were in use at once over the last window or two, so that a steady
+    // flow reuses its segments instead of making new ones, and a burst's go a few seconds after it.
     private void RecycleLocked(List<byte[]> segments)
     {
-        _spareLimit = Math.Max(MinSpareSegments, Math.Max(_spareLimit - 1, segments.Count));
-        foreach (var segment in segments)
-            if (_spare.Count < _spareLimit) _spare.Push(segment);
+        foreach (var segment in segments) _spare.Push(segment);
         segments.Clear();
-        while (_spare.Count > _spareLimit) _spare.Pop();
+        int limit = Math.Max(MinSpareSegments, _segmentsInUse.Value - _segments.Count - _takenSegments.Count);
+        while (_spare.Count > limit) _spare.Pop();
     }
 
     // Offset -1: Data is the event's own array (or null for an event without bytes). Otherwise Frames
