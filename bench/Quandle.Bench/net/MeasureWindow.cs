@@ -12,6 +12,7 @@ internal sealed class MeasureWindow
     private readonly long _closes;
     private long _bytesAtOpen;
     private long _framesAtOpen;
+    private long _allocatedAtOpen;
     private long _openedAt;
     private bool _open;
 
@@ -26,6 +27,9 @@ internal sealed class MeasureWindow
     public long Bytes { get; private set; }
     public long Frames { get; private set; }
     public double Seconds { get; private set; }
+
+    /// <summary>Bytes the whole process allocated while the window was open.</summary>
+    public long Allocated { get; private set; }
 
     public double BytesPerSecond => Bytes / Seconds;
     public double FramesPerSecond => Frames / Seconds;
@@ -42,10 +46,12 @@ internal sealed class MeasureWindow
             _openedAt = now;
             _bytesAtOpen = bytes;
             _framesAtOpen = frames;
+            _allocatedAtOpen = GC.GetTotalAllocatedBytes(precise: true);
             return false;
         }
         if (now < _closes) return false;
         IsClosed = true;
+        Allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtOpen;
         Bytes = bytes - _bytesAtOpen;
         Frames = frames - _framesAtOpen;
         Seconds = (now - _openedAt) / (double)Stopwatch.Frequency;

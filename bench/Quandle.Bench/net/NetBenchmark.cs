@@ -14,6 +14,9 @@ public static class NetBenchmark
 {
     private const int Rounds = 2;
     private static readonly int[] FrameSizes = { 64, 1024 };
+
+    // The least share of the raw loop's rate that the shell's road is to reach, by frame size.
+    private static double Goal(int frameSize) => frameSize < 1024 ? 0.3 : 0.5;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(0.5);
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(1.5);
     private static readonly TimeSpan CutTime = TimeSpan.FromSeconds(1);
@@ -39,6 +42,7 @@ public static class NetBenchmark
                     if (raw is null || r.BytesPerSecond > raw.BytesPerSecond) raw = r;
                     int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
                     var s = TransportRun.Measure(server.TcpPort, size, WarmUp, Window);
+
                     if (shell is null || s.BytesPerSecond > shell.BytesPerSecond)
                     {
                         shell = s;
@@ -46,8 +50,8 @@ public static class NetBenchmark
                     }
                 }
                 Console.WriteLine($"{size,5} B frames: raw read loop {raw!.BytesPerSecond / 1e6,7:F0} MB/s, {raw.FramesPerSecond / 1e6,6:F2} M frames/s (reference)");
-                Console.WriteLine($"{"",14} TcpSocket > NetManager queue > frame loop: {shell!.BytesPerSecond / 1e6,7:F0} MB/s, {shell.FramesPerSecond / 1e6,6:F2} M frames/s ({gen0}/{gen1}/{gen2} collections of generations 0/1/2)");
-                Console.WriteLine($"{"",14} ratio bytes/s shell / raw: {shell.BytesPerSecond / raw.BytesPerSecond:F2}{(size == 1024 ? " (goal: at least 0.50)" : "")}");
+                Console.WriteLine($"{"",14} TcpSocket > NetManager queue > frame loop: {shell!.BytesPerSecond / 1e6,7:F0} MB/s, {shell.FramesPerSecond / 1e6,6:F2} M frames/s, {shell.Allocated / (double)shell.Frames:F3} bytes allocated a frame ({gen0}/{gen1}/{gen2} collections of generations 0/1/2)");
+                Console.WriteLine($"{"",14} ratio bytes/s shell / raw: {shell.BytesPerSecond / raw.BytesPerSecond:F2} (goal: at least {Goal(size):F2})");
             }
         }
         Console.WriteLine("frame cutting in memory (64 MB stream, reads filling the 16 KiB buffer):");

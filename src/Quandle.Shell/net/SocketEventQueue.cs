@@ -63,10 +63,12 @@ public sealed class SocketEventQueue : IReadGate
     private TaskCompletionSource? _room;
     private int _clears;
 
-    // Main thread only: taken from mEvents, not yet delivered, with the segments their frames lie in
-    // (recycled under the lock); the run of frames being delivered; its next frame and how many are left.
+    // Main thread only: taken from mEvents, not yet delivered, with the segments their frames lie in, in
+    // order, and how many of those at the front are delivered and recycled (both changed under the lock);
+    // the run of frames being delivered; its next frame and how many are left.
     private Queue<Entry> _taken = new();
     private List<byte[]> _takenSegments = new();
+    private int _takenRecycled;
     private int _takenEvents;
     private Entry _run;
     private int _runAt;
@@ -216,7 +218,10 @@ public sealed class SocketEventQueue : IReadGate
         if (limit == 0)
         {
             // A quiet frame: the spares shrink once the last busy spell is a window or two behind.
-            lock (m_lockObject) RecycleLocked(_takenSegments);
+            lock (m_lockObject)
+            {
+                RecycleTakenLocked();
+            }
             return 0;
         }
         long start = _time.GetTimestamp();
@@ -231,6 +236,7 @@ public sealed class SocketEventQueue : IReadGate
                     lock (m_lockObject)
                     {
                         if (clears != _clears) break; // cleared by a delivery: what is queued now came later
+                        RecycleTakenLocked();
                         (mEvents, _taken) = (_taken, mEvents);
                         (_segments, _takenSegments) = (_takenSegments, _segments);
                         _takenEvents += _queuedEvents;
@@ -254,7 +260,7 @@ public sealed class SocketEventQueue : IReadGate
                     if (buffer.IsLent) buffer.Expire();
                     // The batch's segments are free once its last frame has been read.
                     if (_runLeft == 0 && _taken.Count == 0 && clears == _clears)
-                        lock (m_lockObject) RecycleLocked(_takenSegments);
+                        lock (m_lockObject) RecycleTakenLocked();
                 }
                 if (unpublished == PublishEvery)
                 {
@@ -289,9 +295,15 @@ public sealed class SocketEventQueue : IReadGate
             _queuedEvents = 0;
             _takenEvents = 0;
             // A frame being delivered still reads its segment: that batch's segments are not reused.
-            if (_delivering) _takenSegments = new List<byte[]>();
-            else RecycleLocked(_takenSegments);
-            RecycleLocked(_segments);
+            if (_delivering)
+            {
+                _takenSegments = new List<byte[]>();
+                _takenRecycled = 0;
+            }
+            else RecycleTakenLocked();
+            foreach (var segment in _segments) _spare.Push(segment);
+            _segments.Clear();
+            TrimSparesLocked();
             _fill = null;
             _pendingEvents = 0;
             _pendingBytes = 0;
@@ -313,6 +325,10 @@ public sealed class SocketEventQueue : IReadGate
                 // A frame with an array of its own, or an event without bytes in an empty write-mode buffer.
                 return entry.Data is null ? new ByteBuffer() : _buffers.Lend(entry.Data, 0, length);
             }
+            // The segments before this run's are read to their end, and no delivery holds them any more.
+            if (_takenSegments[_takenRecycled] != entry.Data)
+                lock (m_lockObject)
+                    while (_takenSegments[_takenRecycled] != entry.Data) _spare.Push(_takenSegments[_takenRecycled++]);
             _run = entry;
             _runAt = entry.Offset;
             _runLeft = entry.Frames;
@@ -359,7 +375,7 @@ public sealed class SocketEventQueue : IReadGate
         _fill = _spare.Count > 0 ? _spare.Pop() : new byte[SegmentSize];
         _fillUsed = 0;
         _segments.Add(_fill);
-        _segmentsInUse.See(_segments.Count + _takenSegments.Count);
+        _segmentsInUse.See(_segments.Count + _takenSegments.Count - _takenRecycled);
     }
 
     private void CountInLocked(int events, int length)
@@ -383,14 +399,23 @@ public sealed class SocketEventQueue : IReadGate
         _room = null;
     }
 
-    // Called once a batch is delivered, and by each drain with nothing to deliver: the segments kept, in
-    // use and spare, are as many as were in use at once over the last window or two, so that a steady
-    // flow reuses its segments instead of making new ones, and a burst's go a few seconds after it.
-    private void RecycleLocked(List<byte[]> segments)
+    // Called once a batch is delivered, and by each drain with nothing to deliver: its segments not yet
+    // recycled go back to the spares.
+    private void RecycleTakenLocked()
     {
-        foreach (var segment in segments) _spare.Push(segment);
-        segments.Clear();
-        int limit = Math.Max(MinSpareSegments, _segmentsInUse.Value - _segments.Count - _takenSegments.Count);
+        for (int i = _takenRecycled; i < _takenSegments.Count; i++) _spare.Push(_takenSegments[i]);
+        _takenSegments.Clear();
+        _takenRecycled = 0;
+        TrimSparesLocked();
+    }
+
+    // The segments kept, in use and spare, are as many as were in use at once over the last window or two,
+    // so that a steady flow reuses its segments instead of making new ones, and a burst's go a few seconds
+    // after it.
+    private void TrimSparesLocked()
+    {
+        int inUse = _segments.Count + _takenSegments.Count - _takenRecycled;
+        int limit = Math.Max(MinSpareSegments, _segmentsInUse.Value - inUse);
         while (_spare.Count > limit) _spare.Pop();
     }
 
