@@ -22,8 +22,8 @@ namespace Framework;
 /// <see cref="FrameBufferPool"/> and reads the frame in its segment; it expires when the delivery
 /// returns, so a script that kept it gets an error instead of bytes of a segment reused since. The
 /// transports append to <c>mEvents</c>; the main thread takes everything queued in one go, swapping in
-/// its own empty queue, and delivers from there without the lock; the segments of a batch go back to the
-/// spares once all of it is delivered. Only the main thread calls <see cref="Drain"/> and <see cref="Clear"/>.
+/// its own empty queue, and delivers from there without the lock; a segment goes back to the spares once
+/// the drain has read past it. Only the main thread calls <see cref="Drain"/> and <see cref="Clear"/>.
 /// </para>
 /// </remarks>
 public sealed class SocketEventQueue : IReadGate
@@ -218,10 +218,7 @@ public sealed class SocketEventQueue : IReadGate
         if (limit == 0)
         {
             // A quiet frame: the spares shrink once the last busy spell is a window or two behind.
-            lock (m_lockObject)
-            {
-                RecycleTakenLocked();
-            }
+            lock (m_lockObject) RecycleTakenLocked();
             return 0;
         }
         long start = _time.GetTimestamp();
