@@ -183,42 +183,17 @@ public sealed class ByteBuffer : ILuaHoldObserver
 
     // ----- reading -----
 
-    public byte ReadByte()
-    {
-        Span<byte> b = stackalloc byte[1];
-        ReadExactly(nameof(ReadByte), b);
-        return b[0];
-    }
+    public byte ReadByte() => Take(nameof(ReadByte), 1)[0];
 
-    public ushort ReadShort()
-    {
-        Span<byte> b = stackalloc byte[2];
-        ReadExactly(nameof(ReadShort), b);
-        return BinaryPrimitives.ReadUInt16BigEndian(b);
-    }
+    public ushort ReadShort() => BinaryPrimitives.ReadUInt16BigEndian(Take(nameof(ReadShort), 2));
 
     public int ReadInt() => ReadCount(nameof(ReadInt));
 
-    public long ReadLong()
-    {
-        Span<byte> b = stackalloc byte[8];
-        ReadExactly(nameof(ReadLong), b);
-        return BinaryPrimitives.ReadInt64BigEndian(b);
-    }
+    public long ReadLong() => BinaryPrimitives.ReadInt64BigEndian(Take(nameof(ReadLong), 8));
 
-    public float ReadFloat()
-    {
-        Span<byte> b = stackalloc byte[4];
-        ReadExactly(nameof(ReadFloat), b);
-        return BinaryPrimitives.ReadSingleLittleEndian(b);
-    }
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(nameof(ReadFloat), 4));
 
-    public double ReadDouble()
-    {
-        Span<byte> b = stackalloc byte[8];
-        ReadExactly(nameof(ReadDouble), b);
-        return BinaryPrimitives.ReadDoubleLittleEndian(b);
-    }
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(nameof(ReadDouble), 8));
 
     /// <summary>A counted UTF-8 string; invalid sequences decode to replacement characters.</summary>
     public string ReadString()
@@ -286,21 +261,21 @@ public sealed class ByteBuffer : ILuaHoldObserver
         w.Write(v);
     }
 
-    private int ReadCount(string op)
-    {
-        Span<byte> b = stackalloc byte[4];
-        ReadExactly(op, b);
-        return BinaryPrimitives.ReadInt32BigEndian(b);
-    }
+    private int ReadCount(string op) => BinaryPrimitives.ReadInt32BigEndian(Take(op, 4));
 
-    private void ReadExactly(string op, Span<byte> into)
+    // The next width bytes of a fixed-width field, read in place: every frame's fields go through here.
+    private ReadOnlySpan<byte> Take(string op, int width)
     {
-        var bytes = Reader(op);
+        var bytes = data;
+        if (bytes is not null && length - position >= width)
+        {
+            var field = new ReadOnlySpan<byte>(bytes, start + position, width);
+            position += width;
+            return field;
+        }
+        _ = Reader(op); // closed, expired or write mode: fails here
         int remaining = Math.Max(0, length - position);
-        if (remaining < into.Length)
-            throw new EndOfStreamException($"ByteBuffer.{op}: {into.Length} bytes needed at position {position}, {remaining} remain");
-        bytes.AsSpan(start + position, into.Length).CopyTo(into);
-        position += into.Length;
+        throw new EndOfStreamException($"ByteBuffer.{op}: {width} bytes needed at position {position}, {remaining} remain");
     }
 
     // The count is bounded by what remains before anything is allocated: a hostile count cannot

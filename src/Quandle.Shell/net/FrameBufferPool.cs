@@ -18,23 +18,28 @@ public sealed class FrameBufferPool
     private readonly Stack<ByteBuffer> _free = new();
     private RecentPeak _out = new(PeakWindow);
 
+    // The buffer returned last, lent first: while no script keeps its buffers, a stream goes through this
+    // one without touching the stack.
+    private ByteBuffer? _last;
+
     /// <summary>Buffers this pool has made and not let go of (lent, held by a script, or free).</summary>
     public int Made { get; private set; }
 
     /// <summary>Free buffers waiting to be lent.</summary>
-    public int Free => _free.Count;
+    public int Free => _free.Count + (_last is null ? 0 : 1);
 
     /// <summary>A buffer reading <paramref name="count"/> bytes of <paramref name="bytes"/> at <paramref name="offset"/>, until <see cref="ByteBuffer.Expire"/>.</summary>
     public ByteBuffer Lend(byte[] bytes, int offset, int count)
     {
-        ByteBuffer buffer;
-        if (_free.Count > 0) buffer = _free.Pop();
+        ByteBuffer? buffer = _last;
+        if (buffer is not null) _last = null;
+        else if (_free.Count > 0) buffer = _free.Pop();
         else
         {
             buffer = ByteBuffer.ForPool(this);
             Made++;
         }
-        _out.See(Made - _free.Count);
+        _out.See(Made - Free);
         buffer.Lend(bytes, offset, count);
         return buffer;
     }
@@ -53,6 +58,8 @@ public sealed class FrameBufferPool
 
     internal void Return(ByteBuffer buffer)
     {
-        if (buffer.IsFree) _free.Push(buffer);
+        if (!buffer.IsFree) return;
+        if (_last is not null) _free.Push(_last);
+        _last = buffer;
     }
 }

@@ -84,6 +84,9 @@ public sealed class SocketRoadAllocationTests : IDisposable
         // them), the code compiled at its last tier.
         for (int f = 0; f < 400; f++) SteadyFrame();
         long receivedBefore = Received;
+        // What earlier tests left to finalize would allocate in the count.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
         long thread = GC.GetAllocatedBytesForCurrentThread();
         long process = GC.GetTotalAllocatedBytes(precise: true);
@@ -97,9 +100,10 @@ public sealed class SocketRoadAllocationTests : IDisposable
         // Nothing, but for a frame buffer more when Lua's collector happens to leave more of the dropped
         // ones uncollected than ever before.
         Assert.True(thread < 1024, $"the main thread allocated {thread} bytes over {received} socket frames");
-        // The process's count takes in the runtime's own threads too (a few KB), and a segment the queue may
-        // still add when a batch is larger than any before; one object per socket frame would be megabytes.
-        Assert.True(process < 128 * 1024, $"the process allocated {process} bytes over {received} socket frames");
+        // The process's count takes in the runtime's and the test host's own threads too (a few KB, some
+        // more after other tests), and a segment the queue may still add when a batch is larger than any
+        // before: less than a byte a socket frame, where one object a frame would be 24 bytes or more.
+        Assert.True(process < received, $"the process allocated {process} bytes over {received} socket frames");
     }
 }
 
