@@ -8,18 +8,21 @@ namespace Quandle.Bench.Net;
 /// per second as the game's main thread drains it, against a raw socket read loop reading the same
 /// stream from the same server; then frame cutting alone on an in-memory stream, against a plain copy.
 /// Both sides of each pair run twice, interleaved, and the better run of each counts, so a passing
-/// hiccup of the machine weighs on neither.
+/// hiccup of the machine weighs on neither. The shell's line also gives what the process allocated and
+/// collected during the measured window.
 /// </summary>
 public static class NetBenchmark
 {
     private const int Rounds = 2;
     private static readonly int[] FrameSizes = { 64, 1024 };
 
-    // The least share of the raw loop's rate that the shell's road is to reach, by frame size.
-    private static double Goal(int frameSize) => frameSize < 1024 ? 0.3 : 0.5;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(0.5);
+    // Long enough for a new shell's queue to have made all the segments and buffers a stream needs.
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(1.5);
     private static readonly TimeSpan CutTime = TimeSpan.FromSeconds(1);
+
+    // The least share of the raw loop's rate that the shell's road is to reach, by frame size.
+    private static double Goal(int frameSize) => frameSize < 1024 ? 0.3 : 0.5;
 
     public static void Run()
     {
@@ -35,22 +38,15 @@ public static class NetBenchmark
             foreach (int size in FrameSizes)
             {
                 MeasureWindow? raw = null, shell = null;
-                int gen0 = 0, gen1 = 0, gen2 = 0;
                 for (int round = 0; round < Rounds; round++)
                 {
                     var r = RawReadLoop.Measure(server.TcpPort, size, WarmUp, Window);
                     if (raw is null || r.BytesPerSecond > raw.BytesPerSecond) raw = r;
-                    int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
                     var s = TransportRun.Measure(server.TcpPort, size, WarmUp, Window);
-
-                    if (shell is null || s.BytesPerSecond > shell.BytesPerSecond)
-                    {
-                        shell = s;
-                        (gen0, gen1, gen2) = (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
-                    }
+                    if (shell is null || s.BytesPerSecond > shell.BytesPerSecond) shell = s;
                 }
                 Console.WriteLine($"{size,5} B frames: raw read loop {raw!.BytesPerSecond / 1e6,7:F0} MB/s, {raw.FramesPerSecond / 1e6,6:F2} M frames/s (reference)");
-                Console.WriteLine($"{"",14} TcpSocket > NetManager queue > frame loop: {shell!.BytesPerSecond / 1e6,7:F0} MB/s, {shell.FramesPerSecond / 1e6,6:F2} M frames/s, {shell.Allocated / (double)shell.Frames:F3} bytes allocated a frame ({gen0}/{gen1}/{gen2} collections of generations 0/1/2)");
+                Console.WriteLine($"{"",14} TcpSocket > NetManager queue > frame loop: {shell!.BytesPerSecond / 1e6,7:F0} MB/s, {shell.FramesPerSecond / 1e6,6:F2} M frames/s, {shell.Allocated / (double)shell.Frames:F3} bytes allocated a frame, {shell.Collections.Gen0}/{shell.Collections.Gen1}/{shell.Collections.Gen2} collections of generations 0/1/2");
                 Console.WriteLine($"{"",14} ratio bytes/s shell / raw: {shell.BytesPerSecond / raw.BytesPerSecond:F2} (goal: at least {Goal(size):F2})");
             }
         }
