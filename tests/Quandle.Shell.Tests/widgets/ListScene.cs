@@ -11,7 +11,7 @@ namespace Quandle.Shell.Tests.Widgets;
 /// <summary>
 /// A 1280 x 720 interface on a virtual clock with scripted input, and recycling lists in it: a clipping panel of
 /// 300 x 400 around the screen's centre with a scroll view, and a pool of touchable 280 x 90 items under it, the
-/// first at (0, 150), one spacing apart along the scroll direction.
+/// first at (0, 150) unless given, one spacing apart along the scroll direction.
 /// </summary>
 public sealed class ListScene : IDisposable
 {
@@ -52,7 +52,7 @@ public sealed class ListScene : IDisposable
     /// A list node with its panel, scroll view and <paramref name="pool"/> items, and the component
     /// <typeparamref name="T"/> set up by <paramref name="setUp"/> before it wakes (as a template's fields are).
     /// </summary>
-    public T List<T>(int pool, Action<T> setUp, bool horizontal = false, int spacing = 100, Vector2? clip = null, bool scroll = true)
+    public T List<T>(int pool, Action<T> setUp, bool horizontal = false, int spacing = 100, Vector2? clip = null, bool scroll = true, float first = 150)
         where T : Component, new()
     {
         var node = Engine.CreateNode("List", Root);
@@ -70,7 +70,7 @@ public sealed class ListScene : IDisposable
         for (int k = 0; k < pool; k++)
         {
             var item = Engine.CreateNode("Item", node);
-            item.LocalPosition = horizontal ? new Vector3(-150 + k * spacing, 0, 0) : new Vector3(0, 150 - k * spacing, 0);
+            item.LocalPosition = horizontal ? new Vector3(-first + k * spacing, 0, 0) : new Vector3(0, first - k * spacing, 0);
             Sprite(item, horizontal ? 90 : 280, horizontal ? 280 : 90);
             item.AddComponent<UiBoxCollider>();
             item.AddComponent<UiDragScrollView>();

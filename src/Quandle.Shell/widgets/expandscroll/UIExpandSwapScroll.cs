@@ -52,6 +52,7 @@ public class UIExpandSwapScroll : Component
     public int ChildCount => childCount;
     public IReadOnlyList<Node> Children => mChildren;
     public Vector3 FirstItemPos => firstItemPos;
+    public UiScrollView? ScrollView => mScroll;
 
     /// <summary>True when the item of <paramref name="realIndex"/> is expanded.</summary>
     public bool IsExpanded(int realIndex) => expands.TryGetValue(realIndex, out bool e) && e;
