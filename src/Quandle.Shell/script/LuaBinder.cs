@@ -80,6 +80,7 @@ public static class LuaBinder
         XObjectBinding.Register(r, shell);
         XTweenBinding.Register(r);
         XUtilsBinding.Register(r, shell);
+        XUtilsSwapScrollBinding.Register(r);
         r.EndModule();
 
         r.BeginModule("System", "Callback types of the class library, for members that take a typed callback rather than a Lua function.");
