@@ -102,7 +102,7 @@ public sealed class ExpandAndRollTests : IDisposable
         var fills = new List<int>();
         var ticker = Ticker(fills);
         var springTargets = new List<(float Time, float Y)>();
-        float first = ticker.FirstItemPos.Y;
+        float first = ticker.RestPos.Y;
         float time = 0;
         void Watch(float seconds)
         {

@@ -29,6 +29,10 @@ public class UIRollingSwapScroll : Component
     protected readonly List<Node> mChildren = new();
     protected float extents;
     protected Vector3 firstItemPos;
+    /// <summary>The view's position at its first row, taken at start: the steps count from it.</summary>
+    protected Vector3 restPos;
+    /// <summary>The clip region's centre in the view's parent space at the first row.</summary>
+    protected float centerY;
 
     private readonly Action<UiPanel> _onMove;
     private readonly Action _step;
@@ -44,6 +48,7 @@ public class UIRollingSwapScroll : Component
     public int ChildCount => childCount;
     public IReadOnlyList<Node> Children => mChildren;
     public Vector3 FirstItemPos => firstItemPos;
+    public Vector3 RestPos => restPos;
 
     protected override void Awake()
     {
@@ -61,6 +66,8 @@ public class UIRollingSwapScroll : Component
     {
         index = 0;
         ResetChildPositions();
+        restPos = Node.LocalPosition;
+        centerY = restPos.Y + (mPanel?.FinalClipRegion.Y ?? 0);
         if (mPanel is not null) mPanel.OnClipMove += _onMove;
     }
 
@@ -102,10 +109,10 @@ public class UIRollingSwapScroll : Component
         DoScrollMove();
     }
 
-    /// <summary>Springs the ticker one row on and schedules the next step.</summary>
+    /// <summary>Springs the ticker to row <see cref="index"/> (counted from where it stood at start) and schedules the next step.</summary>
     public void DoScrollMove()
     {
-        var target = new Vector3(firstItemPos.X, firstItemPos.Y + index * rowSpacing, firstItemPos.Z);
+        var target = new Vector3(restPos.X, restPos.Y + index * rowSpacing, restPos.Z);
         index += 1;
         UiSpringPanel.Begin(Node, target, StepStrength);
         Invoke(StepCallName, delay, _step);
@@ -117,10 +124,10 @@ public class UIRollingSwapScroll : Component
             if (mChildren[k].TryGetNameNumber(out int i)) UpdateItem(mChildren[k], i);
     }
 
-    /// <summary>Rows that leave the pool's span above or below move a whole pool the other way; the strip has no ends.</summary>
+    /// <summary>Rows that leave the pool's span around the clip region move a whole pool the other way; the strip has no ends.</summary>
     protected void OnMove(UiPanel panel)
     {
-        float view = Node.LocalPosition.Y;
+        float view = Node.LocalPosition.Y - centerY;
         for (int k = 0; k < mChildren.Count; k++)
         {
             var item = mChildren[k];
