@@ -14,6 +14,7 @@ public static class TemplateComponents
         .. UiLoaders.All,
         .. UiTweenerLoaders.All,
         .. UiInteractionLoaders.All,
+        .. ScriptLoaders.All,
         .. SwapScrollLoaders.All,
     ]);
 }
