@@ -97,6 +97,42 @@ public sealed class SwapScrollViewTests : IDisposable
         Assert.Equal(8, list.Node.ChildCount);
     }
 
+    public static TheoryData<int, int> FastMoveCases()
+    {
+        // Every place of the last window's first index in the pool's order, on one line and on lines of three.
+        var cases = new TheoryData<int, int>();
+        for (int maxIndex = 36; maxIndex < 45; maxIndex++) cases.Add(1, maxIndex);
+        cases.Add(3, 60);
+        cases.Add(3, 62);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(FastMoveCases))]
+    public void Fast_moves_of_several_items_a_step_keep_the_window_whole_and_within_the_list(int maxRanks, int maxIndex)
+    {
+        var list = Vertical(pool: 9, maxIndex: maxIndex, maxRanks: maxRanks);
+        void Check(string when)
+        {
+            var names = ListScene.Names(list.Children).OrderBy(n => n).ToArray();
+            Assert.True(Enumerable.Range(list.LastRealIndex - 8, 9).SequenceEqual(names) && names[0] >= 0 && names[^1] <= Math.Max(maxIndex, 8),
+                $"{when}: the pool shows {string.Join(",", ListScene.Names(list.Children))} with the window ending at {list.LastRealIndex}");
+        }
+        // Slowly to two lines before the end, then one fling step of two and a half lines, as a glide's first frame.
+        int lastLine = maxIndex - 9 * 1 - 2 * maxRanks;
+        while (list.LastRealIndex < lastLine) list.ScrollView!.MoveRelative(new Vector3(0, 5, 0));
+        list.ScrollView!.MoveRelative(new Vector3(0, 250, 0));
+        Check("after the fling step");
+        var rng = new Random(5);
+        for (int step = 0; step < 200; step++)
+        {
+            float d = (step % 50 < 25 ? -1 : 1) * rng.Next(20, 250);
+            list.ScrollView.MoveRelative(new Vector3(0, d, 0));
+            Check($"step {step}");
+        }
+        Assert.DoesNotContain(_fills, i => i > maxIndex || i < 0);
+    }
+
     [Fact]
     public void An_endless_list_scrolled_back_past_zero_names_its_items_by_negative_indices_on_their_cells()
     {

@@ -40,6 +40,7 @@ public class UIExpandSwapScroll : Component
 
     private readonly Action<UiPanel> _onMove;
     private readonly Action _restrict;
+    private bool _reportedLostWindow;
 
     public UIExpandSwapScroll()
     {
@@ -225,52 +226,55 @@ public class UIExpandSwapScroll : Component
 
     // ----- recycling -----
 
+    /// <summary>
+    /// The recycling pass: items past the far edge move a whole pool on, from the window's start in index order;
+    /// items past the near edge move back, from its end. A vertical list's edges leave room for the expansions:
+    /// an item moves on only once its own expansion is past the edge too, and back only once the expansions of
+    /// the whole window are.
+    /// </summary>
     protected void OnMove(UiPanel panel)
     {
         var clip = panel.FinalClipRegion;
-        var c = new Vector2(clip.X, clip.Y);
-        if (mHorizontal)
-        {
-            for (int k = 0; k < mChildren.Count; k++)
-            {
-                var item = mChildren[k];
-                float d = item.LocalPosition.X - c.X;
-                bool far = d < -extents, near = d > extents;
-                if (!far && !near) continue;
-                if (!item.TryGetNameNumber(out int index)) { Engine.Log.Error(IllegalNameError); return; }
-                if (far && lastRealIndex < maxIndex)
-                {
-                    lastRealIndex += 1;
-                    Place(item, index + childCount);
-                }
-                else if (near && lastRealIndex + 1 > childCount)
-                {
-                    lastRealIndex -= 1;
-                    Place(item, index - childCount);
-                }
-            }
-            return;
-        }
+        int n = childCount;
+        if (n == 0 || mChildren.Count != n) return;
         int windowExpansion = 0;
-        for (int i = lastRealIndex - childCount + 1; i <= lastRealIndex; i++)
-            if (IsExpanded(i)) windowExpansion += expandSpace;
-        for (int k = 0; k < mChildren.Count; k++)
+        if (!mHorizontal)
+            for (int i = lastRealIndex - n + 1; i <= lastRealIndex; i++)
+                if (IsExpanded(i)) windowExpansion += expandSpace;
+        for (int moved = 0; moved < n && lastRealIndex < maxIndex; moved++)
         {
-            var item = mChildren[k];
-            if (!item.TryGetNameNumber(out int index)) { Engine.Log.Error(IllegalNameError); return; }
-            int own = IsExpanded(index) ? expandSpace : 0;
-            float d = item.LocalPosition.Y - c.Y;
-            if (d < -extents - windowExpansion && lastRealIndex + 1 > childCount)
-            {
-                lastRealIndex -= 1;
-                Place(item, index - childCount);
-            }
-            else if (d > extents + own && lastRealIndex < maxIndex)
-            {
-                lastRealIndex += 1;
-                Place(item, index + childCount);
-            }
+            int first = lastRealIndex - n + 1;
+            var item = PoolItem(first);
+            if (item is null) return;
+            bool past = mHorizontal
+                ? item.LocalPosition.X - clip.X < -extents
+                : item.LocalPosition.Y - clip.Y > extents + (IsExpanded(first) ? expandSpace : 0);
+            if (!past) break;
+            lastRealIndex += 1;
+            Place(item, first + n);
         }
+        for (int moved = 0; moved < n && lastRealIndex + 1 > n; moved++)
+        {
+            int last = lastRealIndex;
+            var item = PoolItem(last);
+            if (item is null) return;
+            bool past = mHorizontal
+                ? item.LocalPosition.X - clip.X > extents
+                : item.LocalPosition.Y - clip.Y < -extents - windowExpansion;
+            if (!past) break;
+            lastRealIndex -= 1;
+            Place(item, last - n);
+        }
+    }
+
+    private Node? PoolItem(int index)
+    {
+        for (int k = 0; k < mChildren.Count; k++)
+            if (mChildren[k].TryGetNameNumber(out int i) && i == index) return mChildren[k];
+        // Reported once: the pass would otherwise say it again on every move.
+        if (!_reportedLostWindow) Engine.Log.Error(IllegalNameError);
+        _reportedLostWindow = true;
+        return null;
     }
 
     private void Place(Node item, int index)

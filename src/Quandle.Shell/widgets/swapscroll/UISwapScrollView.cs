@@ -45,6 +45,7 @@ public class UISwapScrollView : Component
 
     private readonly Action<UiPanel> _onMove;
     private readonly Action _restrict;
+    private bool _reportedLostWindow;
 
     public UISwapScrollView()
     {
@@ -242,37 +243,63 @@ public class UISwapScrollView : Component
 
     // ----- recycling -----
 
-    /// <summary>The recycling pass, run whenever the panel's clipping moves: each item at most one pool length per pass.</summary>
+    /// <summary>
+    /// The recycling pass, run whenever the panel's clipping moves. Items past the far edge move a whole pool on,
+    /// taken from the window's start in index order; items past the near edge move a whole pool back, taken from
+    /// its end. Each item moves at most once per pass; one that must travel further moves on the next. Taking the
+    /// items in index order (not in the pool's order) keeps the window whole, so a fling that carries several
+    /// items past an edge at once never fills an index beyond the list's end.
+    /// </summary>
     protected virtual void OnMove(UiPanel panel)
     {
         if (maxIndex > 0 && maxIndex < childCount) return;
-        var view = Node.LocalPosition;
-        for (int k = 0; k < mChildren.Count; k++)
+        int n = childCount;
+        if (n == 0 || mChildren.Count != n) return;
+        for (int moved = 0; moved < n; moved++)
         {
-            var item = mChildren[k];
-            float d = mHorizontal ? item.LocalPosition.X + view.X - center.X : item.LocalPosition.Y + view.Y - center.Y;
-            bool far = d < -extents, near = d > extents;
-            if (!far && !near) continue;
-            if (!item.TryGetNameNumber(out int index))
-            {
-                Engine.Log.Error($"{GetType().Name} on '{Node.Name}': the item '{item.Name}' is not named by its index; the recycling stops");
-                return;
-            }
-            // Horizontal lists grow to the right (items past the left edge move on), vertical ones downward.
-            bool advance = mHorizontal ? far : near;
-            if (advance)
-            {
-                if (maxIndex >= 0 && lastRealIndex >= maxIndex) continue;
-                lastRealIndex += 1;
-                Place(item, index + childCount);
-            }
-            else
-            {
-                if (maxIndex >= 0 && lastRealIndex + 1 <= childCount) continue;
-                lastRealIndex -= 1;
-                Place(item, index - childCount);
-            }
+            if (maxIndex >= 0 && lastRealIndex >= maxIndex) break;
+            int first = lastRealIndex - n + 1;
+            var item = PoolItem(first);
+            if (item is null || !PastEdge(item, advancing: true)) break;
+            lastRealIndex += 1;
+            Place(item, first + n);
         }
+        for (int moved = 0; moved < n; moved++)
+        {
+            if (maxIndex >= 0 && lastRealIndex + 1 <= n) break;
+            int last = lastRealIndex;
+            var item = PoolItem(last);
+            if (item is null || !PastEdge(item, advancing: false)) break;
+            lastRealIndex -= 1;
+            Place(item, last - n);
+        }
+    }
+
+    /// <summary>
+    /// True when <paramref name="item"/> lies more than half the pool's length from the clip region's centre on the
+    /// side it leaves by when the list advances (above a vertical list, left of a horizontal one) or retreats.
+    /// </summary>
+    protected bool PastEdge(Node item, bool advancing)
+    {
+        var view = Node.LocalPosition;
+        float d = mHorizontal ? item.LocalPosition.X + view.X - center.X : item.LocalPosition.Y + view.Y - center.Y;
+        // Horizontal lists grow to the right (items past the left edge move on), vertical ones downward.
+        bool farSide = mHorizontal ? d < -extents : d > extents;
+        bool nearSide = mHorizontal ? d > extents : d < -extents;
+        return advancing ? farSide : nearSide;
+    }
+
+    /// <summary>The pool item named <paramref name="index"/>, or null (reported once) when the names no longer say the window.</summary>
+    protected Node? PoolItem(int index)
+    {
+        for (int k = 0; k < mChildren.Count; k++)
+            if (mChildren[k].TryGetNameNumber(out int i) && i == index) return mChildren[k];
+        if (!_reportedLostWindow)
+        {
+            _reportedLostWindow = true;
+            Engine.Log.Error($"{GetType().Name} on '{Node.Name}': no item of the pool is named {index}, the index the window holds; an item was renamed, and the recycling stops");
+        }
+        return null;
     }
 
     /// <summary>Places an item during a notification, where a failing fill is reported rather than thrown.</summary>
