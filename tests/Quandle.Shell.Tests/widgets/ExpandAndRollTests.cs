@@ -92,6 +92,7 @@ public sealed class ExpandAndRollTests : IDisposable
             v.rowSpacing = 35;
             v.onInitializeItem = (_, i) => fills.Add(i);
         }, spacing: 35, first: 0);
+        t.Node.LocalPosition = new Vector3(-150, 0, 0); // laid out left of its parent's origin
         _s.Frames(1);
         return t;
     }
@@ -122,6 +123,7 @@ public sealed class ExpandAndRollTests : IDisposable
         Watch(7.1f);
         Assert.Equal(new[] { 0f, 2f, 4f, 6f, 11f }, springTargets.Select(p => MathF.Round(p.Time, 1)));
         Assert.Equal(new[] { 0f, 35f, 70f, 105f, 140f }.Select(y => first + y), springTargets.Select(p => p.Y));
+        Assert.Equal(-150, ticker.Node.LocalPosition.X, 3);
         // The rows that left the top came round below with the next indices.
         Assert.Contains(4, fills);
         Assert.Equal(Enumerable.Range(ListScene.Names(ticker.Children).Min(), 4), ListScene.Names(ticker.Children).OrderBy(n => n));
