@@ -25,6 +25,7 @@ public static class Program
         ["png"] = PngDecodeBenchmark.Run,
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
+        ["swapscroll"] = Quandle.Bench.Ui.SwapScrollBenchmark.Run,
         ["net"] = NetBenchmark.Run,
         ["flood"] = FloodBenchmark.Run,
         ["netcodec"] = CodecBenchmark.Run,

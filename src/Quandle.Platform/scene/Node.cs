@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Quandle.Platform.Scene;
@@ -11,7 +12,8 @@ public sealed class Node : EngineObject
 {
     private readonly List<Node> _children = new();
     private readonly List<Component> _components = new();
-    private string _name;
+    private string? _name; // null while the name is a number whose text has not been asked for
+    private int _nameNumber;
     private Node? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -33,8 +35,29 @@ public sealed class Node : EngineObject
 
     public override string Name
     {
-        get => _name;
+        get => _name ??= _nameNumber.ToString(CultureInfo.InvariantCulture);
         set => _name = value ?? string.Empty;
+    }
+
+    /// <summary>
+    /// Names the node by a whole number in decimal ("12", "-3"). The text is only made when the name is read, so
+    /// lists that rename their recycled items on every scroll step allocate nothing for it.
+    /// </summary>
+    public void SetNameNumber(int number)
+    {
+        _nameNumber = number;
+        _name = null;
+    }
+
+    /// <summary>The name read as a whole number in decimal, without making its text; false for any other name.</summary>
+    public bool TryGetNameNumber(out int number)
+    {
+        if (_name is null)
+        {
+            number = _nameNumber;
+            return true;
+        }
+        return int.TryParse(_name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
     }
 
     public string Tag { get; set; } = "Untagged";
@@ -166,7 +189,7 @@ public sealed class Node : EngineObject
             if (part.Length == 0) continue;
             Node? next = null;
             foreach (var c in cur!._children)
-                if (c._name == part) { next = c; break; }
+                if (c.Name == part) { next = c; break; }
             if (next is null) return null;
             cur = next;
         }
@@ -178,7 +201,7 @@ public sealed class Node : EngineObject
     {
         foreach (var c in _children)
         {
-            if (c._name == name) return c;
+            if (c.Name == name) return c;
             var d = c.FindDeep(name);
             if (d is not null) return d;
         }

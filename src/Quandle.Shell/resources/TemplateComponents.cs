@@ -16,5 +16,6 @@ public static class TemplateComponents
         .. UiInteractionLoaders.All,
         .. ScriptLoaders.All,
         .. ControlComponents.Loaders,
+        .. SwapScrollLoaders.All,
     ]);
 }
