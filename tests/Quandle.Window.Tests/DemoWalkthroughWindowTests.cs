@@ -113,7 +113,7 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
             var chipsBefore = WindowShots.Mask(lobby, LobbyBalance, BalanceText);
 
             // The leaderboard: its rows of the server's 1,000 players, dragged on by a real drag, then closed.
-            window.Click(515, 660);
+            window.Click(390, 660);
             var board = shots.WaitFor("walk-4a-leaders.png", img => LeaderRows(img) >= 6 && WindowShots.Count(img, 240, 150, 320, 560, BoardRank) > 500);
             var ranksBefore = WindowShots.Mask(board, LeaderRanks, BoardRank);
             window.MoveTo(640, 520).Pause(80).Down().Pause(60);
