@@ -246,6 +246,40 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
         Assert.Contains("report: " + data, _server.Log.ToString());
     }
 
+    public static TheoryData<string, string, string> BadForms() => new()
+    {
+        // what is wrong, the content type, the body
+        { "a multipart body without its boundary", "multipart/form-data; boundary=XyZ", "--AbC\r\nContent-Disposition: form-data; name=\"act\"\r\n\r\nkeys\r\n--AbC--\r\n" },
+        { "a multipart body cut short", "multipart/form-data; boundary=XyZ", "--XyZ\r\nContent-Disposition: form-data; name=\"act\"\r\n\r\nke" },
+        { "a multipart type without a boundary", "multipart/form-data", "--XyZ\r\n\r\n" },
+        { "a 10 MB form value", "application/x-www-form-urlencoded", "act=keys&data=" + new string('a', 10_000_000) },
+        { "5000 form fields", "application/x-www-form-urlencoded", "act=keys&" + string.Join('&', Enumerable.Range(0, 5000).Select(i => $"f{i}=v")) },
+        { "100 form fields, over the 64 a form may hold", "application/x-www-form-urlencoded", "act=keys&" + string.Join('&', Enumerable.Range(0, 100).Select(i => $"f{i}=v")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadForms))]
+    public async Task A_form_that_cannot_be_read_is_answered_400_with_a_JSON_reason(string what, string contentType, string body)
+    {
+        using var http = new HttpClient();
+        foreach (string path in new[] { "/api.php", "/report.php" })
+        {
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            using var answer = await http.PostAsync($"http://127.0.0.1:{_server.Server.HttpPort}{path}", content);
+            string text = await answer.Content.ReadAsStringAsync();
+            Assert.True(answer.StatusCode == System.Net.HttpStatusCode.BadRequest, $"{what} to {path}: status {(int)answer.StatusCode}, body '{text}'");
+            Assert.Equal("application/json", answer.Content.Headers.ContentType?.MediaType);
+            using var json = JsonDocument.Parse(text);
+            Assert.Equal(3, json.RootElement.GetProperty("code").GetInt32());
+            Assert.StartsWith("the form cannot be read: ", json.RootElement.GetProperty("msg").GetString());
+        }
+        Assert.Contains("the form cannot be read", _server.Log.ToString());
+        // The server goes on answering good forms.
+        var (ok, keys) = Post(_server.ApiUrl, ("act", "keys"));
+        Assert.True(ok, Encoding.UTF8.GetString(keys));
+    }
+
     [Fact]
     public void The_server_process_binds_loopback_by_default_and_stops_cleanly_on_SIGTERM()
     {
