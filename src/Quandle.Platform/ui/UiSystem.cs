@@ -256,7 +256,8 @@ public sealed class UiSystem
         var texture = w.MainTexture;
         if (texture is null || texture.IsDisposed) return;
         float alpha = w.InheritedAlphaValue;
-        if (alpha <= 0.001f) return;
+        // Faded to nothing, by its panels and parents or by its own colour: nothing to see, nothing to draw.
+        if (alpha * w.Alpha <= 0.001f) return;
         var world = node.LocalToWorld;
         float z = Vector3.Transform(world.Translation, cameraInverse).Z;
         if (z < camera.NearClip || z > camera.FarClip) return;
