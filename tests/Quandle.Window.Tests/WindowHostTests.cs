@@ -15,6 +15,7 @@ public sealed class WindowHostTests : IDisposable
     {
         var r = QuandleProcess.Run(new[] { "run", "--headless", "--frames", "120" }.Concat(Folders));
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("quandle: stopped after frame 120 of 120", r.Stdout);
     }
 
     [Fact]
@@ -63,6 +64,7 @@ public sealed class WindowHostTests : IDisposable
         var r = QuandleProcess.Run(new[] { "run", "--width", "640", "--height", "360", "--frames", "20",
             "--screenshot", shot, "--screenshot-frame", "10" }.Concat(Folders));
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("quandle: stopped after frame 20 of 20", r.Stdout);
         Assert.True(File.Exists(shot), "no screenshot was written");
         ScreenshotArtifacts.Keep(shot, "start-scene.png");
 

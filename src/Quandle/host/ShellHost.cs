@@ -49,6 +49,7 @@ public static class ShellHost
             else
             {
                 for (int i = 0; i < o.Frames && !engine.App.QuitRequested; i++) engine.Step(1f / Math.Max(1, env.TargetFrameRate));
+                FrameLimitReport.Write(Console.Out, engine, o);
             }
         }
         finally
