@@ -48,6 +48,12 @@ public sealed class TcpSocket : ISocket
     /// <summary>The address family of the client that the last <see cref="Connect"/> made, if it made one.</summary>
     public AddressFamily? ClientFamily { get; private set; }
 
+    /// <summary>How many runs of received bytes were thrown away for a bad frame header, over every connection.</summary>
+    public long DiscardCount
+    {
+        get { lock (_sync) return _cutter.DiscardCount; }
+    }
+
     public bool IsConnected
     {
         get { lock (_sync) return _socket is { Connected: true } && _outStream is not null; }
