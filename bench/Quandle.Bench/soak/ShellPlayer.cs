@@ -16,12 +16,14 @@ internal sealed class ShellPlayer
     private const int ThinkEveryFrames = 15;
 
     // Where the game is: the open view, the table's phase, results and round, whether a login is under way,
-    // the lobby's table count.
+    // the lobby's table count, and the other players and the server's bots at the table.
     private const string Probe =
         "local v = (MessageBox and MessageBox.go ~= nil) and 'box' or (TableView and TableView.IsOpen()) and 'table' " +
         "or (LobbyView and LobbyView.IsOpen()) and 'lobby' or (LoginView and LoginView.IsOpen()) and 'login' or 'none' " +
         "if GameTable == nil then return v end " +
-        "return v .. '|' .. GameTable.phase .. '|' .. GameTable.results .. '|' .. GameTable.roundId .. '|' .. tostring(LoginManager.busy) .. '|' .. #Lobby.tables";
+        "local others, bots = 0, 0 " +
+        "for s, p in pairs(GameTable.seats) do if s ~= GameTable.seat then if p.bot then bots = bots + 1 else others = others + 1 end end end " +
+        "return v .. '|' .. GameTable.phase .. '|' .. GameTable.results .. '|' .. GameTable.roundId .. '|' .. tostring(LoginManager.busy) .. '|' .. #Lobby.tables .. '|' .. others .. '|' .. bots";
 
     private readonly SoakShell _shell;
     private readonly Random _random;
@@ -44,6 +46,12 @@ internal sealed class ShellPlayer
     public int Visits { get; private set; }
     public int Bets { get; private set; }
     public int Clicks { get; private set; }
+
+    /// <summary>Table visits that saw another player (a protocol bot) seated, and that saw the server's bots.</summary>
+    public int VisitsWithPlayers { get; private set; }
+    public int VisitsWithServerBots { get; private set; }
+
+    private bool _sawPlayers, _sawServerBots;
 
     /// <summary>Seconds the game has stayed in one place, as the latest probe saw it.</summary>
     public double SecondsInPlace => Now - _placeSince;
@@ -78,7 +86,9 @@ internal sealed class ShellPlayer
             case "lobby" when f.Length > 5 && f[5] == "3":
                 Lobby();
                 break;
-            case "table" when f.Length > 3:
+            case "table" when f.Length > 7:
+                if (!_sawPlayers && f[6] != "0") { _sawPlayers = true; VisitsWithPlayers++; }
+                if (!_sawServerBots && f[7] != "0") { _sawServerBots = true; VisitsWithServerBots++; }
                 AtTable(int.Parse(f[1]), int.Parse(f[2]), int.Parse(f[3]));
                 break;
         }
@@ -106,6 +116,7 @@ internal sealed class ShellPlayer
         if (!Click("LobbyView", $"List/View/Grid/Row{_table:00}/BtnJoin", 5)) return;
         _roundsToPlay = _random.Next(1, 4);
         _betRound = -1;
+        _sawPlayers = _sawServerBots = false;
         Visits++;
         _visitsSinceLogin++;
     }

@@ -17,24 +17,31 @@ internal sealed class SoakGauges
 
     public SoakGauges(SoakShell shell) => _shell = shell;
 
-    public SoakSeries Rss { get; } = new("resident", "MB", 8, 0.05,
-        "RSS after a full collection settles once the JIT has compiled the game's paths and the GC has sized its heap; 8 MB + 5 % covers the allocator and GC segments coming and going");
-    public SoakSeries Heap { get; } = new("managed heap", "MB", 2, 0.05,
-        "the .NET heap after a full blocking collection: what is still referenced; 2 MB + 5 % covers the queued socket frames, log lines and strings in flight at the moment of the sample");
-    public SoakSeries LuaHeap { get; } = new("lua heap", "MB", 0.5, 0.05,
-        "the VM's memory after a full Lua collection; 0.5 MB + 5 % covers the tables of the current round and view");
+    // The tolerances come from runs of the soak on an idle machine: each is a few times the spread that a
+    // steady figure showed from one minute to the next, and small beside what a leak of one object per
+    // round (five rounds a minute) or per table visit (two or three a minute) adds in 25 minutes.
+    public SoakSeries Rss { get; } = new("resident", "MB", 12, 0.05,
+        "RSS after full collections; it wandered by 10 MB from minute to minute as the GC and the allocator took and gave back pages, so 12 MB + 5 %");
+    public SoakSeries Committed { get; } = new("gc committed", "MB", 8, 0.05,
+        "memory the GC holds from the system, used or kept for later; its part of the wander of RSS, so 8 MB + 5 %");
+    public SoakSeries Heap { get; } = new("managed heap", "MB", 1, 0.02,
+        "the .NET heap after full blocking collections, what is still referenced; it moved by 0.6 MB (frames and strings in flight), so 1 MB + 2 %");
+    public SoakSeries LuaHeap { get; } = new("lua heap", "MB", 0.05, 0.05,
+        "the VM's memory after a full Lua collection; it moved by 10 KB (the tables of the current round and view), so 50 KB + 5 %");
     public SoakSeries Handles { get; } = new("script handles", "", 20, 0.02,
-        "live function handles, the minute's peak: each open view holds its buttons' handles, so the peak depends on which views a minute saw; 20 + 2 % covers a view more or less, a leak of one per round passes it in a few minutes");
+        "live function handles, the minute's peak; it moved between 46 and 57 with the views a minute saw (each holds its buttons' handles), so 20 + 2 %");
     public SoakSeries Pooled { get; } = new("pooled nodes", "", 8, 0,
-        "nodes the pools made: they stop rising once the pools cover the most chips and cards a round holds at once; 8 covers a rare round with more bets on the table than any before");
+        "nodes the pools made; they stop rising once the pools cover the most chips and cards on the table at once, and 8 allows a round with more bets than any before");
     public SoakSeries Tweens { get; } = new("tweens", "", 10, 0.1,
-        "running tweens, the minute's peak: the chips and cards of a round in flight; 10 + 10 % covers a round with more bets");
+        "running tweens, the minute's peak: the chips and cards in flight, between 6 and 14, so 10 + 10 %");
     public SoakSeries Tasks { get; } = new("frame tasks", "", 3, 0,
-        "frame tasks, the minute's peak: view creation and timers; 3 covers a view opening at the moment of the sample");
-    public SoakSeries Nodes { get; } = new("scene nodes", "", 30, 0.02,
-        "every node in the loaded scenes, the minute's peak: views open and close, chips fly; 30 + 2 % covers a view more or less");
+        "frame tasks, the minute's peak: timers and views being made, between 3 and 5, so 3");
+    public SoakSeries Nodes { get; } = new("scene nodes", "", 10, 0.02,
+        "every node in the loaded scenes, the minute's peak: the same 181 whenever the table was up (chips and cards come from the pools), so 10 + 2 %");
+    public SoakSeries Files { get; } = new("open files", "", 8, 0,
+        "the process's open file descriptors (sockets, pipes, files); each login opens a socket and closes the last, so 8");
 
-    public IEnumerable<SoakSeries> All => new[] { Rss, Heap, LuaHeap, Handles, Pooled, Tweens, Tasks, Nodes };
+    public IEnumerable<SoakSeries> All => new[] { Rss, Committed, Heap, LuaHeap, Handles, Pooled, Tweens, Tasks, Nodes, Files };
 
     /// <summary>Once a second: the counts, keeping the minute's highest.</summary>
     public void SampleCounts()
@@ -58,6 +65,8 @@ internal sealed class SoakGauges
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         Heap.Add(GC.GetTotalMemory(false) / 1e6);
+        Committed.Add(GC.GetGCMemoryInfo(GCKind.FullBlocking).TotalCommittedBytes / 1e6);
+        Files.Add(OpenFiles());
         LuaHeap.Add((lua?.MemoryBytes ?? 0) / 1e6);
         Rss.Add(Environment.WorkingSet / 1e6);
         Handles.Add(_handles);
@@ -67,6 +76,9 @@ internal sealed class SoakGauges
         Nodes.Add(_nodes);
         _handles = _pooled = _tweens = _tasks = _nodes = 0;
     }
+
+    // Linux lists them under /proc; elsewhere the figure stays 0.
+    private static int OpenFiles() => Directory.Exists("/proc/self/fd") ? Directory.GetFiles("/proc/self/fd").Length : 0;
 
     private static int Count(Node node)
     {

@@ -42,15 +42,16 @@ internal sealed class SoakSeries
         double baseline = _minutes[baselineMinute - 1], last = _minutes[^1];
         double peak = _minutes.Skip(baselineMinute).DefaultIfEmpty(baseline).Max();
         double ratio = baseline == 0 ? (last == 0 ? 1 : double.PositiveInfinity) : last / baseline;
+        string unit = Unit.Length > 0 ? " " + Unit : "";
         string tolerance = (AbsoluteTolerance, RelativeTolerance) switch
         {
-            ( > 0, > 0) => $"{Format(AbsoluteTolerance)} {Unit} + {RelativeTolerance:P0}",
-            ( > 0, _) => $"{Format(AbsoluteTolerance)} {Unit}",
-            _ => $"{RelativeTolerance:P0}",
+            ( > 0, > 0) => $"{Format(AbsoluteTolerance)}{unit} + {RelativeTolerance * 100:F0} %",
+            ( > 0, _) => $"{Format(AbsoluteTolerance)}{unit}",
+            _ => $"{RelativeTolerance * 100:F0} %",
         };
         return string.Create(CultureInfo.InvariantCulture,
-            $"{Name,-14} minute {baselineMinute} {Format(baseline)}, last {Format(last)}, highest after {Format(peak)} {Unit}; ratio last / minute {baselineMinute}: {ratio:F3}; tolerance {tolerance}: {(Grew(baselineMinute) ? "GREW" : "steady")}");
+            $"{Name,-14} minute {baselineMinute} {Format(baseline)}, last {Format(last)}, highest after it {Format(peak)}{unit}; ratio last / minute {baselineMinute}: {ratio:F3}; tolerance {tolerance} (here {Format(Allowed(baseline))}{unit}): {(Grew(baselineMinute) ? "GREW" : "steady")}");
     }
 
-    private string Format(double v) => Unit == "MB" ? v.ToString("F1", CultureInfo.InvariantCulture) : v.ToString("F0", CultureInfo.InvariantCulture);
+    private string Format(double v) => v.ToString(Unit == "MB" ? "F2" : "F0", CultureInfo.InvariantCulture);
 }
