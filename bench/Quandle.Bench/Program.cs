@@ -26,6 +26,7 @@ public static class Program
         ["uirender"] = Quandle.Bench.Ui.UiRenderBenchmark.Run,
         ["hittest"] = Quandle.Bench.Ui.HitTestBenchmark.Run,
         ["net"] = NetBenchmark.Run,
+        ["flood"] = FloodBenchmark.Run,
         ["netcodec"] = CodecBenchmark.Run,
         ["peer-love"] = PeerLoveBenchmark.Run,
     };

@@ -7,12 +7,16 @@ public static class Program
 {
     private const string Usage =
         "usage: quandle [run] [options]     open the window and play the game (default verb)\n" +
-        "       quandle pack SOURCE OUTPUT  pack a game source folder into bundles and archives\n" +
+        "       quandle pack SOURCE OUTPUT [--since DIR [--sign KEYFILE]] [--bytecode] [--no-archive]\n" +
+        "                                   pack a game source folder into bundles and archives; --since also\n" +
+        "                                   makes a hot update from an earlier OUTPUT, --sign signs it, --bytecode\n" +
+        "                                   compiles the scripts, --no-archive skips the password archives\n" +
         "       quandle keygen KEYFILE      make the key pair that signs hot updates\n" +
-        "       quandle test [--game OUT] [--scripts DIR]... PATH...\n" +
+        "       quandle test [--game OUT] [--scripts DIR]... [--language NAME] [--debug] PATH...\n" +
         "                                   run Lua script tests headless (files or folders of *_test.lua);\n" +
         "                                   --game starts the packed game OUT first, --scripts puts a game's\n" +
-        "                                   lua/ folder on every test's search path\n" +
+        "                                   lua/ folder on every test's search path, --language sets the device\n" +
+        "                                   language (default English), --debug prints the full engine log\n" +
         "       quandle api-doc [OUTPUT]    write the script API reference (default docs/api.md)\n" +
         "       quandle help                this text\n";
 

@@ -11,14 +11,17 @@ namespace Quandle.Scenes;
 /// <summary>
 /// A fixed interface for trying the toolkit's interaction by hand and for the window tests: a button, an
 /// input field and a list of twenty coloured items in a scroll view with a scroll bar. A click on the
-/// button turns its mark (left of the status line) green; any text in the field turns the field's mark
-/// green. F9 saves a screenshot (the --screenshot path with -1, -2, ... before the extension), F10 quits.
+/// button turns its mark (left of the status line) green and the next square of the tally along the bottom
+/// (twelve squares, one per click); any text in the field turns the field's mark green. F9 saves a screenshot (the --screenshot path with -1, -2, ... before the extension), F10 quits.
 /// The verb <c>ui-input-gallery</c> opens it.
 /// </summary>
 public static class UiInputGallery
 {
     public static readonly Color Off = new(0.85f, 0.1f, 0.1f);
     public static readonly Color On = new(0.1f, 0.8f, 0.2f);
+
+    /// <summary>The squares of the click tally: square i (window pixels 40 + 40 i, 630) turns green at click i + 1.</summary>
+    public const int TallySquares = 12;
 
     /// <summary>The colour of list item i: hues around the circle, item 0 pure red.</summary>
     public static Color ItemColor(int i)
@@ -58,11 +61,18 @@ public static class UiInputGallery
         var clickMark = Sprite(engine, main, "ClickMark", atlas, "white", new Vector3(-560, 80, 0), 40, 40);
         clickMark.Color = Off;
         var status = Label(engine, main, "Status", new Vector3(-380, 80, 0), "Not clicked yet", 24);
+        var tally = new UiSprite[TallySquares];
+        for (int i = 0; i < tally.Length; i++)
+        {
+            tally[i] = Sprite(engine, main, "Tally" + i, atlas, "white", new Vector3(-600 + i * 40, -270, 0), 30, 30);
+            tally[i].Color = Off;
+        }
         int clicks = 0;
         ui.OnClick.Add(() =>
         {
             clicks++;
             clickMark.Color = On;
+            if (clicks <= tally.Length) tally[clicks - 1].Color = On;
             status.Text = clicks == 1 ? "Clicked once" : $"Clicked {clicks} times";
         });
 

@@ -42,7 +42,6 @@ public static class UiTemplateScene
     /// <summary>Opens the template's dependencies (in the manifest's load order), then its bundle, and reads it.</summary>
     private static NodeTemplate Load(string folder, string name, List<ResourceBundle> opened)
     {
-        TemplateComponents.EnsureRegistered();
         string bundleName = BundleNames.FileNameOf(name);
         string master = Path.Combine(folder, ResManager.MasterBundleName);
         // One set for the template and its dependencies, so that its references find them.
@@ -55,14 +54,14 @@ public static class UiTemplateScene
                 var manifest = masterBundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)
                     ?? throw new FileNotFoundException($"the master bundle '{master}' has no manifest");
                 foreach (var dependency in manifest.GetAllDependencies(bundleName))
-                    opened.Add(ResourceBundle.Open(Path.Combine(folder, dependency), loaded: loaded));
+                    opened.Add(ResourceBundle.Open(Path.Combine(folder, dependency), TemplateComponents.All, loaded));
             }
             finally
             {
                 masterBundle.Unload(true);
             }
         }
-        var bundle = ResourceBundle.Open(Path.Combine(folder, bundleName), loaded: loaded);
+        var bundle = ResourceBundle.Open(Path.Combine(folder, bundleName), TemplateComponents.All, loaded);
         opened.Add(bundle);
         if (!bundle.Contains(name)) throw new FileNotFoundException($"the bundle '{bundleName}' has no template '{name}'");
         return bundle.LoadAsset<NodeTemplate>(name) ?? throw new FileNotFoundException($"'{name}' of the bundle '{bundleName}' is not a template");

@@ -106,20 +106,43 @@ public sealed class HotUpdateKillTests : IDisposable
         return psi;
     }
 
-    /// <summary>A short run that starts the installed game and ends by itself; returns the version its scripts report.</summary>
+    /// <summary>
+    /// A run that starts the installed game (unpacking it first when it must) and is stopped by SIGTERM, the way a
+    /// player's Ctrl+C ends it, once its scripts have reported their version; returns that version. The frame count
+    /// is only a bound: a fixed small count would race the unpacking worker on a busy machine.
+    /// </summary>
     private static string StartOnce(string data, string assets)
     {
-        using var p = Process.Start(Shell(data, assets, null, "--frames", "5"))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(30_000))
+        using var p = new Process { StartInfo = Shell(data, assets, null, "--frames", "10000000") };
+        var lines = new ConcurrentQueue<string>();
+        using var reported = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
         {
-            p.Kill();
-            throw new TimeoutException("the shell did not finish its start");
+            if (e.Data is null) return;
+            lines.Enqueue(e.Data);
+            if (e.Data.StartsWith("version ", StringComparison.Ordinal)) reported.Set();
+        };
+        p.Start();
+        p.BeginOutputReadLine();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            var waited = Stopwatch.StartNew();
+            while (!reported.Wait(50) && !p.HasExited)
+                if (waited.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the shell never reported its version");
+            if (reported.IsSet)
+                using (var term = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) term.WaitForExit();
+            if (!p.WaitForExit(30_000)) throw new TimeoutException("the shell did not finish its start");
         }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+        p.WaitForExit();
+        string stdout = string.Join('\n', lines);
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
-        var versions = stdout.Result.Split('\n').Where(l => l.StartsWith("version ", StringComparison.Ordinal)).ToList();
-        Assert.True(versions.Count == 1, $"expected one version line, got: {stdout.Result}\n{stderr.Result}");
+        var versions = lines.Where(l => l.StartsWith("version ", StringComparison.Ordinal)).ToList();
+        Assert.True(versions.Count == 1, $"expected one version line, got: {stdout}\n{stderr.Result}");
         return versions[0]["version ".Length..].Trim();
     }
 
@@ -204,7 +227,8 @@ public sealed class HotUpdateKillTests : IDisposable
         string installed = Path.Combine(_dir, "installed");
         Assert.Equal("old", StartOnce(installed, Assets));
         var oldTree = Tree(Path.Combine(installed, "GameFramework"));
-        Assert.Equal(3 + ResFiles, oldTree.Count); // the marker, lua/LuaHost.lua, lua/Version.lua and the bundles
+        // The marker, the note of the installed archive, lua/LuaHost.lua, lua/Version.lua and the bundles.
+        Assert.Equal(4 + ResFiles, oldTree.Count);
 
         // One run left alone: what the new game looks like, and how long each phase takes.
         string calibration = Path.Combine(_dir, "calibration");

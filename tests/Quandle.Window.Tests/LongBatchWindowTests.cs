@@ -25,6 +25,9 @@ public sealed class LongBatchWindowTests : IDisposable
         Skip.IfNot(QuandleProcess.HasDisplay, "needs an X display (the test command runs this under Xvfb)");
         string source = Path.Combine(_dir, "game");
         Directory.CreateDirectory(Path.Combine(source, "templates"));
+        Directory.CreateDirectory(Path.Combine(source, "lua"));
+        File.WriteAllText(Path.Combine(source, "lua", "LuaHost.lua"), "");
+        File.WriteAllText(Path.Combine(source, "lua", "Version.lua"), "Version = {} function Version.OnVersion() end");
         string text = string.Join("\\n", Enumerable.Repeat(new string('#', Columns), Lines));
         File.WriteAllText(Path.Combine(source, "templates", "LongLabel.json"), $$"""
             { "format": 1, "root": { "name": "LongLabel", "components": [ { "type": "UIPanel" } ], "children": [

@@ -23,7 +23,7 @@ public sealed class PlayWithoutToolsTests : IDisposable
         }
 
         var (code, stderr) = Quandle(bin, "run", "--headless", "--frames", "120", "--no-server",
-            "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets"));
+            "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(DemoBuild.Output(), "assets"));
         Assert.True(code == 0, $"exit code {code}: {stderr}");
 
         // The copy really lacks the tools: a verb that needs them cannot run.

@@ -85,6 +85,36 @@ public sealed class UiInputWindowTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void Ten_clicks_without_a_hold_each_count_once()
+    {
+        Skip.IfNot(QuandleProcess.HasDisplay, "needs an X display (the test command runs this under Xvfb)");
+        Skip.IfNot(XInput.Available, "needs xdotool to send real X input events");
+        string shot = Path.Combine(_dir, "ui-quick-clicks.png");
+        using var app = Start(shot);
+        try
+        {
+            var x = XInput.FindWindow(app.Id, TimeSpan.FromSeconds(60)).Pause(1500);
+            x.MoveTo(240, 180).Pause(100);
+            // Press and release arrive together; some clicks also follow each other inside one frame.
+            for (int i = 0; i < 10; i++) x.QuickClick().Pause(i % 3 == 0 ? 0 : 40);
+            var counted = Screenshot(x.Pause(500), shot, 1);
+            x.Key("F10");
+            Assert.True(app.WaitForExit(20_000), "the gallery did not quit on F10");
+
+            using var img = new Shot(counted);
+            var marks = Enumerable.Range(0, Scenes.UiInputGallery.TallySquares).Select(i => img.At(40 + 40 * i, 630)).ToList();
+            int on = marks.Count(c => Close(c, MarkOn));
+            Assert.True(on == 10 && marks.Take(10).All(c => Close(c, MarkOn)) && marks.Skip(10).All(c => Close(c, MarkOff)),
+                $"ten quick clicks counted {on} times; tally: {string.Join(' ', marks)}");
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            foreach (var f in Directory.GetFiles(_dir, "ui-quick-clicks*.png")) KeepArtifact(f);
+        }
+    }
+
     private Process Start(string shot)
     {
         var psi = new ProcessStartInfo("dotnet")

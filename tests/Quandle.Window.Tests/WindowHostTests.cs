@@ -10,12 +10,25 @@ public sealed class WindowHostTests : IDisposable
 
     private string[] Folders => new[] { "--data", Path.Combine(_dir, "data"), "--assets", Path.Combine(_dir, "assets") };
 
+    /// <summary>The demo game the executable's build packed beside it.</summary>
+    private static string DemoAssets => Path.Combine(DemoBuild.Output(), "assets");
+
     [Fact]
     public void Headless_run_stops_after_the_asked_frames()
     {
-        var r = QuandleProcess.Run(new[] { "run", "--headless", "--frames", "120" }.Concat(Folders));
+        var r = QuandleProcess.Run(new[] { "run", "--headless", "--frames", "120", "--no-server", "--data", Path.Combine(_dir, "data"), "--assets", DemoAssets });
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
         Assert.Contains("quandle: stopped after frame 120 of 120", r.Stdout);
+    }
+
+    [Fact]
+    public void A_missing_game_archive_is_one_line_and_a_failed_exit()
+    {
+        var r = QuandleProcess.Run(new[] { "run", "--headless", "--frames", "600", "--no-server" }.Concat(Folders));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Matches(@"quandle: the game could not start; stopped at frame \d+ of 600", r.Stdout);
+        string archive = Path.Combine(_dir, "assets", "data_v3.data");
+        Assert.Equal($"[E] ExtractResource: the packaged archive '{archive}' does not exist", r.Stderr.Trim());
     }
 
     [Fact]
@@ -33,13 +46,38 @@ public sealed class WindowHostTests : IDisposable
     [InlineData("--width", "wide", "positive whole number")]
     [InlineData("--colour", "red", "unknown option '--colour'")]
     [InlineData("--data", null, "needs a value")]
+    [InlineData("--screenshot-frame 7 --screenshot x.png --frames 5", null, "--screenshot-frame 7 is past the last frame (--frames 5)")]
+    [InlineData("--screenshot-frame", "3", "--screenshot-frame needs --screenshot PATH")]
     public void Bad_options_are_named(string option, string? value, string message)
     {
-        var args = new List<string> { "run", "--headless", option };
+        var args = new List<string> { "run" };
+        if (!option.Contains("--screenshot")) args.Add("--headless");
+        args.AddRange(option.Split(' '));
         if (value is not null) args.Add(value);
         var r = QuandleProcess.Run(args);
         Assert.Equal(64, r.ExitCode);
         Assert.Contains(message, r.Stderr);
+    }
+
+    /// <summary>The verbs' parsers, each with the options it takes, as the source names them.</summary>
+    [Theory]
+    [InlineData("run", "src/Quandle/host/HostOptions.cs")]
+    [InlineData("pack", "src/Quandle.Tools/packer/PackCommand.cs")]
+    [InlineData("test", "src/Quandle.Tools/testing/LuaTestOptions.cs")]
+    public void Every_option_a_verb_takes_is_in_the_help_and_in_the_README(string verb, string parser)
+    {
+        string root = DemoBuild.RepoRoot();
+        var options = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Path.Combine(root, parser)), "case \"(--[a-z0-9-]+)\"")
+            .Select(m => m.Groups[1].Value).Where(o => o != "--help").Distinct().ToList();
+        Assert.NotEmpty(options);
+        var help = QuandleProcess.Run(new[] { "help" });
+        Assert.Equal(0, help.ExitCode);
+        string readme = File.ReadAllText(Path.Combine(root, "README.md"));
+        Assert.All(options, o =>
+        {
+            Assert.True(help.Stdout.Contains(o, StringComparison.Ordinal), $"quandle help does not mention {verb} {o}");
+            Assert.True(readme.Contains(o, StringComparison.Ordinal), $"README does not list {verb} {o}");
+        });
     }
 
     [Theory]
@@ -63,7 +101,8 @@ public sealed class WindowHostTests : IDisposable
         string shot = Path.Combine(_dir, "window.png");
         var r = QuandleProcess.Run(new[] { "run", "--width", "640", "--height", "360", "--frames", "20",
             "--screenshot", shot, "--screenshot-frame", "10" }.Concat(Folders));
-        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
+        // No game archive: the window stays on the loading view to its last frame, and the run reports the failure.
+        Assert.True(r.ExitCode == 1, $"exit code {r.ExitCode}: {r.Stderr}");
         Assert.Contains("quandle: stopped after frame 20 of 20", r.Stdout);
         Assert.True(File.Exists(shot), "no screenshot was written");
         ScreenshotArtifacts.Keep(shot, "start-scene.png");

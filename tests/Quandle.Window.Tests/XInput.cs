@@ -44,6 +44,9 @@ internal sealed class XInput
         return Do("mouseup 1").Pause(150);
     }
 
+    /// <summary>A click with no hold at all: the press and the release leave in one go, as a fast tap may.</summary>
+    public XInput QuickClick() => Do("mousedown 1 mouseup 1");
+
     public XInput Down() => Do("mousedown 1");
 
     public XInput Up() => Do("mouseup 1");

@@ -73,15 +73,55 @@ test("nodes: create, find, transform, destroy", function()
   assert_nil(Engine.Node.Find("root"))
 end)
 
-test("components by name: found by their class or a base class, nil for any other name; adding an unknown name is an error", function()
+test("components by name: the one name templates give a class, its qualified name, or a base class's name", function()
   local n = Engine.Node("named")
-  local label = n:AddComponent("UiLabel")
-  assert_eq(n:GetComponent("UiLabel"), label)
-  assert_eq(n:GetComponent("UiWidget"), label)
-  assert_nil(n:GetComponent("Component"))
-  assert_nil(n:GetComponent("UiSprite"))
-  assert_error(function() n:AddComponent("UiWidgets") end, "no component type 'UiWidgets' is known; the known types are ")
+  local label = n:AddComponent("UILabel")
+  local sprite = n:AddComponent("UISprite")
+  -- name, the component found first (false: none on this node)
+  local cases = {
+    { "UILabel", label }, { "UISprite", sprite }, { "UIWidget", label }, { "UIBasicSprite", sprite }, { "UIRect", label },
+    { "Component", label }, { "Engine.Component", label },
+    { "UITexture", false }, { "UIButton", false }, { "LuaBehaviour", false }, { "Framework.View", false }, { "View", false },
+  }
+  for _, c in ipairs(cases) do
+    local found = n:GetComponent(c[1])
+    if c[2] then assert_eq(found, c[2], c[1]) else assert_nil(found, c[1]) end
+  end
+  -- the shell's own classes, bare and qualified
+  local res = Extension.XUtils.GetResManager()
+  assert_eq(res.node:GetComponent("Framework.ResManager"), res)
+  assert_eq(res.node:GetComponent("ResManager"), res)
+  assert_not_nil(res.node:GetComponent("Framework.Manager"))
   Engine.Node.Destroy(n)
+end)
+
+test("components by name: a name that is no component class is an error naming the call and listing the names", function()
+  local n = Engine.Node("named")
+  n:AddComponent("UILabel")
+  for _, bad in ipairs({ "UiLabel", "Label", "Engine.Node", "Framework.UILabel", "" }) do
+    assert_error(function() n:GetComponent(bad) end,
+      "Engine.Node.GetComponent: no component class is named '" .. bad .. "'; the known names are AppMain, AppManager, Base, Component, Engine.Component, ")
+    assert_error(function() n:AddComponent(bad) end,
+      "Engine.Node.AddComponent: no component class is named '" .. bad .. "'; the classes it adds are UIAnimatedAlpha, UIAtlas, UIBoxCollider, ")
+  end
+  assert_error(function() n:GetComponent(nil) end, "Engine.Node.GetComponent: nil is not a component class name; the known names are ")
+  for _, base in ipairs({ "UIWidget", "Component", "Framework.View", "LuaBehaviour" }) do
+    assert_error(function() n:AddComponent(base) end,
+      "Engine.Node.AddComponent: '" .. base .. "' is a component class that is not added by name; the classes it adds are ")
+  end
+  assert_eq(n:GetComponentCount(), 1, "nothing was added")
+  Engine.Node.Destroy(n)
+end)
+
+test("components of a destroyed node: the usual error, for each component call", function()
+  local n = Engine.Node("gone")
+  n:AddComponent("UILabel")
+  Engine.Node.Destroy(n)
+  wait_frames(2)
+  assert_error(function() n:GetComponent("UILabel") end, "Engine.Node.GetComponent: the node is nil or destroyed")
+  assert_error(function() n:AddComponent("UILabel") end, "Engine.Node.AddComponent: the node is nil or destroyed")
+  assert_error(function() n:GetComponentCount() end, "Engine.Node.GetComponentCount: the node is nil or destroyed")
+  assert_error(function() n:GetComponentAt(0) end, "Engine.Node.GetComponentAt: the node is nil or destroyed")
 end)
 
 test("engine time and key codes", function()
@@ -122,4 +162,5 @@ test("text lists come back as Lua arrays", function()
   local words = Extension.XUtils.GetResManager():LoadChatVulgarChars("no_such_list")
   assert_eq(type(words), "table")
   assert_eq(#words, 0)
+  assert_logged("bundle 'no_such_list.ass': the file does not exist")
 end)

@@ -20,6 +20,7 @@ function ClickView.Start() ClickView.started = ClickView.started + 1 end
 
 GameTable = {}
 function GameTable.Awake(node) GameTable.node = node end
+function GameTable.Start() end
 
 local function open_view()
   local made

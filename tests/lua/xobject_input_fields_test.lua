@@ -9,12 +9,12 @@ local function camera() return Engine.Node.FindWithTag("CameraScene") end
 local function field(name)
   local n = X.NewNode(camera(), name or "Field")
   local label = X.NewNode(n, "Label")
-  label:AddComponent("UiLabel")
+  label:AddComponent("UILabel")
   TestHost.SetLabelFont(label, "DejaVu Sans Mono")
-  n:AddComponent("UiInput") -- finds its label when created
+  n:AddComponent("UIInput") -- finds its label when created
   X.AddBoxCollider(n, Vector3.New(300, 50, 1))
   wait_frames(1)
-  return n, label:GetComponent("UiLabel")
+  return n, label:GetComponent("UILabel")
 end
 
 local function counter()
@@ -118,9 +118,9 @@ end)
 -- A slider on a 200-unit bar under the view camera.
 local function slider()
   local n = X.NewNode(camera(), "Slider")
-  local bar = n:AddComponent("UiSprite")
+  local bar = n:AddComponent("UISprite")
   bar.width, bar.height = 200, 20
-  n:AddComponent("UiSlider")
+  n:AddComponent("UISlider")
   X.AddBoxCollider(n, Vector3.New(200, 20, 1))
   wait_frames(1)
   return n

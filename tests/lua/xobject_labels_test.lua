@@ -6,7 +6,7 @@ local Node = Engine.Node
 
 local function label(text, w, h)
   local n = Node.New("label")
-  local l = n:AddComponent("UiLabel")
+  local l = n:AddComponent("UILabel")
   local file = TestHost.SetLabelFont(n, "DejaVu Sans Mono")
   assert_match(file, "DejaVuSansMono%.ttf$", "the known font is installed")
   X.SetFontSize(n, 20)

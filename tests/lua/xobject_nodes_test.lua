@@ -61,7 +61,7 @@ test("every other operation raises for a nil or a destroyed node", function()
     { "GetLocalPosition" }, { "GetPosition" }, { "SetPosition", p }, { "SetLocalRotation", p }, { "GetLocalRotation" },
     { "SetRotation", p }, { "SetScale", p }, { "GetScale" }, { "SetVisible", true }, { "IsVisible" },
     { "LocalToWorld", p }, { "WorldToLocal", p }, { "SetToTransform", other }, { "Find", "a" }, { "Find", 0 },
-    { "Peer", "a" }, { "ChildCount" }, { "SetEnable", true }, { "SetEnable", "UiLabel", true }, { "SetParent", other },
+    { "Peer", "a" }, { "ChildCount" }, { "SetEnable", true }, { "SetEnable", "UILabel", true }, { "SetParent", other },
     { "ResetTransform" }, { "Copy" }, { "NewNode", "n" }, { "SetLayer", 3 }, { "SetSiblingIndex", 0 },
     { "GetSiblingIndex", 0 }, { "GetWidgetBounds" },
     { "SetWidth", 10 }, { "SetHeight", 10 }, { "SetSize", 10, 10 }, { "GetSize" }, { "SetDepth", 1 }, { "GetDepth" },
@@ -242,7 +242,7 @@ test("Copy clones the subtree and its components under the same parent", functio
   X.SetLocalRotation(item, v3(0, 0, 10))
   X.SetScale(item, v3(1.5, 1.5, 1))
   local title = Node("title", item)
-  local label = title:AddComponent("UiLabel")
+  local label = title:AddComponent("UILabel")
   label.text = "row 1"
   X.SetSize(title, 120, 30)
   local hidden = Node("hidden", item)
@@ -267,18 +267,18 @@ end)
 
 test("SetEnable: the first script component, or one by type name; engine components are passed over", function()
   local n = Node.New("button")
-  local collider = n:AddComponent("UiBoxCollider")
-  local button = n:AddComponent("UiButton")
-  local label = n:AddComponent("UiLabel")
+  local collider = n:AddComponent("UIBoxCollider")
+  local button = n:AddComponent("UIButton")
+  local label = n:AddComponent("UILabel")
   X.SetEnable(n, false)
   assert_true(collider.enabled, "the collider is the engine's own")
   assert_false(button.enabled, "the first script component")
   assert_true(label.enabled)
-  X.SetEnable(n, "UiLabel", false)
+  X.SetEnable(n, "UILabel", false)
   assert_false(label.enabled)
-  X.SetEnable(n, "UiBoxCollider", false)
+  X.SetEnable(n, "UIBoxCollider", false)
   assert_true(collider.enabled, "not a script component: ignored")
-  X.SetEnable(n, "UiSlider", false) -- none: ignored
+  X.SetEnable(n, "UISlider", false) -- none: ignored
   X.SetEnable(Node.New("empty"), true) -- no script component: ignored
   X.SetEnable(n, true)
   assert_true(button.enabled)
@@ -288,11 +288,11 @@ test("GetWidgetBounds encloses the subtree's widgets in the node's space", funct
   local root = Node.New("bounds")
   X.SetPosition(root, v3(500, 500, 0))
   local a = Node("a", root)
-  a:AddComponent("UiLabel")
+  a:AddComponent("UILabel")
   X.SetSize(a, 100, 40)
   X.SetLocalPosition(a, v3(-50, 0, 0))
   local b = Node("b", a)
-  b:AddComponent("UiLabel")
+  b:AddComponent("UILabel")
   X.SetSize(b, 20, 20)
   X.SetLocalPosition(b, v3(200, 100, 0))
   local bounds = X.GetWidgetBounds(root)

@@ -32,8 +32,7 @@ public static class TemplateBenchmark
         string dir = Directory.CreateTempSubdirectory("quandle-bench-").FullName;
         try
         {
-            var registry = new ComponentLoaderRegistry();
-            registry.Register("Widget", f =>
+            var registry = new ComponentLoaderRegistry(new ComponentLoaderEntry("Widget", f =>
             {
                 float width = f.Float("width", 100f, min: 0f);
                 int depth = f.Int("depth", 0);
@@ -46,7 +45,7 @@ public static class TemplateBenchmark
                     w.Label = label;
                     return w;
                 });
-            });
+            }));
             string bundlePath = Path.Combine(dir, "bigview.ass");
             var writer = new BundleWriter();
             writer.AddAsset("BigView", AssetType.Template, "BigView.json", Encoding.UTF8.GetBytes(TemplateJson()));

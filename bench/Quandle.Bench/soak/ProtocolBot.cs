@@ -49,8 +49,9 @@ internal sealed class ProtocolBot
             {
                 return;
             }
-            catch (Exception ex) when (ex is IOException or SocketException or HttpRequestException or InvalidDataException or CryptographicException or JsonException or ProtocolException or TimeoutException or ChannelClosedException)
+            catch (Exception ex)
             {
+                // The bot's outermost boundary: whatever went wrong is counted and shown, and the bot starts over.
                 Interlocked.Increment(ref _tally.Errors);
                 Console.WriteLine($"bot {_index}: {ex.GetType().Name}: {ex.Message}; logging in again");
                 await Task.Delay(2000, stop).ConfigureAwait(false);

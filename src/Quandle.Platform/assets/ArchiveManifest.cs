@@ -72,12 +72,13 @@ public sealed class ArchiveManifest
     public static ArchiveManifest Parse(ReadOnlySpan<byte> json, string archivePath, string entryName)
     {
         var manifest = new ArchiveManifest();
+        if (JsonFields.InvalidUtf8At(json) is int bad and >= 0) throw Bad($"it is not valid UTF-8 (byte {bad + 1})");
         try
         {
             using var doc = JsonDocument.Parse(json.ToArray());
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw Bad("it is not a JSON object");
-            if (!root.TryGetProperty("format", out JsonElement format) || !format.TryGetInt32(out int f) || f != Format)
+            if (!root.TryGetProperty("format", out JsonElement format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int f) || f != Format)
                 throw Bad($"its format is not {Format}");
             if (root.TryGetProperty("folders", out JsonElement folders))
             {
@@ -95,7 +96,7 @@ public sealed class ArchiveManifest
             {
                 if (e.ValueKind != JsonValueKind.Object) throw Bad("a file is not an object");
                 string name = e.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw Bad("a file has no name");
-                if (!e.TryGetProperty("size", out JsonElement s) || !s.TryGetInt64(out long size) || size < 0) throw Bad($"the file '{name}' has no valid size");
+                if (!e.TryGetProperty("size", out JsonElement s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out long size) || size < 0) throw Bad($"the file '{name}' has no valid size");
                 string hex = e.TryGetProperty("sha256", out JsonElement h) && h.ValueKind == JsonValueKind.String ? h.GetString()! : throw Bad($"the file '{name}' has no sha256");
                 if (hex.Length != 64 || !IsHex(hex)) throw Bad($"the sha256 of '{name}' is not 64 hexadecimal characters");
                 if (name.Length == 0 || name.EndsWith('/') || manifest.Contains(name)) throw Bad($"the file '{name}' is empty, ends in '/' or is listed twice");

@@ -14,7 +14,7 @@ public static class ArchivePlanner
     private const int UnixSymbolicLink = 0xA000;
     private const int DosReparsePoint = 0x400;
 
-    public static List<ArchiveEntryPlan> Plan(ZipFile zip, string archivePath, ArchiveNameMap? map)
+    public static List<ArchiveEntryPlan> Plan(ZipFile zip, string archivePath, ArchiveNameMap? map, ArchiveEntryRefusal? refusal = null)
     {
         var byPath = new Dictionary<string, ArchiveEntryPlan>(StringComparer.Ordinal);
         var order = new List<string>();
@@ -39,6 +39,9 @@ public static class ArchivePlanner
                 if (mapped.Length == 0) continue;
             }
 
+            if (refusal?.Invoke(mapped) is { } reason)
+                throw new ArchiveException(archivePath, entry.Name, "refused: " + reason);
+
             var plan = new ArchiveEntryPlan(i, entry.Name, mapped, entry.IsDirectory, entry.IsDirectory ? 0 : entry.Size);
             if (!byPath.ContainsKey(mapped)) order.Add(mapped);
             byPath[mapped] = plan;
@@ -46,7 +49,33 @@ public static class ArchivePlanner
 
         var plans = new List<ArchiveEntryPlan>(order.Count);
         foreach (string path in order) plans.Add(byPath[path]);
+        RefuseFileFolderClashes(plans, archivePath);
         return plans;
+    }
+
+    /// <summary>
+    /// A path cannot be a file and a folder at once: a file entry "a" beside a folder entry "a/" or a file "a/b"
+    /// is refused, naming both entries, before anything is written. The entry that comes later is blamed.
+    /// </summary>
+    private static void RefuseFileFolderClashes(List<ArchiveEntryPlan> plans, string archivePath)
+    {
+        var comparer = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
+        var files = new Dictionary<string, ArchiveEntryPlan>(comparer);
+        var folders = new Dictionary<string, ArchiveEntryPlan>(comparer);
+        foreach (ArchiveEntryPlan plan in plans)
+        {
+            string path = plan.RelativePath.TrimEnd('/');
+            if (!plan.IsDirectory) files.TryAdd(path, plan);
+            for (int slash = plan.IsDirectory ? path.Length : path.LastIndexOf('/'); slash > 0; slash = path.LastIndexOf('/', slash - 1))
+                if (!folders.TryAdd(path[..slash], plan)) break;
+        }
+        foreach (var (path, file) in files)
+        {
+            if (!folders.TryGetValue(path, out ArchiveEntryPlan? folder)) continue;
+            var (earlier, later) = file.Index < folder.Index ? (file, folder) : (folder, file);
+            throw new ArchiveException(archivePath, later.ArchiveName,
+                $"refused: this entry and the entry '{earlier.ArchiveName}' would make '{path}' both a file and a folder");
+        }
     }
 
     private static bool IsLink(ZipEntry entry)

@@ -15,6 +15,10 @@ public static class AssetTypeNames
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "unknown asset type"),
     };
 
+    /// <summary>The kind's name after its article, as messages put it: "an atlas", "a template".</summary>
+    public static string WithArticle(string kindName) =>
+        (kindName.Length > 0 && "aeiouAEIOU".Contains(kindName[0]) ? "an " : "a ") + kindName;
+
     public static bool TryParse(string? name, out AssetType type)
     {
         foreach (var t in Enum.GetValues<AssetType>())

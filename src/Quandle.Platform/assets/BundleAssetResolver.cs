@@ -24,7 +24,7 @@ internal sealed class BundleAssetResolver : IAssetResolver
         var other = _own.Loaded.Find(bundle);
         if (other is null) return $"no {kind} '{assetName}': its bundle '{bundle}' is not loaded (a missing dependency?)";
         return other.Index.Find(assetName) is { } e
-            ? $"'{assetName}' in bundle '{bundle}' is a {e.Type.ToName()}, not a {kind}"
+            ? $"'{assetName}' in bundle '{bundle}' is {AssetTypeNames.WithArticle(e.Type.ToName())}, not {AssetTypeNames.WithArticle(kind)}"
             : $"the bundle '{bundle}' has no {kind} '{assetName}'";
     }
 

@@ -59,6 +59,7 @@ public sealed class BundleManifest : Asset
 
     public static BundleManifest Parse(string name, ReadOnlySpan<byte> json)
     {
+        if (JsonFields.InvalidUtf8At(json) is int bad and >= 0) throw new InvalidDataException($"the manifest is not valid UTF-8 (byte {bad + 1})");
         JsonDocument doc;
         try
         {
@@ -72,7 +73,7 @@ public sealed class BundleManifest : Asset
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the manifest is not a JSON object");
-            if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out int version) || version != FormatVersion)
+            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version) || version != FormatVersion)
                 throw new InvalidDataException($"the manifest's 'format' must be {FormatVersion}");
             if (!root.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("the manifest has no 'bundles' object");

@@ -1,54 +1,41 @@
+using System.Collections.Frozen;
+
 namespace Quandle.Platform.Assets;
 
+/// <summary>A component type a template may name in its "type" field, with the loader that reads its fields.</summary>
+public readonly record struct ComponentLoaderEntry(string TypeName, ComponentLoader Load);
+
 /// <summary>
-/// The component types a template may use, each with its loader, by the name the template's "type"
-/// field gives. Each component family registers its own loaders at start-up; the template reader
-/// never needs to know them.
+/// The component types a template may use, each with its loader, by the name the template's "type" field gives.
+/// A registry is complete when it is made and never changes, so it can be shared by every reader that is given it;
+/// each component family lists its own loaders, and the template reader never needs to know them.
 /// </summary>
 public sealed class ComponentLoaderRegistry
 {
-    private readonly object _lock = new();
-    private readonly Dictionary<string, ComponentLoader> _loaders = new(StringComparer.Ordinal);
+    private readonly FrozenDictionary<string, ComponentLoader> _loaders;
 
-    /// <summary>The registry bundles use unless they are opened with another.</summary>
-    public static ComponentLoaderRegistry Default { get; } = new();
+    /// <summary>The registry of readers given none: templates read with it may carry no components.</summary>
+    public static ComponentLoaderRegistry Empty { get; } = new();
 
-    /// <summary>Registers the loader of a component type; a second loader for the same name is refused.</summary>
-    public void Register(string typeName, ComponentLoader loader)
+    /// <exception cref="ArgumentException">Two entries have the same type name, or one has no name or no loader.</exception>
+    public ComponentLoaderRegistry(params ReadOnlySpan<ComponentLoaderEntry> loaders)
     {
-        ArgumentException.ThrowIfNullOrEmpty(typeName);
-        ArgumentNullException.ThrowIfNull(loader);
-        lock (_lock)
+        var table = new Dictionary<string, ComponentLoader>(loaders.Length, StringComparer.Ordinal);
+        foreach (var entry in loaders)
         {
-            if (!_loaders.TryAdd(typeName, loader))
-                throw new ArgumentException($"a template loader for the component type '{typeName}' is already registered", nameof(typeName));
+            ArgumentException.ThrowIfNullOrEmpty(entry.TypeName, nameof(loaders));
+            if (entry.Load is null) throw new ArgumentException($"the component type '{entry.TypeName}' has no template loader", nameof(loaders));
+            if (!table.TryAdd(entry.TypeName, entry.Load))
+                throw new ArgumentException($"the component type '{entry.TypeName}' is given two template loaders", nameof(loaders));
         }
+        _loaders = table.ToFrozenDictionary(StringComparer.Ordinal);
+        TypeNames = table.Keys.Order(StringComparer.Ordinal).ToArray();
     }
 
-    /// <summary>Registers the loader unless one is registered under the name already; true when it was added.</summary>
-    public bool TryRegister(string typeName, ComponentLoader loader)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(typeName);
-        ArgumentNullException.ThrowIfNull(loader);
-        lock (_lock) return _loaders.TryAdd(typeName, loader);
-    }
+    public bool Contains(string typeName) => _loaders.ContainsKey(typeName);
 
-    public bool IsRegistered(string typeName)
-    {
-        lock (_lock) return _loaders.ContainsKey(typeName);
-    }
+    public ComponentLoader? Find(string typeName) => _loaders.GetValueOrDefault(typeName);
 
-    public ComponentLoader? Find(string typeName)
-    {
-        lock (_lock) return _loaders.GetValueOrDefault(typeName);
-    }
-
-    /// <summary>The registered type names, sorted.</summary>
-    public IReadOnlyList<string> TypeNames
-    {
-        get
-        {
-            lock (_lock) return _loaders.Keys.Order(StringComparer.Ordinal).ToArray();
-        }
-    }
+    /// <summary>The type names in the registry, sorted.</summary>
+    public IReadOnlyList<string> TypeNames { get; }
 }

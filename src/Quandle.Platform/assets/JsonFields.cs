@@ -10,6 +10,7 @@ internal static class JsonFields
     public static JsonDocument Parse(ReadOnlySpan<byte> json, string what)
     {
         var span = json.StartsWith("\uFEFF"u8) ? json[3..] : json;
+        if (InvalidUtf8At(span) is int bad and >= 0) throw new InvalidDataException($"{what} is not valid UTF-8 (byte {bad + 1})");
         try
         {
             return JsonDocument.Parse(span.ToArray(), Options);
@@ -18,6 +19,21 @@ internal static class JsonFields
         {
             throw new InvalidDataException($"{what} is not valid JSON (line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1}): {FirstSentence(ex.Message)}", ex);
         }
+    }
+
+    /// <summary>
+    /// The index of the first byte that is not valid UTF-8, or -1. The JSON parser takes such bytes inside strings
+    /// and only fails when the string is read, with an error that names neither the file nor the place.
+    /// </summary>
+    public static int InvalidUtf8At(ReadOnlySpan<byte> text)
+    {
+        for (int i = 0; i < text.Length;)
+        {
+            if (text[i] < 0x80) { i++; continue; }
+            if (System.Text.Rune.DecodeFromUtf8(text[i..], out _, out int length) != System.Buffers.OperationStatus.Done) return i;
+            i += length;
+        }
+        return -1;
     }
 
     public static string FirstSentence(string message)

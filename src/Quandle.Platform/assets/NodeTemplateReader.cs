@@ -25,8 +25,10 @@ public static class NodeTemplateReader
 
     public static NodeTemplate Read(string name, ReadOnlySpan<byte> json, IAssetResolver resolver, ComponentLoaderRegistry? registry = null)
     {
-        registry ??= ComponentLoaderRegistry.Default;
+        registry ??= ComponentLoaderRegistry.Empty;
         var span = json.StartsWith("\uFEFF"u8) ? json[3..] : json;
+        if (JsonFields.InvalidUtf8At(span) is int bad and >= 0)
+            throw new TemplateFormatException(null, null, $"not valid UTF-8 (byte {bad + 1 + (json.Length - span.Length)})");
         JsonDocument doc;
         try
         {
@@ -45,7 +47,7 @@ public static class NodeTemplateReader
             {
                 if (p.Name is not ("format" or "root")) throw new TemplateFormatException(null, p.Name, $"unknown field '{p.Name}' (a template has format and root)");
             }
-            if (!top.TryGetProperty("format", out var format) || !format.TryGetInt32(out int version) || version != FormatVersion)
+            if (!top.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version) || version != FormatVersion)
                 throw new TemplateFormatException(null, "format", $"the template's format must be {FormatVersion}");
             if (!top.TryGetProperty("root", out var rootElement)) throw new TemplateFormatException(null, "root", "the template has no root node");
 

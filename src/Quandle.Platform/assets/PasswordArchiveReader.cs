@@ -18,18 +18,20 @@ public static class PasswordArchiveReader
     /// <summary>Staging folders are made inside the target (same volume, so moving in is a rename).</summary>
     public const string StagingPrefix = ".unpack-";
 
-    public static void Extract(string archivePath, string target, string password, ArchiveNameMap? map = null)
+    public static void Extract(string archivePath, string target, string password, ArchiveNameMap? map = null, ArchiveEntryRefusal? refusal = null)
     {
         string targetRoot = Path.GetFullPath(target);
         Directory.CreateDirectory(targetRoot);
         string staging = Path.Combine(targetRoot, StagingPrefix + Guid.NewGuid().ToString("N"));
-        using StagedArchive staged = Stage(archivePath, password, staging, map);
+        using StagedArchive staged = Stage(archivePath, password, staging, map, refusal: refusal);
         staged.MoveInto(targetRoot);
     }
 
     /// <summary>Unpacks and checks the whole archive into stagingRoot, which must not exist yet.</summary>
     /// <param name="flushToDisk">Force every staged file to the disk before it is closed (for an install through a journal).</param>
-    public static StagedArchive Stage(string archivePath, string password, string stagingRoot, ArchiveNameMap? map = null, bool flushToDisk = false)
+    /// <param name="refusal">The caller's rule of paths no entry may land on; a refused entry refuses the whole archive.</param>
+    public static StagedArchive Stage(string archivePath, string password, string stagingRoot, ArchiveNameMap? map = null,
+        bool flushToDisk = false, ArchiveEntryRefusal? refusal = null)
     {
         string stagingFull = Path.GetFullPath(stagingRoot);
         if (Directory.Exists(stagingFull) || File.Exists(stagingFull))
@@ -37,7 +39,7 @@ public static class PasswordArchiveReader
 
         List<ArchiveEntryPlan> plans;
         using (ZipFile zip = Open(archivePath, password))
-            plans = ArchivePlanner.Plan(zip, archivePath, map);
+            plans = ArchivePlanner.Plan(zip, archivePath, map, refusal);
 
         var staged = new StagedArchive(archivePath, stagingFull, plans);
         try

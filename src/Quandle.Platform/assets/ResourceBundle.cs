@@ -13,6 +13,9 @@ public sealed class ResourceBundle
     /// <summary>The largest entry read into memory; a bigger one is treated as damage.</summary>
     public const long MaxEntryBytes = 1L << 30;
 
+    /// <summary>The buffer an entry is first read into; it doubles as long as the data lasts.</summary>
+    private const int FirstReadBytes = 64 * 1024;
+
     private readonly FileStream _file;
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, Asset> _loaded = new(StringComparer.Ordinal);
@@ -72,7 +75,7 @@ public sealed class ResourceBundle
                 if (zip.GetEntry(e.Entry) is null) throw new InvalidDataException($"the asset '{e.Name}' names the entry '{e.Entry}', which the container lacks");
             }
             loaded ??= new LoadedBundles();
-            var bundle = new ResourceBundle(path, file, zip, index, components ?? ComponentLoaderRegistry.Default, loaded);
+            var bundle = new ResourceBundle(path, file, zip, index, components ?? ComponentLoaderRegistry.Empty, loaded);
             loaded.Add(bundle);
             return bundle;
         }
@@ -120,7 +123,7 @@ public sealed class ResourceBundle
         var cls = AssetTypeNames.ClassOf(entry.Type);
         if (!assetClass.IsAssignableFrom(cls))
         {
-            Loaded.Log.Error($"The asset '{assetName}' of resource bundle '{Name}' is a {entry.Type.ToName()}, not a {BundleAssetResolver.KindName(assetClass)}");
+            Loaded.Log.Error($"The asset '{assetName}' of resource bundle '{Name}' is {AssetTypeNames.WithArticle(entry.Type.ToName())}, not {AssetTypeNames.WithArticle(BundleAssetResolver.KindName(assetClass))}");
             return null;
         }
         if (_loaded.TryGetValue(assetName, out var cached)) return cached;
@@ -172,16 +175,19 @@ public sealed class ResourceBundle
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
         if (entry.Length > MaxEntryBytes) throw new InvalidDataException($"the entry '{entry.FullName}' claims {entry.Length} bytes");
-        var data = new byte[entry.Length];
+        // The length is only the container's claim: the buffer grows with the data that really comes, so a
+        // damaged header cannot make the reader allocate what the entry does not hold.
+        long claimed = entry.Length;
+        var data = new byte[Math.Min(claimed, FirstReadBytes)];
+        int filled = 0;
         using (var s = entry.Open())
         {
-            try
+            while (filled < claimed)
             {
-                s.ReadExactly(data);
-            }
-            catch (EndOfStreamException ex)
-            {
-                throw new InvalidDataException($"the entry '{entry.FullName}' is truncated", ex);
+                if (filled == data.Length) Array.Resize(ref data, (int)Math.Min(claimed, 2L * data.Length));
+                int read = s.Read(data, filled, data.Length - filled);
+                if (read == 0) throw new InvalidDataException($"the entry '{entry.FullName}' is truncated ({filled} of the {claimed} bytes it claims)");
+                filled += read;
             }
             if (s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{entry.FullName}' is longer than it claims");
         }

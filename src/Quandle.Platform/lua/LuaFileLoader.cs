@@ -4,6 +4,9 @@ namespace Quandle.Platform.Lua;
 /// Finds script files in an ordered list of search folders. A folder becomes the pattern folder + "/?.lua"; a
 /// name is given without extension, with dots or slashes between folders ("Common.define", "Version"). The same
 /// patterns feed <c>package.path</c>, so <c>require</c> searches the same places.
+/// A script found in a folder is loaded under its path in the game, not its full path on this machine: the
+/// folder's own name and the path inside it ("lua/views/MainView.lua"), so that error messages and tracebacks
+/// name it as the game maker knows it, and short enough that Lua does not cut it (it keeps 59 characters).
 /// </summary>
 public sealed class LuaFileLoader
 {
@@ -39,6 +42,42 @@ public sealed class LuaFileLoader
             if (File.Exists(path)) return path;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The chunk name of a script file ("@" and the name Lua shows): for a file inside one of the search folders,
+    /// that folder's name and the path inside it; for any other file its full path.
+    /// </summary>
+    public string ChunkNameOf(string path)
+    {
+        string file = path.Replace('\\', '/');
+        foreach (string pattern in _patterns)
+        {
+            string folder = pattern[..^PatternTail.Length];
+            if (file.Length > folder.Length + 1 && file.StartsWith(folder, StringComparison.Ordinal) && file[folder.Length] == '/')
+                return "@" + FolderName(folder) + file[folder.Length..];
+        }
+        return "@" + file;
+    }
+
+    /// <summary>
+    /// The chunk name of a script that <c>require</c> found through a <c>package.path</c> pattern:
+    /// "@" + the folder's name + "/" + the module's path + ".lua" for a pattern of the form folder + "/?.lua",
+    /// the file's full path for any other pattern.
+    /// </summary>
+    public static string ChunkNameOf(string pattern, string file, string modulePath)
+    {
+        if (!pattern.EndsWith(PatternTail, StringComparison.Ordinal) || pattern.IndexOf('?') != pattern.Length - PatternTail.Length + 1)
+            return "@" + file;
+        return "@" + FolderName(pattern[..^PatternTail.Length]) + "/" + modulePath + ".lua";
+    }
+
+    private const string PatternTail = "/?.lua";
+
+    private static string FolderName(string folder)
+    {
+        int slash = folder.LastIndexOf('/');
+        return slash < 0 ? folder : folder[(slash + 1)..];
     }
 
     /// <summary>"a.b" and "a/b.lua" both become "a/b".</summary>

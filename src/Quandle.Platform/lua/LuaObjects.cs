@@ -9,11 +9,25 @@ namespace Quandle.Platform.Lua;
 /// ids to userdata), so the same object is the same Lua value and can key tables. The userdata holds a tag and
 /// the object's id; the object stays referenced here until Lua collects the userdata, whose <c>__gc</c> releases it.
 /// </summary>
+/// <remarks>
+/// Lua paces its collector by its own heap, where a bound object is a userdata of a few bytes, while the .NET
+/// object behind it may be far larger: a script handed a new object per socket frame would otherwise keep
+/// hundreds of thousands of dropped ones alive between two cycles, and pay for them in one long pause. So every
+/// run of new userdata adds a step of collection, as if each had cost Lua <see cref="PacedBytesPerObject"/>
+/// bytes, unless a script stopped the collector.
+/// </remarks>
 public sealed unsafe class LuaObjects
 {
     /// <summary>First word of every object block, so foreign userdata (patterns, decoders) are never misread.</summary>
     internal const int Tag = 0x51554144;
     private const int BlockSize = 8;
+
+    /// <summary>What a new bound object counts for in the collector's pace.</summary>
+    public const int PacedBytesPerObject = 256;
+
+    private const int ObjectsPerStep = 256;
+    private const int LUA_GCSTEP = 5;
+    private const int LUA_GCISRUNNING = 9;
 
     private readonly LuaVm _vm;
     private object?[] _objects = new object?[256];
@@ -21,6 +35,7 @@ public sealed unsafe class LuaObjects
     private int _next = 1;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly int _cacheRef;
+    private int _madeSinceStep;
 
     internal LuaObjects(LuaVm vm)
     {
@@ -67,6 +82,12 @@ public sealed unsafe class LuaObjects
         lua.PushValue(-2);
         lua_rawseti(lua, -2, id);
         lua.Pop(1);
+        // Last, with this object's state complete: the step may run finalizers that release others.
+        if (++_madeSinceStep == ObjectsPerStep)
+        {
+            _madeSinceStep = 0;
+            if (lua_gc(lua, LUA_GCISRUNNING, 0) != 0) lua_gc(lua, LUA_GCSTEP, ObjectsPerStep * PacedBytesPerObject / 1024);
+        }
     }
 
     /// <summary>The object behind a userdata made here; null for anything else (or a released object).</summary>

@@ -12,11 +12,11 @@ public sealed unsafe class LuaVm : IDisposable
 {
     [ThreadStatic] private static string? t_lastTraceback;
 
-    // VMs by the id kept in each lua_State's extra space (copied by Lua into every new thread).
-    private static readonly List<LuaVm?> s_vms = new() { null };
-
     private nint _state;
-    private readonly int _id;
+
+    // The VM itself, for the lua_State's extra space (which Lua copies into every new thread), so that a callback
+    // finds its VM from the state alone; freed with the state.
+    private GCHandle _self;
 
     /// <param name="log">Where the VM reports script failures that have no caller to go to; a stderr log when none is given.</param>
     public LuaVm(Log.EngineLog? log = null)
@@ -24,26 +24,22 @@ public sealed unsafe class LuaVm : IDisposable
         Log = log ?? new Log.EngineLog();
         _state = luaL_newstate();
         if (_state == 0) throw new OutOfMemoryException("the Lua VM could not be created");
-        lock (s_vms)
-        {
-            _id = s_vms.Count;
-            s_vms.Add(this);
-        }
-        *(nint*)(_state - sizeof(nint)) = _id;
+        _self = GCHandle.Alloc(this);
+        *(nint*)(_state - sizeof(nint)) = GCHandle.ToIntPtr(_self);
         OwnerThread = Environment.CurrentManagedThreadId;
         luaL_openlibs(_state);
         LuaError.Install(State);
+        LuaModuleSearcher.Install(State);
         DoEmbedded("compat51.lua");
         Objects = new LuaObjects(this);
         Functions = new LuaFunctionStore(this);
     }
 
-    /// <summary>The VM that owns a Lua thread (the main one or a coroutine); null once that VM is disposed.</summary>
+    /// <summary>The VM that owns a Lua thread (the main one or a coroutine) of a VM not yet disposed.</summary>
     public static LuaVm? FromState(nint L)
     {
-        nint id = *(nint*)(L - sizeof(nint));
-        var list = s_vms;
-        return (ulong)id < (ulong)list.Count ? list[(int)id] : null;
+        nint self = *(nint*)(L - sizeof(nint));
+        return self == 0 ? null : GCHandle.FromIntPtr(self).Target as LuaVm;
     }
 
     /// <summary>The log of the shell this VM runs in.</summary>
@@ -72,6 +68,9 @@ public sealed unsafe class LuaVm : IDisposable
     public T? FindService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>The delegate types this VM makes of Lua functions; a binding with types of its own gives its fixed table before it binds.</summary>
+    public Binding.LuaDelegateShapes DelegateShapes { get; set; } = Binding.LuaDelegateShapes.Common;
 
     // The two services every conversion needs, kept out of the dictionary.
     internal Binding.LuaValueTypes? ValueTypes;
@@ -108,7 +107,7 @@ public sealed unsafe class LuaVm : IDisposable
         string path = (Path.IsPathRooted(name) && File.Exists(name) ? name : Loader.Find(name)) ?? throw new LuaException($"cannot open {name}: no such script in {string.Join(", ", Loader.Patterns)}");
         byte[] chunk = File.ReadAllBytes(path);
         int top = State.Top;
-        Load(chunk, "@" + path);
+        Load(chunk, Loader.ChunkNameOf(path));
         Call(0, results);
         return State.Top - top;
     }
@@ -261,8 +260,19 @@ public sealed unsafe class LuaVm : IDisposable
         Functions.OnClosing();
         lua_close(s);
         _state = 0;
-        lock (s_vms) s_vms[_id] = null;
+        _self.Free();
         Objects.Clear();
+    }
+
+    // A bound function's error is raised by the error box (LuaError): its two levels say nothing to a script writer.
+    private const string ErrorBoxLevels = "\n\t[C]: in function 'error'\n\terrorbox:2: in function <errorbox:2>";
+
+    private static string? WithoutErrorBox(string? traceback)
+    {
+        const string head = "stack traceback:";
+        return traceback is not null && traceback.StartsWith(head + ErrorBoxLevels, StringComparison.Ordinal)
+            ? head + traceback[(head.Length + ErrorBoxLevels.Length)..]
+            : traceback;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -272,7 +282,7 @@ public sealed unsafe class LuaVm : IDisposable
         {
             var lua = new LuaState(L);
             fixed (byte* empty = "\0"u8) luaL_traceback(L, L, empty, 1);
-            t_lastTraceback = lua.ToStringUtf8(-1)?.TrimStart('\n');
+            t_lastTraceback = WithoutErrorBox(lua.ToStringUtf8(-1)?.TrimStart('\n'));
             lua.Pop(1);
         }
         catch

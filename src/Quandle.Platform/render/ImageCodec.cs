@@ -14,6 +14,7 @@ public static class ImageCodec
     {
         string type = Sniff(encoded) ?? throw new InvalidDataException("not an image: the data is not PNG, JPEG, BMP or TGA");
         if (type == ".png") return DecodePng(encoded);
+        RaylibTrace.Quiet();
         Image img;
         fixed (byte* data = encoded)
         {

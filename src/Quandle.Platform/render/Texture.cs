@@ -9,7 +9,6 @@ namespace Quandle.Platform.Render;
 public sealed class Texture : IDisposable
 {
     private static int s_nextId;
-    private static readonly List<int> s_released = new();
     private byte[] _pixels;
 
     public Texture(int width, int height, string name = "")
@@ -116,22 +115,29 @@ public sealed class Texture : IDisposable
         }
     }
 
+    private Action<Texture>? _disposed;
+
+    /// <summary>
+    /// Raised once, when the texture is disposed: each backend holding a GPU copy of it listens, and frees the copy at
+    /// its next frame. <see cref="White"/>, shared by every shell and never disposed, keeps no listener.
+    /// </summary>
+    public event Action<Texture>? Disposed
+    {
+        add
+        {
+            if (!ReferenceEquals(this, White)) _disposed += value;
+        }
+        remove => _disposed -= value;
+    }
+
     /// <summary>Frees the GPU copy at the next frame; the texture must not be drawn afterwards.</summary>
     public void Dispose()
     {
         if (IsDisposed || ReferenceEquals(this, White)) return;
         IsDisposed = true;
-        lock (s_released) s_released.Add(Id);
-    }
-
-    /// <summary>Moves the ids of textures disposed since the last call into <paramref name="into"/> (the window backend frees them).</summary>
-    public static void TakeReleased(List<int> into)
-    {
-        lock (s_released)
-        {
-            into.AddRange(s_released);
-            s_released.Clear();
-        }
+        var listeners = _disposed;
+        _disposed = null;
+        listeners?.Invoke(this);
     }
 
     public override string ToString() => $"{(Name.Length > 0 ? Name : "texture")} #{Id} {Width}x{Height}";

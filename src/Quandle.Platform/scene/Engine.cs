@@ -10,7 +10,7 @@ namespace Quandle.Platform.Scene;
 
 /// <summary>
 /// The engine: scenes, components, frame tasks and the frame loop. Each <see cref="Step"/> runs, in order:
-/// input, Start of new components, fixed steps (accumulated at <see cref="FrameTime.FixedDeltaTime"/>),
+/// input, the log lines waiting for their listeners, Start of new components, fixed steps (accumulated at <see cref="FrameTime.FixedDeltaTime"/>),
 /// updates, resumed frame tasks and delayed calls, tweens, after-updates, render, end-of-frame tasks,
 /// deferred destruction. Everything here runs on the thread that owns the engine.
 /// </summary>
@@ -216,6 +216,8 @@ public sealed class Engine
         t.RealtimeSinceStartup = (float)Clock.Now;
 
         PollInput();
+        // The log's listeners (the console) hear what was logged since the last frame, on this thread.
+        Log.DeliverPending();
         Scenes.RunPending();
         // New components start before their first fixed step as well as before their first update.
         Components.RunPendingStarts();

@@ -238,18 +238,6 @@ public sealed class Node : EngineObject
         return null;
     }
 
-    /// <summary>
-    /// The first live component of this node itself whose class, or a base class below <see cref="Component"/>, is
-    /// named <paramref name="typeName"/> ("UiWidget" finds a label); null when there is none.
-    /// </summary>
-    public Component? GetComponent(string? typeName)
-    {
-        if (string.IsNullOrEmpty(typeName)) return null;
-        foreach (var c in _components)
-            if (!c.IsDestroyed && c.Traits.IsNamed(typeName)) return c;
-        return null;
-    }
-
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in _components)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Quandle.Platform.Log;
 using Quandle.Platform.Render;
 using Quandle.Platform.Scene;
@@ -19,8 +18,6 @@ public sealed class TweenEngine : IFrameSystem
     public const int DefaultTweenCapacity = 200;
     public const int DefaultSequenceCapacity = 50;
     public const int DefaultPathResolution = 10;
-
-    private static readonly ConditionalWeakTable<Engine, TweenEngine> s_byEngine = new();
 
     private readonly TweenPool _pool = new();
     private TweenBase[] _active;
@@ -42,7 +39,7 @@ public sealed class TweenEngine : IFrameSystem
     public static TweenEngine For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return s_byEngine.GetValue(engine, static e => new TweenEngine(e));
+        return engine.Services.GetOrAdd(engine, static e => new TweenEngine(e));
     }
 
 

@@ -2,40 +2,47 @@ using Quandle.Platform.Scene;
 
 namespace Quandle.Platform.Ui;
 
-/// <summary>Makes the toolkit's component types known by their class names, so that scripts can add them by name.</summary>
+/// <summary>
+/// The toolkit's component classes by the one name scripts and templates give each ("UILabel"): the classes scripts
+/// add by name, and the base classes they find components by (a "UIWidget" is any label, sprite or texture). A class
+/// that templates carry has the name of its template loader.
+/// </summary>
 public static class UiComponentTypes
 {
-    public static void Register()
-    {
-        ComponentTypes.Register<UiRoot>();
-        ComponentTypes.Register<UiCamera>();
-        ComponentTypes.Register<UiPanel>();
-        ComponentTypes.Register<UiSprite>();
-        ComponentTypes.Register<UiOffsetSprite>();
-        ComponentTypes.Register<UiTexture>();
-        ComponentTypes.Register<UiLabel>();
-        ComponentTypes.Register<UiAtlas>();
-        ComponentTypes.Register<UiProgressBar>();
-        ComponentTypes.Register<UiSlider>();
-        ComponentTypes.Register<UiScrollBar>();
-        ComponentTypes.Register<UiSliderThumb>();
-        ComponentTypes.Register<UiGrid>();
-        ComponentTypes.Register<UiAnimatedAlpha>();
-        ComponentTypes.Register<UiBoxCollider>();
-        ComponentTypes.Register<UiEventListener>();
-        ComponentTypes.Register<UiButton>();
-        ComponentTypes.Register<UiInput>();
-        ComponentTypes.Register<UiScrollView>();
-        ComponentTypes.Register<UiDragScrollView>();
-        ComponentTypes.Register<UiSpringPanel>();
-        ComponentTypes.Register<UiWrapContent>();
-        ComponentTypes.Register<UiPlayTween>();
-        ComponentTypes.Register<UiTweenPosition>();
-        ComponentTypes.Register<UiTweenScale>();
-        ComponentTypes.Register<UiTweenRotation>();
-        ComponentTypes.Register<UiTweenAlpha>();
-        ComponentTypes.Register<UiTweenColor>();
-        ComponentTypes.Register<UiTweenWidth>();
-        ComponentTypes.Register<UiTweenHeight>();
-    }
+    /// <summary>The same fixed table for every shell of the program.</summary>
+    public static ComponentTypes All { get; } = new(
+        ComponentClass.Addable<UiRoot>(UiLoaders.Root),
+        ComponentClass.Addable<UiCamera>(UiLoaders.Camera),
+        ComponentClass.Addable<UiPanel>(UiLoaders.Panel),
+        ComponentClass.Addable<UiSprite>(UiLoaders.Sprite),
+        ComponentClass.Addable<UiOffsetSprite>(UiLoaders.OffsetSprite),
+        ComponentClass.Addable<UiTexture>(UiLoaders.Texture),
+        ComponentClass.Addable<UiLabel>(UiLoaders.Label),
+        ComponentClass.Addable<UiAtlas>(UiLoaders.AtlasComponent),
+        ComponentClass.Addable<UiProgressBar>(UiLoaders.ProgressBar),
+        ComponentClass.Addable<UiSlider>(UiInteractionLoaders.Slider),
+        ComponentClass.Addable<UiScrollBar>(UiInteractionLoaders.ScrollBar),
+        ComponentClass.Addable<UiSliderThumb>("UISliderThumb"),
+        ComponentClass.Addable<UiGrid>(UiLoaders.Grid),
+        ComponentClass.Addable<UiAnimatedAlpha>(UiLoaders.AnimatedAlpha),
+        ComponentClass.Addable<UiBoxCollider>(UiInteractionLoaders.BoxCollider),
+        ComponentClass.Addable<UiEventListener>(UiInteractionLoaders.EventListener),
+        ComponentClass.Addable<UiButton>(UiInteractionLoaders.Button),
+        ComponentClass.Addable<UiInput>(UiInteractionLoaders.Input),
+        ComponentClass.Addable<UiScrollView>(UiInteractionLoaders.ScrollView),
+        ComponentClass.Addable<UiDragScrollView>(UiInteractionLoaders.DragScrollView),
+        ComponentClass.Addable<UiSpringPanel>("UISpringPanel"),
+        ComponentClass.Addable<UiWrapContent>(UiInteractionLoaders.WrapContent),
+        ComponentClass.Addable<UiPlayTween>(UiTweenerLoaders.Player),
+        ComponentClass.Addable<UiTweenPosition>(UiTweenerLoaders.Position),
+        ComponentClass.Addable<UiTweenScale>(UiTweenerLoaders.Scale),
+        ComponentClass.Addable<UiTweenRotation>(UiTweenerLoaders.Rotation),
+        ComponentClass.Addable<UiTweenAlpha>(UiTweenerLoaders.Alpha),
+        ComponentClass.Addable<UiTweenColor>(UiTweenerLoaders.Colour),
+        ComponentClass.Addable<UiTweenWidth>(UiTweenerLoaders.Width),
+        ComponentClass.Addable<UiTweenHeight>(UiTweenerLoaders.Height),
+        ComponentClass.Named<UiRect>("UIRect"),
+        ComponentClass.Named<UiWidget>("UIWidget"),
+        ComponentClass.Named<UiBasicSprite>("UIBasicSprite"),
+        ComponentClass.Named<UiTweener>("UITweener"));
 }

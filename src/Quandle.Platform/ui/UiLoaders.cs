@@ -24,21 +24,21 @@ public static class UiLoaders
     public const string AnimatedAlpha = "UIAnimatedAlpha";
     public const string AtlasComponent = "UIAtlas";
 
-    public static void Register(ComponentLoaderRegistry registry)
-    {
-        ArgumentNullException.ThrowIfNull(registry);
-        registry.Register(Root, LoadRoot);
-        registry.Register(Camera, LoadCamera);
-        registry.Register(Panel, LoadPanel);
-        registry.Register(Sprite, UiWidgetLoaders.Sprite);
-        registry.Register(OffsetSprite, UiWidgetLoaders.OffsetSprite);
-        registry.Register(Texture, UiWidgetLoaders.Texture);
-        registry.Register(Label, UiWidgetLoaders.Label);
-        registry.Register(ProgressBar, LoadProgressBar);
-        registry.Register(Grid, LoadGrid);
-        registry.Register(AnimatedAlpha, LoadAnimatedAlpha);
-        registry.Register(AtlasComponent, LoadAtlas);
-    }
+    /// <summary>The toolkit's widget and layout loaders, under the type names templates use.</summary>
+    public static IReadOnlyList<ComponentLoaderEntry> All { get; } =
+    [
+        new(Root, LoadRoot),
+        new(Camera, LoadCamera),
+        new(Panel, LoadPanel),
+        new(Sprite, UiWidgetLoaders.Sprite),
+        new(OffsetSprite, UiWidgetLoaders.OffsetSprite),
+        new(Texture, UiWidgetLoaders.Texture),
+        new(Label, UiWidgetLoaders.Label),
+        new(ProgressBar, LoadProgressBar),
+        new(Grid, LoadGrid),
+        new(AnimatedAlpha, LoadAnimatedAlpha),
+        new(AtlasComponent, LoadAtlas),
+    ];
 
     private static ComponentRecipe LoadRoot(ComponentFields f)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Quandle.Platform.Render;
 using Quandle.Platform.Scene;
 
@@ -14,8 +13,6 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<Engine, UiSystem> s_systems = new();
-
     private readonly Engine _engine;
     private readonly List<PanelBatch> _batches = new();
     private readonly PanelBatch _unpanelled = new(null);
@@ -35,7 +32,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The toolkit of an engine, hooked into its frame loop on first use.</summary>
-    public static UiSystem Of(Engine engine) => s_systems.GetValue(engine, static e => new UiSystem(e));
+    public static UiSystem Of(Engine engine) => engine.Services.GetOrAdd(engine, static e => new UiSystem(e));
 
     /// <summary>The font of labels that have none of their own: the system font, with glyph atlases of this engine's own.</summary>
     public UiFont DefaultFont

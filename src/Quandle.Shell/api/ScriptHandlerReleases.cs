@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Scene;
 
@@ -12,15 +11,13 @@ namespace Extension;
 /// </summary>
 internal sealed class ScriptHandlerReleases : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<Engine, ScriptHandlerReleases> s_of = new();
-
     private readonly List<Delegate> _pending = new();
     private Delegate[] _draining = Array.Empty<Delegate>();
 
-    public static void Release(Engine engine, Delegate handler) => s_of.GetValue(engine, Create)._pending.Add(handler);
+    public static void Release(Engine engine, Delegate handler) => engine.Services.GetOrAdd(engine, Create)._pending.Add(handler);
 
     /// <summary>Handlers waiting for the end of the frame's dispatches.</summary>
-    public static int Pending(Engine engine) => s_of.TryGetValue(engine, out var r) ? r._pending.Count : 0;
+    public static int Pending(Engine engine) => engine.Services.Find<ScriptHandlerReleases>()?._pending.Count ?? 0;
 
     private static ScriptHandlerReleases Create(Engine engine)
     {

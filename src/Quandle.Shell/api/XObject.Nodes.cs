@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework;
 using Quandle.Platform.Render;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Ui;
@@ -207,10 +208,10 @@ public static partial class XObject
         }
     }
 
-    /// <summary>Enables or disables the node's script component of that type name; none, or not a script component: nothing.</summary>
+    /// <summary>Enables or disables the node's script component of exactly the class of that name; none, or not a script component: nothing.</summary>
     public static void SetEnable(Node go, string scriptName, bool enable)
     {
-        var c = ComponentTypes.Find(Need(go), scriptName);
+        var c = ScriptComponents.All.GetExact(Need(go), scriptName);
         if (c is not null and not IEngineComponent) c.Enabled = enable;
     }
 }

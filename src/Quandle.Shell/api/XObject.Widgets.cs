@@ -84,14 +84,15 @@ public static partial class XObject
     }
 
     /// <summary>
-    /// Changes the atlas to the atlas template <paramref name="atlasName"/> when the current atlas has another name
-    /// (and the template exists and carries an atlas), then sets the sprite; a node without a sprite: nothing.
+    /// Changes the atlas to the atlas <paramref name="atlasName"/> (an atlas asset, or a template carrying an atlas)
+    /// when the sprite has none or one of another name and that atlas loads, then sets the sprite; a node without
+    /// a sprite: nothing.
     /// </summary>
     public static void SetSprite(Node go, string? atlasName, string? spriteName, bool isPerfect)
     {
         var s = Need(go).GetComponent<UiSprite>();
         if (s is null) return;
-        ChangeAtlas(s, atlasName, nameof(SetSprite));
+        ChangeAtlas(s, atlasName);
         s.SpriteName = SpriteNameOrNone(spriteName);
         if (isPerfect) s.MakePixelPerfect();
     }
@@ -111,9 +112,9 @@ public static partial class XObject
         return true;
     }
 
-    /// <summary>Changes the atlas to the atlas template <paramref name="atlasName"/> unless the current one has that name.</summary>
+    /// <summary>Changes the atlas to the atlas <paramref name="atlasName"/> unless the current one has that name; an atlas that does not load changes nothing.</summary>
     public static void SetSpriteAtlas(Node go, string? atlasName) =>
-        ChangeAtlas(Need<UiSprite>(Need(go), "sprite"), atlasName, nameof(SetSpriteAtlas));
+        ChangeAtlas(Need<UiSprite>(Need(go), "sprite"), atlasName);
 
     /// <summary>The flip code: 0 none, 1 horizontally, 2 vertically, 3 both.</summary>
     public static void SetSpriteFlip(Node go, int flip) => Need<UiSprite>(Need(go), "sprite").Flip = (UiFlip)flip;
@@ -128,7 +129,7 @@ public static partial class XObject
 
     public static void SetSpriteColor(Node go, Color color) => Need<UiSprite>(Need(go), "sprite").Color = color;
 
-    /// <summary>The sprite names of the atlas template <paramref name="atlasName"/> in the atlas's order; none when it does not load or carries no atlas.</summary>
+    /// <summary>The sprite names of the atlas <paramref name="atlasName"/> in the atlas's order; none when it does not load.</summary>
     public static List<string> GetAtlasSpriteDataList(ShellContext shell, string? atlasName)
     {
         Atlas? atlas;
@@ -146,25 +147,24 @@ public static partial class XObject
 
     private static string SpriteNameOrNone(string? name) => string.IsNullOrEmpty(name) ? UiSprite.NoSprite : name;
 
-    /// <summary>The sprite's atlas; a sprite without one cannot be compared with another atlas or searched.</summary>
+    /// <summary>The sprite's atlas; a sprite without one cannot be searched.</summary>
     private static Atlas CurrentAtlas(UiSprite s, string operation) =>
         s.Atlas ?? throw new InvalidOperationException($"XObject.{operation}: the sprite of node '{s.Node.Name}' has no atlas yet");
 
-    private static void ChangeAtlas(UiSprite s, string? atlasName, string operation)
+    /// <summary>
+    /// Gives the sprite the atlas of that name unless its current one has the name. A sprite without an atlas
+    /// (one a script added to a node) takes it too: that is how a view built in code gets its first atlas.
+    /// </summary>
+    private static void ChangeAtlas(UiSprite s, string? atlasName)
     {
-        if (CurrentAtlas(s, operation).Name == atlasName) return;
+        if (s.Atlas is { } current && current.Name == atlasName) return;
         var atlas = LoadAtlas(ShellContext.Of(s.Engine), atlasName);
         if (atlas is not null) s.Atlas = atlas;
     }
 
-    /// <summary>The atlas of the template of that name, through the resource manager (which keeps loaded templates); null when there is none.</summary>
-    private static Atlas? LoadAtlas(ShellContext shell, string? atlasName)
-    {
-        if (string.IsNullOrEmpty(atlasName)) return null;
-        var res = XUtils.GetResManager(shell);
-        var template = res?.LoadTemplate(atlasName);
-        return template is null ? null : AtlasTemplates.AtlasOf(template, res!.Engine);
-    }
+    /// <summary>The atlas of that name through the resource manager, which keeps loaded atlases and templates; null when there is none.</summary>
+    private static Atlas? LoadAtlas(ShellContext shell, string? atlasName) =>
+        string.IsNullOrEmpty(atlasName) ? null : XUtils.GetResManager(shell)?.LoadAtlas(atlasName);
 
     // ----- texture widgets -----
 

@@ -49,8 +49,32 @@ public sealed class AppManager : Manager
     /// <summary>Starts the scripts when this build's resources are installed, otherwise extracts them first.</summary>
     public void CheckGameResource()
     {
-        if (_currentCode >= _versionCode && File.Exists(MarkerPath)) StartTask(StartGameApp());
+        if (_currentCode >= _versionCode && File.Exists(MarkerPath))
+        {
+            Shell.DebugLog.Info($"AppManager: installed resources of version {_currentCode} kept ({AppConfig.DataName}.txt present, build version {_versionCode})");
+            ComparePackagedArchive();
+            StartTask(StartGameApp());
+        }
         else StartTask(Shell.Options.AskBeforeExtract ? ExtractConfirm() : ExtractResource());
+    }
+
+    /// <summary>Says, off the main thread (it reads the whole archive), when the packaged archive is not the installed one.</summary>
+    private void ComparePackagedArchive()
+    {
+        var log = Shell.Log;
+        string data = Shell.DataPath, archive = Shell.AppPath + AppConfig.DataName + ".data";
+        int installed = _currentCode;
+        Task.Run(() =>
+        {
+            try
+            {
+                if (InstalledArchive.Compare(data, archive, installed) is { } differs) log.Error(differs);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Warning("AppManager: cannot compare the packaged archive with the installed one: " + ex.Message);
+            }
+        });
     }
 
     /// <summary>The first-run extraction: wipe the data directory, unpack the packaged archive, then start.</summary>
@@ -76,6 +100,7 @@ public sealed class AppManager : Manager
             if (_extraction.ExtractedThisRun)
             {
                 // Freshly unpacked scripts that fail again would only unpack again forever: stop and say so.
+                Shell.FailStart("the game's start-up script fails: " + ex.Message);
                 messager.Broadcast(EventName.Update_Message, UITextUtils.Get(Shell, "游戏资源加载失败..."), 1f);
                 yield break;
             }
@@ -120,6 +145,12 @@ public sealed class AppManager : Manager
     {
         var lua = luaMgr;
         if (lua is null || lua.Vm is null) return;
+        // Scripts that never started have no Game to tell.
+        if (lua.Looper is null)
+        {
+            lua.Close();
+            return;
+        }
         try
         {
             lua.CallLua("Game.OnDestroy");

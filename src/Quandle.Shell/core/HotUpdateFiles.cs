@@ -23,7 +23,14 @@ public sealed class HotUpdateFiles
     public string Journal { get; }
     public string Staging { get; }
 
-    /// <summary>True when an archive entry (by its relative path) would land on one of these working files.</summary>
+    /// <summary>The first run's copy of the packed archive, deleted once it is unpacked.</summary>
+    public static string ExtractionArchiveName => AppConfig.DataName + ".data";
+
+    /// <summary>
+    /// True when an archive entry (by its relative path) would land on one of the shell's working files: these
+    /// and the first run's archive copy. The next start's recovery deletes the hot update's, and the first run
+    /// deletes its copy, so whatever an archive put there would vanish without a word.
+    /// </summary>
     public static bool IsReserved(string relativePath)
     {
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
@@ -31,6 +38,12 @@ public sealed class HotUpdateFiles
         return string.Equals(path, ArchiveName, comparison)
                || string.Equals(path, JournalName, comparison)
                || string.Equals(path, StagingName, comparison)
-               || path.StartsWith(StagingName + "/", comparison);
+               || path.StartsWith(StagingName + "/", comparison)
+               || string.Equals(path, ExtractionArchiveName, comparison);
     }
+
+    /// <summary>The rule every archive unpacked into the data directory follows (first run and hot update alike).</summary>
+    public static string? Refusal(string relativePath) => IsReserved(relativePath)
+        ? $"the entry would overwrite the shell's own working files ({ArchiveName}, {JournalName}, {StagingName}/, {ExtractionArchiveName})"
+        : null;
 }

@@ -46,13 +46,10 @@ public sealed class HotUpdateInstaller
             manifest = ArchiveSignature.ReadVerified(_archivePath, _password, key);
         }
 
-        StagedArchive staged = PasswordArchiveReader.Stage(_archivePath, _password, _files.Staging, Map, flushToDisk: true);
+        StagedArchive staged = PasswordArchiveReader.Stage(_archivePath, _password, _files.Staging, Map, flushToDisk: true, refusal: HotUpdateFiles.Refusal);
         bool journalWritten = false;
         try
         {
-            foreach (ArchiveEntryPlan entry in staged.Entries)
-                if (HotUpdateFiles.IsReserved(entry.RelativePath))
-                    throw new ArchiveException(_archivePath, entry.ArchiveName, "refused: the entry would overwrite the hot update's own working files");
             staged.CheckFits(_files.DataPath);
             ArchiveContentCheck.Check(_archivePath, _password, staged, manifest);
 

@@ -51,6 +51,7 @@ internal sealed class ResourceExtraction
         }
         else
         {
+            shell.FailStart(job.Failure ?? "ExtractResource: the packaged archive could not be installed");
             _app.messager.Broadcast(EventName.Update_Message, UITextUtils.Get(shell, "游戏资源加载失败..."), poll.Progress);
         }
     }

@@ -46,6 +46,16 @@ public sealed class ShellContext
     /// <summary>The run-time settings of <c>Framework.AppConfig</c> that scripts and the console may change.</summary>
     public RunSettings Config { get; }
 
+    /// <summary>
+    /// Why the game cannot start in this run (the packaged archive is missing or broken, or its scripts fail
+    /// after a fresh unpacking); null while it can. The log already holds the reason; a host without a window
+    /// ends on it, and every host exits non-zero.
+    /// </summary>
+    public string? StartFailure { get; private set; }
+
+    /// <summary>Records that the game cannot start; the first reason is kept.</summary>
+    public void FailStart(string reason) => StartFailure ??= reason;
+
     /// <summary>The manager registry; null until the start-up component starts it.</summary>
     public AppSystem? Registry { get; internal set; }
 

@@ -16,8 +16,6 @@ internal static class StartSceneArt
     public static readonly Color Cream = new(0.98f, 0.95f, 0.88f);
     public static readonly Color Ink = new(0.05f, 0.06f, 0.08f);
 
-    private static Atlas? s_atlas;
-
     /// <summary>A background of the given centre and edge colours: radial falloff, a vignette and a diagonal suit pattern.</summary>
     public static Texture Background(string name, Color centre, Color edge)
     {
@@ -49,8 +47,11 @@ internal static class StartSceneArt
         return t;
     }
 
-    /// <summary>Rounded panel (sliced), bar track and fill (sliced), a soft glow and a plain white block.</summary>
-    public static Atlas Atlas => s_atlas ??= CreateAtlas();
+    /// <summary>Rounded panel (sliced), bar track and fill (sliced), a soft glow and a plain white block; drawn once for each engine.</summary>
+    public static Atlas AtlasOf(Quandle.Platform.Scene.Engine engine) => engine.Services.GetOrAdd(engine, static _ => new Drawn(CreateAtlas())).Atlas;
+
+    /// <summary>The engine's atlas, under a type of its own among the engine's services.</summary>
+    private sealed record Drawn(Atlas Atlas);
 
     private static Atlas CreateAtlas()
     {

@@ -191,7 +191,7 @@ public static class StartSceneBuilder
         var n = NewNode(engine, name, parent, parent.Layer);
         n.LocalPosition = at;
         var s = n.AddComponent<UiSprite>();
-        s.Atlas = StartSceneArt.Atlas;
+        s.Atlas = StartSceneArt.AtlasOf(engine);
         s.SpriteName = sprite;
         s.SetDimensions(w, h);
         return s;

@@ -10,7 +10,8 @@ namespace Framework;
 /// <summary>
 /// The shell's password archives (zip, deflate level 9, traditional PKWARE encryption under
 /// <see cref="ConstMap.SecretKey"/>) and in-memory gzip. Unpacking keeps the script variant of this
-/// process's width; it refuses unsafe entry names and installs nothing unless the whole archive is good.
+/// process's width; it refuses unsafe entry names, and entries over the shell's working files in the data
+/// directory (<see cref="HotUpdateFiles.Refusal"/>), and installs nothing unless the whole archive is good.
 /// </summary>
 public static class ZipFileUtility
 {
@@ -57,7 +58,7 @@ public static class ZipFileUtility
     {
         try
         {
-            PasswordArchiveReader.Extract(inputPath, outputPath, ConstMap.SecretKey, path => ScriptFolderMap.Map(path, is64Bit));
+            PasswordArchiveReader.Extract(inputPath, outputPath, ConstMap.SecretKey, path => ScriptFolderMap.Map(path, is64Bit), HotUpdateFiles.Refusal);
             return true;
         }
         catch (Exception ex)

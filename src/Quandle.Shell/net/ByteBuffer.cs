@@ -11,6 +11,9 @@ namespace Framework;
 /// </summary>
 public sealed class ByteBuffer
 {
+    /// <summary>The most bytes one buffer can hold (the largest array there can be).</summary>
+    public static int MaxSize => Array.MaxLength;
+
     // Write mode.
     private MemoryStream? stream;
     private BinaryWriter? writer;
@@ -56,43 +59,44 @@ public sealed class ByteBuffer
 
     // ----- writing -----
 
-    public void WriteByte(byte v) => Writer(nameof(WriteByte)).Write(v);
+    public void WriteByte(byte v) => Writer(nameof(WriteByte), 1).Write(v);
 
     public void WriteShort(ushort v)
     {
         Span<byte> b = stackalloc byte[2];
         BinaryPrimitives.WriteUInt16BigEndian(b, v);
-        Writer(nameof(WriteShort)).Write(b);
+        Writer(nameof(WriteShort), 2).Write(b);
     }
 
-    public void WriteInt(int v) => WriteCount(Writer(nameof(WriteInt)), v);
+    public void WriteInt(int v) => WriteCount(Writer(nameof(WriteInt), 4), v);
 
     public void WriteLong(long v)
     {
         Span<byte> b = stackalloc byte[8];
         BinaryPrimitives.WriteInt64BigEndian(b, v);
-        Writer(nameof(WriteLong)).Write(b);
+        Writer(nameof(WriteLong), 8).Write(b);
     }
 
     public void WriteFloat(float v)
     {
         Span<byte> b = stackalloc byte[4];
         BinaryPrimitives.WriteSingleLittleEndian(b, v);
-        Writer(nameof(WriteFloat)).Write(b);
+        Writer(nameof(WriteFloat), 4).Write(b);
     }
 
     public void WriteDouble(double v)
     {
         Span<byte> b = stackalloc byte[8];
         BinaryPrimitives.WriteDoubleLittleEndian(b, v);
-        Writer(nameof(WriteDouble)).Write(b);
+        Writer(nameof(WriteDouble), 8).Write(b);
     }
 
     public void WriteString(string v)
     {
-        var w = Writer(nameof(WriteString));
+        Writer(nameof(WriteString), 0);
         if (v is null) throw new ArgumentNullException(nameof(v), "ByteBuffer.WriteString: the string is nil");
         byte[] bytes = Encoding.UTF8.GetBytes(v);
+        var w = Writer(nameof(WriteString), 4L + bytes.Length);
         WriteCount(w, bytes.Length);
         w.Write(bytes);
     }
@@ -211,8 +215,9 @@ public sealed class ByteBuffer
 
     private void WriteRaw(string op, byte[] v, bool isWriteLength)
     {
-        var w = Writer(op);
+        Writer(op, 0);
         if (v is null) throw new ArgumentNullException(nameof(v), $"ByteBuffer.{op}: the bytes are nil");
+        var w = Writer(op, (isWriteLength ? 4L : 0L) + v.Length);
         if (isWriteLength) WriteCount(w, v.Length);
         w.Write(v);
     }
@@ -252,10 +257,15 @@ public sealed class ByteBuffer
         if (IsClosed) throw new ObjectDisposedException(nameof(ByteBuffer), $"ByteBuffer.{op}: the buffer is closed");
     }
 
-    private BinaryWriter Writer(string op)
+    /// <summary>The writer, once it is known that <paramref name="count"/> bytes fit at the position (nothing is written otherwise).</summary>
+    private BinaryWriter Writer(string op, long count)
     {
         EnsureOpen(op);
-        return writer ?? throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in read mode");
+        var w = writer ?? throw new InvalidOperationException($"ByteBuffer.{op}: the buffer is in read mode");
+        long at = stream!.Position;
+        if (count > 0 && at + count > MaxSize)
+            throw new IOException($"ByteBuffer.{op}: {count} {(count == 1 ? "byte" : "bytes")} cannot be written at position {at}: a buffer holds at most {MaxSize} bytes");
+        return w;
     }
 
     private byte[] Reader(string op)

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
-using System.Runtime.CompilerServices;
 using Extension;
 using Quandle.Platform.Log;
 using Quandle.Platform.Scene;
@@ -19,7 +18,6 @@ public sealed class HttpRequests : IFrameSystem
     public static readonly TimeSpan PostTimeout = TimeSpan.FromSeconds(10);
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) });
-    private static readonly ConditionalWeakTable<Engine, HttpRequests> s_byEngine = new();
 
     private readonly ConcurrentQueue<Action> _completions = new();
     private int _running;
@@ -38,15 +36,13 @@ public sealed class HttpRequests : IFrameSystem
     public static HttpRequests For(Engine engine)
     {
         if (engine is null) throw new ArgumentNullException(nameof(engine));
-        lock (s_byEngine)
+        return engine.Services.GetOrAdd(engine, static e =>
         {
-            if (s_byEngine.TryGetValue(engine, out var existing)) return existing;
-            var created = new HttpRequests(engine);
-            s_byEngine.Add(engine, created);
+            var created = new HttpRequests(e);
             // Right after input: completions are seen by this frame's updates.
-            engine.AddSystem(FramePhase.Input, created);
+            e.AddSystem(FramePhase.Input, created);
             return created;
-        }
+        });
     }
 
     /// <summary>Requests started whose completion was not called yet.</summary>

@@ -3,7 +3,9 @@ namespace Framework;
 /// <summary>
 /// The scripts' connection to the game server: chooses and owns the transport, sends what the scripts
 /// composed, and moves every socket event from the transports' threads to the main thread, where
-/// <see cref="OnSocket"/> ("Network.OnSocket" of the scripts) receives it once per event, in order.
+/// <see cref="OnSocket"/> ("Network.OnSocket" of the scripts) receives it once per event, in order. Each
+/// frame hands over what was queued when it began, within the queue's time budget; what is left comes
+/// first in the next frame, and while much is waiting the transports stop reading (docs/network.md).
 /// </summary>
 public sealed class NetManager : Manager
 {
@@ -19,7 +21,8 @@ public sealed class NetManager : Manager
 
     /// <summary>
     /// The script function "Network.OnSocket"(state, buffer), wired by the script host. While it is
-    /// unset the events wait in the queue. A failure in it ends this frame's draining.
+    /// unset the events wait in the queue (and, once it is full, the connection waits too). A failure
+    /// in it ends this frame's draining.
     /// </summary>
     public Action<int, ByteBuffer>? OnSocket { get; set; }
 
@@ -60,7 +63,7 @@ public sealed class NetManager : Manager
         _socket?.Close();
         // The transports' threads reach only the queue, taken here on the main thread.
         var events = Shell.SocketEvents;
-        _socket = wantWebSocket ? new WebSocket(Shell.DebugLog, events.Enqueue, events.EnqueueFrame) : new TcpSocket(Shell.DebugLog, events.Enqueue, events.EnqueueFrame);
+        _socket = wantWebSocket ? new WebSocket(Shell.DebugLog, events) : new TcpSocket(Shell.DebugLog, events);
     }
 
     protected override void Update()

@@ -7,9 +7,13 @@ namespace Framework;
 /// The game server over plain TCP (IPv4 or IPv6 by the host string's family word). Connect, reads and
 /// writes complete on I/O threads; every frame and connection event goes to the receiver given at
 /// construction. Each connection has a generation: an event of a connection that was closed or replaced
-/// is dropped, never reported as the current connection's. One lock (<c>_sync</c>) guards the generation,
-/// the client and the frame cutter; the receiver is called under it, so a <see cref="Close"/> that has
-/// returned is never followed by an event of the closed connection.
+/// is dropped, never reported as the current connection's. Each connection cuts its frames with a
+/// cutter of its own: a read of a closed connection may still complete (its client lingers while its
+/// unsent messages go out), and it lands in that connection's buffer, never in the next one's. Given a
+/// read gate, it asks before each read and waits while the receiver is full, so that a flooding peer is
+/// held back by the kernel's window. One lock (<c>_sync</c>) guards the generation and the client; the
+/// receiver is called under it, so a <see cref="Close"/> that has returned is never followed by an event
+/// of the closed connection.
 /// </summary>
 public sealed class TcpSocket : ISocket
 {
@@ -21,28 +25,38 @@ public sealed class TcpSocket : ISocket
 
     private readonly DebugLog _log;
     private readonly SocketReader _reader;
-    private readonly FrameCutter _cutter = new();
     private readonly Action<byte[]> _deliverFrame;
     private readonly FrameViewReader? _frameViews;
+    private readonly IReadGate? _gate;
     private readonly object _sync = new();
     private TcpClient? _socket;
+    private CancellationTokenSource? _stop;
     private NetworkStream? _outStream;
     private SendQueue? _sendQueue;
     private int _generation;
+    private long _discardCount;
 
     public TcpSocket(DebugLog log, SocketReader reader)
         : this(log, reader, null)
     {
     }
 
+    /// <summary>A transport feeding the queue, which holds its reads while it is full.</summary>
+    public TcpSocket(DebugLog log, SocketEventQueue events)
+        : this(log, events.Enqueue, events.EnqueueFrame, events)
+    {
+    }
+
     /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameViews"/> is given.</param>
     /// <param name="frameViews">Receives the frames as views over the receive buffer instead, for a receiver that copies them anyway.</param>
-    public TcpSocket(DebugLog log, SocketReader reader, FrameViewReader? frameViews)
+    /// <param name="gate">Asked before each read; reading waits while it has no room.</param>
+    public TcpSocket(DebugLog log, SocketReader reader, FrameViewReader? frameViews, IReadGate? gate = null)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _reader = reader ?? throw new ArgumentNullException(nameof(reader));
         _deliverFrame = frame => _reader(SocketState.Message, frame);
         _frameViews = frameViews;
+        _gate = gate;
     }
 
     /// <summary>The address family of the client that the last <see cref="Connect"/> made, if it made one.</summary>
@@ -51,7 +65,7 @@ public sealed class TcpSocket : ISocket
     /// <summary>How many runs of received bytes were thrown away for a bad frame header, over every connection.</summary>
     public long DiscardCount
     {
-        get { lock (_sync) return _cutter.DiscardCount; }
+        get { lock (_sync) return _discardCount; }
     }
 
     public bool IsConnected
@@ -81,9 +95,9 @@ public sealed class TcpSocket : ISocket
         catch (Exception ex)
         {
             _log.Error($"TcpSocket connect to '{host}' port {port} failed: {ex.Message}");
-            lock (_sync) _cutter.Reset();
             return;
         }
+        CancellationToken stop;
         lock (_sync)
         {
             if (generation != _generation)
@@ -92,8 +106,10 @@ public sealed class TcpSocket : ISocket
                 return;
             }
             _socket = client;
+            _stop = new CancellationTokenSource();
+            stop = _stop.Token;
         }
-        _ = RunConnectionAsync(client, address, port, generation);
+        _ = RunConnectionAsync(client, address, port, generation, stop);
     }
 
     public void Send(byte[] bytes)
@@ -117,7 +133,7 @@ public sealed class TcpSocket : ISocket
 
     // ----- the connection's life, on I/O threads -----
 
-    private async Task RunConnectionAsync(TcpClient client, string address, int port, int generation)
+    private async Task RunConnectionAsync(TcpClient client, string address, int port, int generation, CancellationToken stop)
     {
         try
         {
@@ -147,32 +163,36 @@ public sealed class TcpSocket : ISocket
                 EndLocked(generation, SocketState.Exception);
                 return;
             }
-            _cutter.Reset();
             _outStream = stream;
             _sendQueue = new SendQueue(
                 (bytes, token) => stream.WriteAsync(bytes, token),
                 ex => _log.Error($"TcpSocket write failed: {ex.Message}"));
             _reader(SocketState.Connect, null);
         }
-        await ReadLoopAsync(stream, generation).ConfigureAwait(false);
+        await ReadLoopAsync(stream, generation, new FrameCutter(), stop).ConfigureAwait(false);
     }
 
-    private async Task ReadLoopAsync(NetworkStream stream, int generation)
+    private async Task ReadLoopAsync(NetworkStream stream, int generation, FrameCutter cutter, CancellationToken stop)
     {
         try
         {
             while (true)
             {
+                if (_gate is not null)
+                {
+                    var room = _gate.WaitForRoomAsync(stop);
+                    if (!room.IsCompletedSuccessfully) await room.ConfigureAwait(false);
+                }
                 int offset, free;
                 lock (_sync)
                 {
                     if (generation != _generation) return;
-                    offset = _cutter.Offset;
-                    free = _cutter.FreeSpace;
+                    offset = cutter.Offset;
+                    free = cutter.FreeSpace;
                 }
                 // A full buffer without a complete frame asks for nothing and gets nothing: the frame is
                 // longer than the buffer can ever hold, and the connection ends as a read of no data.
-                int count = free == 0 ? 0 : await stream.ReadAsync(_cutter.Buffer.AsMemory(offset, free)).ConfigureAwait(false);
+                int count = free == 0 ? 0 : await stream.ReadAsync(cutter.Buffer.AsMemory(offset, free)).ConfigureAwait(false);
                 lock (_sync)
                 {
                     if (generation != _generation) return;
@@ -182,8 +202,10 @@ public sealed class TcpSocket : ISocket
                         EndLocked(generation, SocketState.Disconnect);
                         return;
                     }
-                    if (_frameViews is null) _cutter.Process(count, _deliverFrame);
-                    else _cutter.ProcessViews(count, _frameViews);
+                    long discarded = cutter.DiscardCount;
+                    if (_frameViews is null) cutter.Process(count, _deliverFrame);
+                    else cutter.ProcessViews(count, _frameViews);
+                    _discardCount += cutter.DiscardCount - discarded;
                 }
             }
         }
@@ -226,10 +248,12 @@ public sealed class TcpSocket : ISocket
         if (bumpGeneration) _generation++;
         var client = _socket;
         var queue = _sendQueue;
+        // Ends a read held for room; its continuation runs on a pool thread, not under this lock.
+        _ = _stop?.CancelAsync();
         _socket = null;
         _outStream = null;
         _sendQueue = null;
-        _cutter.Reset();
+        _stop = null;
         if (client is null) return;
         // Ends a pending read at once (it completes with no data and is dropped as stale), while
         // the messages already queued may still go out.

@@ -10,8 +10,10 @@ namespace Framework;
 /// port and path. Binary messages are cut into the same frames as TCP; text messages are only logged.
 /// A connection whose message does not fit the free part of the accumulation buffer ends with
 /// <see cref="SocketState.Exception"/>. As in <see cref="TcpSocket"/>, each connection has a generation
-/// and the events of a closed or replaced connection are dropped; <c>_sync</c> guards the generation,
-/// the connection object and the frame cutter, and the receiver is called under it.
+/// and the events of a closed or replaced connection are dropped, and each has a frame cutter of its own:
+/// a closed connection goes on receiving through its close grace, into its own buffer only. Given a read
+/// gate, it asks before each message and waits while the receiver is full.
+/// <c>_sync</c> guards the generation and the connection object, and the receiver is called under it.
 /// </summary>
 public sealed class WebSocket : ISocket
 {
@@ -24,12 +26,13 @@ public sealed class WebSocket : ISocket
 
     private readonly DebugLog _log;
     private readonly SocketReader _reader;
-    private readonly FrameCutter _cutter = new();
     private readonly Action<byte[]> _deliverFrame;
     private readonly FrameViewReader? _frameViews;
+    private readonly IReadGate? _gate;
     private readonly object _sync = new();
     private readonly byte[] _probe = new byte[1];
     private ClientSocket? _socket;
+    private CancellationTokenSource? _stop;
     private SendQueue? _sendQueue;
     private int _generation;
 
@@ -38,14 +41,22 @@ public sealed class WebSocket : ISocket
     {
     }
 
+    /// <summary>A transport feeding the queue, which holds its reads while it is full.</summary>
+    public WebSocket(DebugLog log, SocketEventQueue events)
+        : this(log, events.Enqueue, events.EnqueueFrame, events)
+    {
+    }
+
     /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameViews"/> is given.</param>
     /// <param name="frameViews">Receives the frames as views over the receive buffer instead, for a receiver that copies them anyway.</param>
-    public WebSocket(DebugLog log, SocketReader reader, FrameViewReader? frameViews)
+    /// <param name="gate">Asked before each message; reading waits while it has no room.</param>
+    public WebSocket(DebugLog log, SocketReader reader, FrameViewReader? frameViews, IReadGate? gate = null)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _reader = reader ?? throw new ArgumentNullException(nameof(reader));
         _deliverFrame = frame => _reader(SocketState.Message, frame);
         _frameViews = frameViews;
+        _gate = gate;
     }
 
     /// <summary>True while a connection object exists (opening or open).</summary>
@@ -67,14 +78,16 @@ public sealed class WebSocket : ISocket
         if (host is null) throw new ArgumentNullException(nameof(host));
         ClientSocket socket;
         int generation;
+        CancellationToken stop;
         lock (_sync)
         {
             if (_socket is not null) return;
             _generation++;
             generation = _generation;
-            _cutter.Reset();
             socket = new ClientSocket();
             _socket = socket;
+            _stop = new CancellationTokenSource();
+            stop = _stop.Token;
         }
         Uri uri;
         try
@@ -90,7 +103,7 @@ public sealed class WebSocket : ISocket
             OnError(generation, ex);
             return;
         }
-        _ = RunConnectionAsync(socket, uri, generation);
+        _ = RunConnectionAsync(socket, uri, generation, stop);
     }
 
     public void Send(byte[] bytes)
@@ -117,7 +130,7 @@ public sealed class WebSocket : ISocket
 
     // ----- the connection's life, on the client's threads -----
 
-    private async Task RunConnectionAsync(ClientSocket socket, Uri uri, int generation)
+    private async Task RunConnectionAsync(ClientSocket socket, Uri uri, int generation, CancellationToken stop)
     {
         try
         {
@@ -135,11 +148,10 @@ public sealed class WebSocket : ISocket
             lock (_sync)
             {
                 if (generation != _generation) return;
-                _cutter.Reset();
                 _sendQueue = new SendQueue((bytes, token) => SendOneAsync(socket, bytes, token), OnSendFailure);
                 _reader(SocketState.Connect, null);
             }
-            await ReceiveLoopAsync(socket, generation).ConfigureAwait(false);
+            await ReceiveLoopAsync(socket, generation, new FrameCutter(), stop).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -147,17 +159,22 @@ public sealed class WebSocket : ISocket
         }
     }
 
-    private async Task ReceiveLoopAsync(ClientSocket socket, int generation)
+    private async Task ReceiveLoopAsync(ClientSocket socket, int generation, FrameCutter cutter, CancellationToken stop)
     {
         var text = new StringBuilder();
         while (true)
         {
+            if (_gate is not null)
+            {
+                var room = _gate.WaitForRoomAsync(stop);
+                if (!room.IsCompletedSuccessfully) await room.ConfigureAwait(false);
+            }
             int offset, free;
             lock (_sync)
             {
                 if (generation != _generation) return;
-                offset = _cutter.Offset;
-                free = _cutter.FreeSpace;
+                offset = cutter.Offset;
+                free = cutter.FreeSpace;
             }
             if (free == 0)
             {
@@ -169,7 +186,7 @@ public sealed class WebSocket : ISocket
             ValueWebSocketReceiveResult result;
             do
             {
-                var into = _cutter.Buffer.AsMemory(offset + received, free - received);
+                var into = cutter.Buffer.AsMemory(offset + received, free - received);
                 result = await socket.ReceiveAsync(into, CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
@@ -180,7 +197,7 @@ public sealed class WebSocket : ISocket
                 {
                     // Text is not part of the protocol: it is logged and reuses the free space.
                     isText = true;
-                    if (text.Length < MaxLoggedText) text.Append(Encoding.UTF8.GetString(_cutter.Buffer, offset, result.Count));
+                    if (text.Length < MaxLoggedText) text.Append(Encoding.UTF8.GetString(cutter.Buffer, offset, result.Count));
                     continue;
                 }
                 received += result.Count;
@@ -208,8 +225,8 @@ public sealed class WebSocket : ISocket
                 if (generation != _generation) return;
                 try
                 {
-                    if (_frameViews is null) _cutter.Process(received, _deliverFrame);
-                    else _cutter.ProcessViews(received, _frameViews);
+                    if (_frameViews is null) cutter.Process(received, _deliverFrame);
+                    else cutter.ProcessViews(received, _frameViews);
                 }
                 catch (Exception ex)
                 {
@@ -274,8 +291,11 @@ public sealed class WebSocket : ISocket
     {
         var socket = _socket;
         var queue = _sendQueue;
+        // Ends a read held for room; its continuation runs on a pool thread, not under this lock.
+        _ = _stop?.CancelAsync();
         _socket = null;
         _sendQueue = null;
+        _stop = null;
         if (socket is not null) _ = CloseInBackgroundAsync(socket, queue);
     }
 

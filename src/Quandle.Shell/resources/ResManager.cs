@@ -1,6 +1,7 @@
 using System.Collections;
 using Extension;
 using Quandle.Platform.Assets;
+using Quandle.Platform.Ui;
 
 namespace Framework;
 
@@ -9,7 +10,7 @@ namespace Framework;
 /// held by reference counts that follow the manifest: a bundle, while loaded, holds one reference on each
 /// bundle of its full dependency list, taken when it is loaded and given back when it is unloaded, so a
 /// bundle stays loaded while anything that depends on it does, however often either is referenced.
-/// Also caches node templates by name and answers translated texts. Main thread only.
+/// Also caches node templates and atlases by name and answers translated texts. Main thread only.
 /// </summary>
 public sealed class ResManager : Manager
 {
@@ -19,8 +20,8 @@ public sealed class ResManager : Manager
     private readonly Dictionary<string, string[]> _heldDependencies = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
-    /// <summary>The component loaders its templates are read with (the shell's registered set unless a test gives its own).</summary>
-    internal ComponentLoaderRegistry Components { get; set; } = ComponentLoaderRegistry.Default;
+    /// <summary>The component loaders its templates are read with (the shell's fixed set unless a test gives its own).</summary>
+    internal ComponentLoaderRegistry Components { get; set; } = TemplateComponents.All;
 
     /// <summary>The resource folder (data directory + "res/"), set by <see cref="Initialize"/>.</summary>
     public string ResPath { get; private set; } = string.Empty;
@@ -39,6 +40,9 @@ public sealed class ResManager : Manager
     /// <summary>Node templates cached by asset name.</summary>
     internal readonly Dictionary<string, NodeTemplate> templates = new(StringComparer.Ordinal);
 
+    /// <summary>Atlas assets cached by name, each holding one reference of its bundle as a cached template does.</summary>
+    internal readonly Dictionary<string, AtlasAsset> atlases = new(StringComparer.Ordinal);
+
     /// <summary>
     /// The manager goes with its shell, and so do the bundles it holds: their files close and they leave the
     /// process's list of loaded bundles, where a later shell's templates would otherwise find them.
@@ -50,6 +54,7 @@ public sealed class ResManager : Manager
         refCount.Clear();
         _heldDependencies.Clear();
         templates.Clear();
+        atlases.Clear();
     }
 
     /// <summary>
@@ -58,7 +63,6 @@ public sealed class ResManager : Manager
     /// </summary>
     public void Initialize()
     {
-        TemplateComponents.EnsureRegistered();
         ResPath = Shell.DataPath + "res/";
         var master = ResourceBundle.LoadFromFile(ResPath + MasterBundleName, Components, Shell.Bundles);
         if (master is not null)
@@ -148,7 +152,7 @@ public sealed class ResManager : Manager
         var bundle = assets[bundleName];
         assets.Remove(bundleName);
         refCount.Remove(bundleName);
-        DropTemplatesOf(bundleName);
+        DropCachedOf(bundleName);
         bundle.Unload(true);
         if (_heldDependencies.Remove(bundleName, out var dependencies))
         {
@@ -156,15 +160,22 @@ public sealed class ResManager : Manager
         }
     }
 
-    private void DropTemplatesOf(string bundleName)
+    /// <summary>Forgets the cached templates and atlases of a bundle that is being unloaded.</summary>
+    private void DropCachedOf(string bundleName)
+    {
+        DropCachedOf(templates, bundleName);
+        DropCachedOf(atlases, bundleName);
+    }
+
+    private static void DropCachedOf<T>(Dictionary<string, T> cache, string bundleName) where T : Asset
     {
         List<string>? stale = null;
-        foreach (var (name, template) in templates)
+        foreach (var (name, asset) in cache)
         {
-            if (template.BundleName == bundleName) (stale ??= new List<string>()).Add(name);
+            if (asset.BundleName == bundleName) (stale ??= new List<string>()).Add(name);
         }
         if (stale is null) return;
-        foreach (var name in stale) templates.Remove(name);
+        foreach (var name in stale) cache.Remove(name);
     }
 
     /// <summary>Replaces the translation table with the text asset of the same name in that bundle. A missing bundle keeps the current table.</summary>
@@ -225,11 +236,63 @@ public sealed class ResManager : Manager
         return template;
     }
 
-    /// <summary>With true, drops the cached template of that name and releases one reference of its bundle; with false, nothing.</summary>
+    /// <summary>
+    /// The atlas that scripts name <paramref name="name"/>: the atlas asset of that name (an atlas folder of the
+    /// game source), or the atlas that the template of that name carries. Either is cached by name and holds
+    /// one reference of its bundle until <see cref="UnloadAsset"/>. Null when the bundle or the asset is
+    /// missing, or the template carries no atlas.
+    /// </summary>
+    public Atlas? LoadAtlas(string name)
+    {
+        if (templates.TryGetValue(name, out var cachedTemplate)) return AtlasTemplates.AtlasOf(cachedTemplate, Engine);
+        if (atlases.TryGetValue(name, out var cachedAtlas)) return cachedAtlas.ToAtlas();
+        // This reference only keeps the bundle open while its index says which kind the asset is; the asset
+        // loaded below takes its own.
+        var bundle = LoadBundle(name);
+        if (bundle is null) return null;
+        try
+        {
+            var type = bundle.Index.Find(name)?.Type;
+            if (type is not (AssetType.Atlas or AssetType.Template or null))
+            {
+                XDebug.LogError(Shell, $"ResManager.LoadAtlas: the asset '{name}' of resource bundle '{bundle.Name}' is {AssetTypeNames.WithArticle(type.Value.ToName())}, neither an atlas nor a template");
+                return null;
+            }
+            if (type != AssetType.Atlas)
+            {
+                var template = LoadTemplate(name);
+                return template is null ? null : AtlasTemplates.AtlasOf(template, Engine);
+            }
+            var asset = LoadAsset<AtlasAsset>(name);
+            if (asset is null) return null;
+            Atlas atlas;
+            try
+            {
+                atlas = asset.ToAtlas();
+            }
+            catch
+            {
+                UnloadBundle(name);
+                throw;
+            }
+            atlases[name] = asset;
+            return atlas;
+        }
+        finally
+        {
+            UnloadBundle(name);
+        }
+    }
+
+    /// <summary>
+    /// With true, drops the cached template or atlas of that name and releases one reference of its bundle;
+    /// with false, nothing.
+    /// </summary>
     public void UnloadAsset(string name, bool unloadAll)
     {
         if (!unloadAll) return;
         templates.Remove(name);
+        atlases.Remove(name);
         UnloadBundle(name);
     }
 

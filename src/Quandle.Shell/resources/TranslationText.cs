@@ -4,14 +4,20 @@ namespace Framework;
 
 /// <summary>
 /// The translation text format and the chat word list format: lines separated by CR LF only (a lone LF
-/// stays inside its line); the two characters backslash and "n" stand for a newline.
+/// stays inside its line); the two characters backslash and "n" stand for a newline. A CR LF at the very
+/// end closes the last line rather than opening an empty one, as in any text file, so a text's last key
+/// without its text is ignored whether or not the file ends in a line break.
 /// </summary>
 public static partial class TranslationText
 {
     [GeneratedRegex("\r\n")]
     private static partial Regex LineBreak();
 
-    public static string[] SplitLines(string text) => LineBreak().Split(text);
+    public static string[] SplitLines(string text)
+    {
+        var lines = LineBreak().Split(text);
+        return text.EndsWith("\r\n", StringComparison.Ordinal) ? lines[..^1] : lines;
+    }
 
     public static string Unescape(string line) => line.Replace("\\n", "\n", StringComparison.Ordinal);
 

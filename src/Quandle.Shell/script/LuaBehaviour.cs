@@ -28,12 +28,17 @@ public sealed class LuaBehaviour : View
 
     protected override void Start() => luaMgr?.CallLua(moduleName + ".Start");
 
-    /// <summary>Binds <paramref name="luafunc"/> as the click handler of <paramref name="go"/>, replacing (and releasing) an earlier one.</summary>
+    /// <summary>
+    /// Binds <paramref name="luafunc"/> as the click handler of <paramref name="go"/>, replacing (and releasing) an
+    /// earlier one. The view takes over the caller's reference of the handle.
+    /// </summary>
     public void AddClick(Node? go, LuaFunction? luafunc)
     {
         if (go is null || go.IsDestroyed || luafunc is null || luafunc.IsDisposed) return;
         int key = go.InstanceId;
-        if (buttons.TryGetValue(key, out var old) && old != luafunc) old.Dispose();
+        // Released even when it is the same function again: handles are shared per function and counted, and
+        // every add handed over one reference.
+        if (buttons.TryGetValue(key, out var old)) old.Dispose();
         buttons[key] = luafunc;
         UiEventListener.Get(go).Click.Set(_ =>
         {

@@ -15,15 +15,17 @@ public static class LuaBinder
 {
     public const string EngineModule = "Engine";
     public const string BindingModule = "LuaHost";
+    public const string FrameworkModule = "Framework";
+
+    /// <summary>The delegate types the bound members take callbacks of, beside the common ones: one fixed table for every VM.</summary>
+    public static LuaDelegateShapes DelegateShapes { get; } = LuaDelegateShapes.Common.With([ApplicationBinding.Shape, UiLabelBinding.Shape, .. UiWidgetBinding.Shapes]);
 
     public static void Bind(LuaVm vm, ShellContext shell)
     {
         // Bound functions that are not closures over the shell find it from their VM.
         shell.Adopt(vm);
         LuaValueTypes.Of(vm);
-        ApplicationBinding.RegisterShapes();
-        UiLabelBinding.RegisterShapes();
-        UiWidgetBinding.RegisterShapes();
+        vm.DelegateShapes = DelegateShapes;
         var r = LuaClassRegistry.Of(vm);
         r.DescribeModule("The globals: the widget classes scripts meet most, MotionArgs and LuaBehaviour (the value types and the waits are globals too, see the end).");
 
@@ -56,7 +58,7 @@ public static class LuaBinder
         r.EndModule();
         r.EndModule();
 
-        r.BeginModule("Framework", "The shell's configuration, byte buffer, managers and views; scripts reach the managers through Extension.XUtils.");
+        r.BeginModule(FrameworkModule, "The shell's configuration, byte buffer, managers and views; scripts reach the managers through Extension.XUtils.");
         AppConfigBinding.Register(r, shell);
         ByteBufferBinding.Register(r);
         AppManagerBinding.Register(r);
@@ -84,10 +86,10 @@ public static class LuaBinder
         SystemCallbacksBinding.Register(r);
         r.EndModule();
 
-        r.BeginModule("UiLabel", "The label's callback types.");
+        r.BeginModule("UILabel", "The label's callback types.");
         UiLabelBinding.Callbacks(r);
         r.EndModule();
-        r.BeginModule("UiWidget", "The widget's callback types.");
+        r.BeginModule("UIWidget", "The widget's callback types.");
         UiWidgetBinding.Callbacks(r);
         r.EndModule();
 

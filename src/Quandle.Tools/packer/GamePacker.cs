@@ -20,7 +20,7 @@ public static class GamePacker
     {
         var errors = new List<PackError>();
         string source = Path.GetFullPath(options.Source);
-        var registry = options.Components ?? DefaultComponents();
+        var registry = options.Components ?? TemplateComponents.All;
 
         progress.Step(1, Steps, $"Reading the game source {source}");
         var game = GameSource.Scan(source, errors);
@@ -187,12 +187,6 @@ public static class GamePacker
         {
             throw new PackFailedException(file, ex.Message);
         }
-    }
-
-    private static ComponentLoaderRegistry DefaultComponents()
-    {
-        TemplateComponents.EnsureRegistered();
-        return ComponentLoaderRegistry.Default;
     }
 
     private static NodeTemplate? ReadTemplate(SourceAsset a, ComponentLoaderRegistry registry, IAssetResolver resolver, List<PackError> errors)

@@ -69,7 +69,7 @@ public sealed class GameSource
             string ext = System.IO.Path.GetExtension(file).ToLowerInvariant();
             if (extensions.Length > 0 && Array.IndexOf(extensions, ext) < 0)
             {
-                errors.Add(new PackError(relative, $"not a {type.ToName()} file (expected {string.Join(", ", extensions)})"));
+                errors.Add(new PackError(relative, $"not {AssetTypeNames.WithArticle(type.ToName())} file (expected {string.Join(", ", extensions)})"));
                 continue;
             }
             assets.Add(new SourceAsset(System.IO.Path.GetFileNameWithoutExtension(file), type, file, relative, language));

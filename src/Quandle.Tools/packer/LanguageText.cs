@@ -5,8 +5,9 @@ namespace Quandle.Packer;
 
 /// <summary>
 /// Checks a translation text before it is packed: it must be UTF-8; a file whose lines all end in a bare
-/// LF (an editor's or a checkout's habit) gets CR LF, since the format separates lines by CR LF only;
-/// keys that repeat and an odd last line are reported, because the shell ignores them.
+/// LF (an editor's or a checkout's habit) or all in a bare CR (old Mac editors) gets CR LF, since the format
+/// separates lines by CR LF only; keys that repeat and an odd last line are reported, because the shell
+/// ignores them. A file gives the same table and the same warnings whichever of the three line ends it uses.
 /// </summary>
 public static class LanguageText
 {
@@ -23,15 +24,17 @@ public static class LanguageText
             return bytes;
         }
         bool hasCrLf = text.Contains("\r\n", StringComparison.Ordinal);
-        bool hasBareLf = text.Replace("\r\n", "", StringComparison.Ordinal).Contains('\n');
-        if (hasBareLf && !hasCrLf)
+        string bare = text.Replace("\r\n", "", StringComparison.Ordinal);
+        bool hasBareLf = bare.Contains('\n'), hasBareCr = bare.Contains('\r');
+        if (!hasCrLf && hasBareLf != hasBareCr)
         {
-            text = text.Replace("\n", "\r\n", StringComparison.Ordinal);
-            progress.Note($"{relative}: line ends changed from LF to CR LF");
+            string end = hasBareLf ? "\n" : "\r";
+            text = text.Replace(end, "\r\n", StringComparison.Ordinal);
+            progress.Note($"{relative}: line ends changed from {(hasBareLf ? "LF" : "CR")} to CR LF");
         }
-        else if (hasBareLf)
+        else if (hasBareLf || hasBareCr)
         {
-            progress.Warning(relative, "mixes CR LF and bare LF line ends; a bare LF does not end a line in a translation text");
+            progress.Warning(relative, "mixes line ends (CR LF, bare LF, bare CR); only CR LF ends a line in a translation text");
         }
 
         var lines = TranslationText.SplitLines(text);

@@ -14,12 +14,26 @@ public static class LuaScripts
     public const string Folder32 = "lua";
     public const string Folder64 = "lua64";
 
+    /// <summary>The scripts the shell runs at every start, by name: without either the game cannot start.</summary>
+    private static readonly (string Name, string Why)[] StartupScripts =
+    [
+        (Framework.LuaManager.StartupScript, "the shell runs it first when it starts the scripts"),
+        ("Version", "the shell runs it at start-up and calls Version.OnVersion"),
+    ];
+
     public static int Copy(string scriptsFolder, string dataFolder, bool byteCode, IPackProgress progress, List<PackError> errors, string sourceRoot)
     {
-        if (!Directory.Exists(scriptsFolder)) return 0;
-        var files = GameSource.Sorted(Directory.EnumerateFiles(scriptsFolder, "*", SearchOption.AllDirectories))
-            .Where(f => !GameSource.Relative(scriptsFolder, f).Split('/').Any(p => p.StartsWith('.')))
-            .ToList();
+        var files = Directory.Exists(scriptsFolder)
+            ? GameSource.Sorted(Directory.EnumerateFiles(scriptsFolder, "*", SearchOption.AllDirectories))
+                .Where(f => !GameSource.Relative(scriptsFolder, f).Split('/').Any(p => p.StartsWith('.')))
+                .ToList()
+            : new List<string>();
+        var modules = files.Where(f => f.EndsWith(".lua", StringComparison.Ordinal))
+            .Select(f => GameSource.Relative(scriptsFolder, f)[..^4]).ToHashSet(StringComparer.Ordinal);
+        foreach (var (name, why) in StartupScripts)
+            if (!modules.Contains(name))
+                errors.Add(new PackError($"{GameSource.ScriptsFolder}/{name}.lua", $"missing: {why}"));
+        CheckRequires(files, sourceRoot, modules, progress);
         using var lua = new Lua(openLibs: false);
         int done = 0;
         foreach (string file in files)
@@ -43,6 +57,29 @@ public static class LuaScripts
             progress.Item(++done, files.Count, inScripts);
         }
         return files.Count;
+    }
+
+    /// <summary>
+    /// Warns of every <c>require</c> of a module that is neither a script of the game nor a library of the shell,
+    /// with file and line: a warning, as a require may sit behind a check for an optional module.
+    /// </summary>
+    private static void CheckRequires(List<string> files, string sourceRoot, HashSet<string> modules, IPackProgress progress)
+    {
+        IReadOnlySet<string>? shellModules = null;
+        foreach (string file in files.Where(f => f.EndsWith(".lua", StringComparison.Ordinal)))
+        {
+            var requires = LuaRequires.Find(File.ReadAllText(file));
+            foreach (var r in requires)
+            {
+                string path = Quandle.Platform.Lua.LuaFileLoader.Normalize(r.Module);
+                if (modules.Contains(path)) continue;
+                shellModules ??= ShellLuaModules.Read();
+                if (shellModules.Contains(r.Module)) continue;
+                progress.Warning($"{GameSource.Relative(sourceRoot, file)}:{r.Line}",
+                    $"require \"{r.Module}\" finds neither {GameSource.ScriptsFolder}/{path}.lua nor a library of the shell " +
+                    $"({string.Join(", ", shellModules.Order(StringComparer.Ordinal))})");
+            }
+        }
     }
 
     private static byte[]? Compile(Lua lua, byte[] source, string chunkName, bool dump, out string? error)

@@ -23,6 +23,6 @@ public sealed class PackOptions
     /// <summary>Makes the password archives; without one, only the data tree and the bundles are written.</summary>
     public IArchiveWriter? Archives { get; init; }
 
-    /// <summary>The component loaders templates are checked with; the shell's registered set when not given.</summary>
+    /// <summary>The component loaders templates are checked with; the shell's own set when not given.</summary>
     public ComponentLoaderRegistry? Components { get; init; }
 }

@@ -52,7 +52,7 @@ internal sealed class PackResolver : IAssetResolver
         {
             return assetClass.IsAssignableFrom(AssetTypeNames.ClassOf(source.Type))
                 ? $"the {kind} '{assetName}' ({source.Relative}) has errors of its own"
-                : $"'{assetName}' is a {source.Type.ToName()} ({source.Relative}), not a {kind}";
+                : $"'{assetName}' is {AssetTypeNames.WithArticle(source.Type.ToName())} ({source.Relative}), not {AssetTypeNames.WithArticle(kind)}";
         }
         return $"the game source has no {kind} named '{assetName}'";
     }

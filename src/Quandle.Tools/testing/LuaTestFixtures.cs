@@ -59,13 +59,12 @@ internal static unsafe class LuaTestFixtures
             atlas.Add(new AtlasSprite(sprite, x, 0, w, h));
             x += w;
         }
-        var registry = new ComponentLoaderRegistry();
-        registry.Register(AtlasComponent, _ => ComponentRecipe.Of(node =>
+        var registry = new ComponentLoaderRegistry(new ComponentLoaderEntry(AtlasComponent, _ => ComponentRecipe.Of(node =>
         {
             var c = node.AddComponent<UiAtlas>();
             c.Atlas = atlas;
             return c;
-        }));
+        })));
         string json = $$"""{ "format": 1, "root": { "name": {{System.Text.Json.JsonSerializer.Serialize(name)}}, "components": [ { "type": "{{AtlasComponent}}" } ] } }""";
         res.templates[name] = NodeTemplateReader.Read(name, Encoding.UTF8.GetBytes(json), NoAssets.Instance, registry);
     }

@@ -1,4 +1,5 @@
 using Quandle.Platform.App;
+using Quandle.Platform.Assets;
 using Quandle.Platform.Log;
 using Quandle.Platform.Lua;
 using Quandle.Platform.Scene;
@@ -13,6 +14,9 @@ namespace Framework;
 /// (see <see cref="LuaTestOptions"/>): with a packed game the shell unpacks it and starts it as for a player, and
 /// a file's tests run once "Version.OnVersion" has returned. Tests also see
 /// <see cref="LuaTestHost"/>'s <c>TestHost</c> (the demo server, pause and resume, counters).
+/// An error the shell logs while a test runs fails that test, unless the test found the line with <c>logged</c> or
+/// <c>assert_logged</c>; one logged while the file's shell started (or the game did) and the file loaded fails the
+/// file's start, counted as one more failed test, unless the file's top level found it the same way.
 /// </summary>
 public static class LuaTestRunner
 {
@@ -32,6 +36,8 @@ public static class LuaTestRunner
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
         var (options, paths) = LuaTestOptions.Parse(args);
+        // With --debug the shell's log goes here too, and it may be written from the shell's worker threads.
+        output = TextWriter.Synchronized(output);
         var files = FindTests(paths, output, out bool missing);
         int passed = 0, failed = missing ? 1 : 0;
         using var services = new LuaTestServices();
@@ -74,7 +80,7 @@ public static class LuaTestRunner
     private static (int Passed, int Failed) RunFile(string file, TextWriter output, LuaTestServices services, LuaTestOptions options)
     {
         string name = Path.GetFileName(file);
-        using var shell = new TestShell(services, options.GameAssets);
+        using var shell = new TestShell(services, options, output);
         var log = shell.Log;
         LuaManager lua;
         try
@@ -87,23 +93,32 @@ public static class LuaTestRunner
         }
         catch (Exception e)
         {
-            output.WriteLine($"not ok - {name}: {FirstLine(e)}");
+            output.WriteLine($"not ok - {name}: {Indented(e.Message)}");
             return (0, 1);
         }
         var vm = lua.Vm!;
+        // What went wrong before the first test (a view's Awake as the game started, say) belongs to no test.
+        int startFailed = 0;
+        if (log.UnexpectedErrors is { Count: > 0 } startErrors)
+        {
+            startFailed = 1;
+            output.WriteLine($"not ok - {name}: {(options.GameAssets is null ? "starting the shell and loading the file" : "starting the game")} {Logged(startErrors)}");
+            WriteErrors(output, startErrors);
+        }
         int count = (int)Invoke<long>(vm, "__test_count");
         if (count == 0)
         {
             output.WriteLine($"not ok - {name}: declares no test");
-            return (0, 1);
+            return (0, 1 + startFailed);
         }
-        int passed = 0, failed = 0;
+        int passed = 0, failed = startFailed;
         for (int i = 1; i <= count; i++)
         {
             string test = InvokeWith<string>(vm, "__test_name", i) ?? "?";
             log.Clear();
             string? error = RunTest(shell, vm, i);
-            if (error is null)
+            var unexpected = log.UnexpectedErrors;
+            if (error is null && unexpected.Count == 0)
             {
                 passed++;
                 output.WriteLine($"ok - {name}: {test}");
@@ -111,13 +126,21 @@ public static class LuaTestRunner
             else
             {
                 failed++;
-                output.WriteLine($"not ok - {name}: {test}: {error}");
+                output.WriteLine($"not ok - {name}: {test}: {(error is null ? Logged(unexpected) : Indented(error))}");
                 // What the shell logged as errors during the test often says why.
-                foreach (var line in log.Lines.Where(l => l.Level == LogLevel.Error).Take(MaxErrorLines))
-                    output.WriteLine("    error: " + line.Message.Split('\n')[0]);
+                WriteErrors(output, error is null ? unexpected : log.Lines.Where(l => LuaTestLog.IsError(l.Level)).Select(l => l.Message).ToList());
             }
         }
         return (passed, failed);
+    }
+
+    private static string Logged(IReadOnlyList<string> errors) =>
+        (errors.Count == 1 ? "logged an error" : $"logged {errors.Count} errors") + " (assert_logged(text) says a test expects one)";
+
+    private static void WriteErrors(TextWriter output, IReadOnlyList<string> errors)
+    {
+        foreach (string line in errors.Take(MaxErrorLines)) output.WriteLine("    error: " + Indented(line, "           "));
+        if (errors.Count > MaxErrorLines) output.WriteLine($"    ({errors.Count - MaxErrorLines} more)");
     }
 
     private static string? RunTest(TestShell shell, LuaVm vm, int index)
@@ -136,7 +159,7 @@ public static class LuaTestRunner
         }
         catch (Exception e)
         {
-            return FirstLine(e);
+            return e.Message;
         }
     }
 
@@ -160,7 +183,8 @@ public static class LuaTestRunner
         return r.ReadToEnd();
     }
 
-    private static string FirstLine(Exception e) => e.Message.Split('\n')[0];
+    /// <summary>A message of several lines (a module that failed to load, say) whole, its later lines indented.</summary>
+    private static string Indented(string message, string margin = "    ") => message.TrimEnd('\n').Replace("\n", "\n" + margin);
 
     /// <summary>A headless shell on a virtual clock in a temporary app data folder.</summary>
     private sealed class TestShell : IDisposable
@@ -168,22 +192,25 @@ public static class LuaTestRunner
         private readonly string _folder = Directory.CreateTempSubdirectory("quandle-luatest-").FullName;
         private readonly LuaTestServices _services;
 
-        /// <param name="gameAssets">The packaged assets folder (a packed game), or null for an empty one.</param>
-        public TestShell(LuaTestServices services, string? gameAssets)
+        /// <param name="options">The packed game to start (none: an empty packaged assets folder), the language, --debug.</param>
+        /// <param name="output">Where the whole log goes with --debug, as <c>quandle run --debug</c> writes it.</param>
+        public TestShell(LuaTestServices services, LuaTestOptions options, TextWriter output)
         {
             _services = services;
             var log = new EngineLog { StderrEnabled = false };
             log.AddSink(Log);
+            if (options.Debug) log.AddSink(new TextLogSink(() => output) { StackTraces = true });
             Engine = new Engine(new EngineOptions
             {
                 Log = log,
                 App = new AppEnvironment
                 {
                     PersistentDataPath = Path.Combine(_folder, "appdata"),
-                    StreamingAssetsPath = gameAssets ?? Path.Combine(_folder, "assets"),
+                    StreamingAssetsPath = options.GameAssets ?? Path.Combine(_folder, "assets"),
+                    SystemLanguage = options.Language,
                 },
             });
-            Shell = new ShellContext(Engine);
+            Shell = new ShellContext(Engine, new ShellOptions { Debug = options.Debug });
             ShellScenes.Register(Engine);
         }
 
@@ -191,7 +218,7 @@ public static class LuaTestRunner
 
         public ShellContext Shell { get; }
 
-        public MemoryLogSink Log { get; } = new();
+        public LuaTestLog Log { get; } = new();
 
         /// <summary>
         /// Loads the first scene (registry and managers), puts the test folder and the script folders on the search
@@ -203,11 +230,12 @@ public static class LuaTestRunner
             var app = Shell.Registry?.Get<AppManager>() ?? throw new InvalidOperationException("the shell did not create its AppManager");
             // The first-run extraction empties the data directory on its worker; tests write there after it.
             app.WaitForUnpacking();
+            if (options.GameAssets is null) InstallNoGame();
             var lua = Shell.Registry.Get<LuaManager>() ?? throw new InvalidOperationException("the shell did not create its LuaManager");
             var vm = lua.Vm!;
             vm.AddSearchPath(testFolder);
             foreach (string folder in options.Scripts) vm.AddSearchPath(folder);
-            LuaTestLog.Install(vm, Log);
+            Log.Install(vm);
             LuaTestHost.Install(vm, _services);
             LuaTestFixtures.Install(vm);
             LuaTestInput.Install(vm);
@@ -215,6 +243,27 @@ public static class LuaTestRunner
             if (options.GameAssets is null) lua.StartLua();
             else WaitForTheGame(app);
             return lua;
+        }
+
+        /// <summary>
+        /// A shell without a game: its first-run extraction found no archive to unpack, which it logged as an error
+        /// of the runner's making, not of the test's; what it would have installed is the resource tree of a game
+        /// without bundles (an empty manifest, empty translation texts), so the resource manager starts cleanly.
+        /// </summary>
+        private void InstallNoGame()
+        {
+            Log.Clear();
+            string res = Shell.DataPath + "res/";
+            Directory.CreateDirectory(res);
+            var master = new BundleWriter();
+            master.AddAsset(BundleManifest.AssetName, AssetType.Manifest, "manifest.json", new BundleManifest(BundleManifest.AssetName, []).ToJson());
+            master.Save(res + ResManager.MasterBundleName);
+            foreach (string language in new[] { "language_en", "language_id" })
+            {
+                var texts = new BundleWriter();
+                texts.AddAsset(language, AssetType.Text, language + ".txt", []);
+                texts.Save(res + ResManager.BundleFileName(language));
+            }
         }
 
         // The unpacked game starts on the next frames: resources, the start-up script, Version.OnVersion.
@@ -227,7 +276,7 @@ public static class LuaTestRunner
                 {
                     string? error = Log.Lines.LastOrDefault(e => e.Level == LogLevel.Error).Message; // the one that stopped it
                     throw new InvalidOperationException($"the packed game did not start within {GameStartLimit} s of frame time" +
-                        (error is null ? "" : ": " + error.Split('\n')[0]));
+                        (error is null ? "" : ": " + error));
                 }
                 Engine.Step(FrameTime);
             }

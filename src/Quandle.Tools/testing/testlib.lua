@@ -51,12 +51,18 @@ function assert_error(fn, text, msg)
   return err
 end
 
--- true when a log line since the test began contains the text
+-- true when a log line since the test began contains the text (plain text). The lines found count as expected:
+-- an error the shell logs during a test fails it unless logged or assert_logged found it (at a file's top level,
+-- the errors of the shell's or the game's start).
 function logged(text)
-  for _, line in ipairs(__test_log()) do
-    if string.find(line, text, 1, true) then return true end
+  local found = false
+  for i, line in ipairs(__test_log()) do
+    if string.find(line, text, 1, true) then
+      __test_expect_log(i)
+      found = true
+    end
   end
-  return false
+  return found
 end
 
 function assert_logged(text, msg) if not logged(text) then fail(msg or ("no log line contains " .. show(text))) end end

@@ -26,16 +26,19 @@ public sealed class HostOptions
         "  --data DIR             app data folder (default: the per-user data folder + /Quandle)\n" +
         "  --width N --height N   window size in pixels (default 1280 x 720)\n" +
         "  --language NAME        device language, e.g. English or Indonesian (default: the system's)\n" +
-        "  --headless             no window; frames run on a virtual clock\n" +
+        "  --headless             no window; frames run on a virtual clock with --frames, in real time without\n" +
         "  --frames N             exit after N frames\n" +
         "  --screenshot PATH      save a PNG of the window at frame --screenshot-frame (default 1)\n" +
+        "  --screenshot-frame N   the frame of --screenshot, at most --frames\n" +
         "  --debug                debug build behaviour: the full engine log\n" +
-        "  --ask-before-extract   on a first run, ask the player before unpacking the resources";
+        "  --ask-before-extract   on a first run, ask the player before unpacking the resources\n" +
+        "  --no-server            start no demo server, even in a build that ships the demo game";
 
     /// <summary>Parses the arguments after the verb; throws <see cref="ArgumentException"/> naming the bad option.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
+        bool screenshotFrameGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -49,7 +52,7 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Positive(args, ref i, a); break;
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i, a); break;
-                case "--screenshot-frame": o.ScreenshotFrame = Positive(args, ref i, a); break;
+                case "--screenshot-frame": o.ScreenshotFrame = Positive(args, ref i, a); screenshotFrameGiven = true; break;
                 case "--debug": o.Debug = true; break;
                 case "--no-server": o.NoServer = true; break;
                 case "--ask-before-extract": o.AskBeforeExtract = true; break;
@@ -57,6 +60,12 @@ public sealed class HostOptions
             }
         }
         if (o.ScreenshotPath is not null && o.Headless) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        if (screenshotFrameGiven)
+        {
+            if (o.ScreenshotPath is null) throw new ArgumentException("--screenshot-frame needs --screenshot PATH");
+            if (o.Frames > 0 && o.ScreenshotFrame > o.Frames)
+                throw new ArgumentException($"--screenshot-frame {o.ScreenshotFrame} is past the last frame (--frames {o.Frames}); no screenshot would be taken");
+        }
         return o;
     }
 

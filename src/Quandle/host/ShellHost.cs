@@ -22,6 +22,9 @@ public static class ShellHost
         };
     }
 
+    /// <summary>The exit code of a run whose game could not start (the log says why).</summary>
+    public const int StartFailedExitCode = 1;
+
     public static int RunHeadless(HostOptions o)
     {
         var env = CreateEnvironment(o);
@@ -34,13 +37,14 @@ public static class ShellHost
             Input = new ScriptedInput(),
             Screen = new VirtualScreen(o.Width, o.Height),
         });
-        Start(engine, o);
+        var shell = Start(engine, o);
         try
         {
+            // Without a window nobody reads the failure on the loading view: a game that cannot start ends the run.
             if (realTime)
             {
                 var pacer = new FramePacer(engine.App);
-                while (!engine.App.QuitRequested)
+                while (!engine.App.QuitRequested && shell.StartFailure is null)
                 {
                     engine.Step();
                     pacer.WaitForNextFrame(null);
@@ -48,16 +52,20 @@ public static class ShellHost
             }
             else
             {
-                for (int i = 0; i < o.Frames && !engine.App.QuitRequested; i++) engine.Step(1f / Math.Max(1, env.TargetFrameRate));
-                FrameLimitReport.Write(Console.Out, engine, o);
+                for (int i = 0; i < o.Frames && !engine.App.QuitRequested && shell.StartFailure is null; i++)
+                    engine.Step(1f / Math.Max(1, env.TargetFrameRate));
+                FrameLimitReport.Write(Console.Out, engine, o, shell.StartFailure is not null);
             }
         }
         finally
         {
             engine.Shutdown();
         }
-        return 0;
+        return ExitCode(shell);
     }
+
+    /// <summary>0, or <see cref="StartFailedExitCode"/> when the game could not start.</summary>
+    public static int ExitCode(ShellContext shell) => shell.StartFailure is null ? 0 : StartFailedExitCode;
 
     private static readonly List<System.Runtime.InteropServices.PosixSignalRegistration> s_stopSignals = new();
 
@@ -65,6 +73,8 @@ public static class ShellHost
     public static ShellContext Start(Engine engine, HostOptions o)
     {
         var shell = new ShellContext(engine, new ShellOptions { Debug = o.Debug, AskBeforeExtract = o.AskBeforeExtract });
+        // The stacks under error lines are the shell developer's reading, not the game maker's.
+        engine.Log.StderrStackTraces = o.Debug;
         StopOnSignals(engine);
         ShellScenes.Register(engine);
         engine.Scenes.Load((int)GameScene.Main);

@@ -17,9 +17,21 @@ internal sealed class RaylibTextureCache
     }
 
     private readonly Dictionary<int, Entry> _entries = new();
-    private readonly List<int> _released = new();
+    private readonly Action<PTexture> _onDisposed;
+    // Textures are disposed on the main thread as a rule; the lock keeps one disposed elsewhere from being lost.
+    private readonly Lock _releasedLock = new();
+    private List<int> _released = new();
+    private List<int> _freeing = new();
     private readonly List<int> _dead = new();
     private int _framesSinceSweep;
+
+    public RaylibTextureCache()
+    {
+        _onDisposed = t =>
+        {
+            lock (_releasedLock) _released.Add(t.Id);
+        };
+    }
 
     public int Count => _entries.Count;
 
@@ -36,8 +48,18 @@ internal sealed class RaylibTextureCache
                 return e.Gpu;
             }
             Raylib.UnloadTexture(e.Gpu);
-            _entries.Remove(t.Id);
+            e.Gpu = Upload(t);
+            e.Version = t.Version;
+            return e.Gpu;
         }
+        var gpu = Upload(t);
+        _entries[t.Id] = new Entry { Source = new WeakReference<PTexture>(t), Gpu = gpu, Version = t.Version };
+        t.Disposed += _onDisposed;
+        return gpu;
+    }
+
+    private static unsafe Texture2D Upload(PTexture t)
+    {
         Texture2D gpu;
         fixed (byte* p = t.Pixels)
         {
@@ -45,16 +67,15 @@ internal sealed class RaylibTextureCache
             gpu = new Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         Raylib.SetTextureFilter(gpu, t.Filter == Quandle.Platform.Render.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        _entries[t.Id] = new Entry { Source = new WeakReference<PTexture>(t), Gpu = gpu, Version = t.Version };
         return gpu;
     }
 
     /// <summary>Frees what was disposed, and every few seconds what nothing references any more.</summary>
     public void Collect()
     {
-        _released.Clear();
-        PTexture.TakeReleased(_released);
-        foreach (int id in _released) Free(id);
+        lock (_releasedLock) (_released, _freeing) = (_freeing, _released);
+        foreach (int id in _freeing) Free(id);
+        _freeing.Clear();
         if (++_framesSinceSweep < 300) return;
         _framesSinceSweep = 0;
         _dead.Clear();

@@ -1,3 +1,4 @@
+using Framework;
 using Quandle.Host;
 using Quandle.Platform.Log;
 using Quandle.Platform.Scene;
@@ -11,7 +12,13 @@ public static class RaylibWindowHost
 {
     public const int NoDisplayExitCode = 2;
 
-    public static int Run(HostOptions o) => Run(o, (engine, options) => ShellHost.Start(engine, options));
+    /// <summary>The game's window. A game that cannot start shows why on its loading view until the window closes, then exits non-zero.</summary>
+    public static int Run(HostOptions o)
+    {
+        ShellContext? shell = null;
+        int code = Run(o, (engine, options) => shell = ShellHost.Start(engine, options));
+        return code == 0 && shell is not null ? ShellHost.ExitCode(shell) : code;
+    }
 
     /// <summary>
     /// Runs the frame loop with <paramref name="start"/> building what the window shows: the game's start
@@ -51,6 +58,8 @@ public static class RaylibWindowHost
             Clipboard = new RaylibClipboard(),
             Screen = new RaylibScreen(),
         });
+        if (input.SamplingReason is not null)
+            log.Info($"pointer buttons are sampled once per event poll, so a click inside one poll can be lost: {input.SamplingReason}");
         var pacer = new FramePacer(engine.App);
         try
         {
@@ -78,6 +87,7 @@ public static class RaylibWindowHost
         finally
         {
             engine.Shutdown();
+            input.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }

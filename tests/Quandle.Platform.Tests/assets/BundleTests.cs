@@ -105,7 +105,7 @@ public sealed class BundleTests : IDisposable
         var b = Open("common.ass");
         Assert.Null(b.LoadAsset<AtlasAsset>("Common"));
         Assert.Null(b.LoadAsset<TextureAsset>("common"));
-        Assert.Equal(new[] { "The resource bundle 'common.ass' has no asset 'Common'", "The asset 'common' of resource bundle 'common.ass' is a atlas, not a texture" },
+        Assert.Equal(new[] { "The resource bundle 'common.ass' has no asset 'Common'", "The asset 'common' of resource bundle 'common.ass' is an atlas, not a texture" },
             _t.Log.Lines.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
@@ -153,6 +153,27 @@ public sealed class BundleTests : IDisposable
         var ex = Assert.Throws<AssetLoadException>(() => b.LoadAsset<AtlasAsset>("common"));
         Assert.Equal(("common.ass", "common"), (ex.Bundle, ex.Asset));
         Assert.Contains("'common.png' is damaged (CRC mismatch)", ex.Message);
+    }
+
+    [Fact]
+    public void ASizeClaimedPastTheDataIsTruncationNotAnAllocationOfThatSize()
+    {
+        var w = new BundleWriter();
+        w.AddAsset("hello", AssetType.Text, "hello.txt", Encoding.UTF8.GetBytes(new string('x', 1000)));
+        w.Save(PathOf("text.ass"));
+        byte[] bytes = File.ReadAllBytes(PathOf("text.ass"));
+        // The central directory's uncompressed size of hello.txt (the second record) claims just under 1 GB.
+        int central = IndexOf(bytes, [0x50, 0x4B, 0x01, 0x02]);
+        central = central + 4 + IndexOf(bytes[(central + 4)..], [0x50, 0x4B, 0x01, 0x02]);
+        BitConverter.TryWriteBytes(bytes.AsSpan(central + 24, 4), (uint)((1 << 30) - 1));
+        File.WriteAllBytes(PathOf("text.ass"), bytes);
+        var b = Open("text.ass");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var ex = Assert.Throws<AssetLoadException>(() => b.LoadAsset<TextAsset>("hello"));
+
+        Assert.Contains("'hello.txt' is truncated (1000 of the 1073741823 bytes it claims)", ex.Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
     }
 
     [Fact]

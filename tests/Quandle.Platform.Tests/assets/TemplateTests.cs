@@ -15,7 +15,9 @@ public sealed class TemplateTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private NodeTemplate Read(string json) => NodeTemplateReader.Read("LoginView", Encoding.UTF8.GetBytes(json), _resolver, _registry);
+    private NodeTemplate Read(string json) => Read(_registry, json);
+
+    private NodeTemplate Read(ComponentLoaderRegistry registry, string json) => NodeTemplateReader.Read("LoginView", Encoding.UTF8.GetBytes(json), _resolver, registry);
 
     private const string Login = """
         {
@@ -135,6 +137,8 @@ public sealed class TemplateTests : IDisposable
         { """{ "format": 1, "root": { "name": "V", "children": [ { "name": "A" }, { "name": "A" } ], "components": [ { "type": "Follow", "target": "A" } ] } }""", "V", "components[0].target", "more than one node" },
         { """{ "format": 1, "root": { "name": "V", "name": "W" } }""", "(root)", "name", "given twice" },
         { """{ "format": 2, "root": { "name": "V" } }""", null, "format", "format must be 1" },
+        { """{ "format": "1", "root": { "name": "V" } }""", null, "format", "format must be 1" },
+        { """{ "format": [1], "root": { "name": "V" } }""", null, "format", "format must be 1" },
         { "{ \"format\": 1,\n \"root\": { \"name\": \"V\" \n \"x\": 1 } }", null, null, "not valid JSON (line 3" },
     };
 
@@ -146,6 +150,15 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(node, ex.NodePath);
         Assert.Equal(field, ex.Field);
         Assert.Contains(reason, ex.Reason);
+    }
+
+    [Fact]
+    public void BytesThatAreNotUtf8AreAFaultOfTheFileNamingTheByte()
+    {
+        byte[] json = [.. "{ \"format\": 1, \"root\": { \"name\": \"V"u8, 0xC3, 0x28, .. "\" } }"u8];
+        var ex = Assert.Throws<TemplateFormatException>(() => NodeTemplateReader.Read("LoginView", json, _resolver, _registry));
+        Assert.Null(ex.NodePath);
+        Assert.Equal("not valid UTF-8 (byte 36)", ex.Reason);
     }
 
     [Fact]
@@ -170,9 +183,23 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_registry_knows_only_the_loaders_it_was_made_with()
+    {
+        const string Probe = """{ "format": 1, "root": { "name": "V", "components": [ { "type": "AwakeProbe", "label": "x" } ] } }""";
+        Assert.Equal("V", Read(Probe).RootName);
+        Assert.Equal(["AwakeProbe", "Exploding", "Follow", "TestSprite"], _registry.TypeNames);
+        var ex = Assert.Throws<TemplateFormatException>(() => Read(new ComponentLoaderRegistry(new ComponentLoaderEntry("Follow", Follow.Load)), Probe));
+        Assert.Equal("unknown component type 'AwakeProbe' (registered: Follow)", ex.Reason);
+        ex = Assert.Throws<TemplateFormatException>(() => NodeTemplateReader.Read("V", Encoding.UTF8.GetBytes(Probe), _resolver));
+        Assert.Equal("unknown component type 'AwakeProbe' (no component types are registered)", ex.Reason);
+        var twice = Assert.Throws<ArgumentException>(() => new ComponentLoaderRegistry(new("Follow", Follow.Load), new("Follow", AwakeProbe.Load)));
+        Assert.StartsWith("the component type 'Follow' is given two template loaders", twice.Message);
+    }
+
+    [Fact]
     public void EveryFieldKindReadsAndNestedObjectsAreCheckedToo()
     {
-        _registry.Register("Grid", f =>
+        var grids = new ComponentLoaderRegistry(new ComponentLoaderEntry("Grid", f =>
         {
             var pivot = f.Enum("pivot", Pivot.Center);
             var cell = f.Vector2("cell");
@@ -186,8 +213,8 @@ public sealed class TemplateTests : IDisposable
                 (g.Pivot, g.Cell, g.Labels, g.Rows, g.Optional, g.Columns) = (pivot, cell, labels, rows, optional, columns);
                 return g;
             });
-        });
-        var grid = Read("""
+        }));
+        var grid = Read(grids, """
             { "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "pivot": "Right", "cell": [32, 48.5],
               "labels": ["a", "b"], "rows": [ { "name": "x", "count": 2 }, { "name": "y", "count": 1 } ] } ] } }
             """).Instantiate(_t.Engine).GetComponent<Grid>()!;
@@ -196,11 +223,11 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(new[] { ("x", 2), ("y", 1) }, grid.Rows);
         Assert.Null(grid.Optional);
 
-        var ex = Assert.Throws<TemplateFormatException>(() => Read("""{ "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "pivot": "Middle", "cell": [1, 1] } ] } }"""));
+        var ex = Assert.Throws<TemplateFormatException>(() => Read(grids, """{ "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "pivot": "Middle", "cell": [1, 1] } ] } }"""));
         Assert.Contains("expected one of Center, Left, Right, got the string \"Middle\"", ex.Reason);
-        ex = Assert.Throws<TemplateFormatException>(() => Read("""{ "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "pivot": 2, "cell": [1, 1], "rows": [ { "name": "x", "count": 0 } ] } ] } }"""));
+        ex = Assert.Throws<TemplateFormatException>(() => Read(grids, """{ "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "pivot": 2, "cell": [1, 1], "rows": [ { "name": "x", "count": 0 } ] } ] } }"""));
         Assert.Equal("components[0].rows[0].count", ex.Field);
-        ex = Assert.Throws<TemplateFormatException>(() => Read("""{ "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "cell": [1, 1], "rows": [ { "name": "x", "count": 1, "extra": true } ] } ] } }"""));
+        ex = Assert.Throws<TemplateFormatException>(() => Read(grids, """{ "format": 1, "root": { "name": "V", "components": [ { "type": "Grid", "cell": [1, 1], "rows": [ { "name": "x", "count": 1, "extra": true } ] } ] } }"""));
         Assert.Equal(("components[0].rows[0].extra", "Grid has no field 'extra' (it reads count, name)"), (ex.Field, ex.Reason));
     }
 }

@@ -80,15 +80,11 @@ internal sealed class Exploding : Component
 
 internal static class TestRegistry
 {
-    public static ComponentLoaderRegistry Create()
-    {
-        var r = new ComponentLoaderRegistry();
-        r.Register("TestSprite", TestSprite.Load);
-        r.Register("AwakeProbe", AwakeProbe.Load);
-        r.Register("Follow", Follow.Load);
-        r.Register("Exploding", Exploding.Load);
-        return r;
-    }
+    public static ComponentLoaderRegistry Create() => new(
+        new("TestSprite", TestSprite.Load),
+        new("AwakeProbe", AwakeProbe.Load),
+        new("Follow", Follow.Load),
+        new("Exploding", Exploding.Load));
 }
 
 /// <summary>Resolves references from a fixed set of assets, like a bundle and its loaded dependencies.</summary>

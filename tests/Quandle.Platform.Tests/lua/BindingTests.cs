@@ -103,11 +103,17 @@ public sealed class BindingTests : IDisposable
     public void Scripts_see_the_bound_members(string code, string expected) => Assert.Equal(expected, Eval(code));
 
     [Theory]
-    [InlineData("Zoo.Calc.Kind(true)", "t:1: invalid arguments to method: Zoo.Calc.Kind")]
-    [InlineData("Zoo.Calc.Kind(1, 2, 3)", "t:1: invalid arguments to method: Zoo.Calc.Kind")]
-    [InlineData("Zoo.Calc.Twice('x')", "t:1: invalid arguments to method: Zoo.Calc.Twice")]
-    [InlineData("Zoo.Calc.Rex():Fetch(1, 2)", "t:1: invalid arguments to method: Zoo.Dog.Fetch")]
-    [InlineData("Zoo.Dog.Fetch(Zoo.Calc, 'x')", "t:1: invalid arguments to method: Zoo.Dog.Fetch")]
+    // Several overloads: what the call gave and what each takes; one overload of that count: the argument it refuses.
+    [InlineData("Zoo.Calc.Kind(true)", "t:1: invalid arguments to method: Zoo.Calc.Kind: got (boolean); expected (x: int) or (s: string) or (x: int, y: int) or (v: Vector3)")]
+    [InlineData("Zoo.Calc.Kind(1, 2, 3)", "t:1: invalid arguments to method: Zoo.Calc.Kind: got (number, number, number); expected (x: int) or (s: string) or (x: int, y: int) or (v: Vector3)")]
+    [InlineData("Zoo.Calc.Twice('x')", "t:1: invalid arguments to method: Zoo.Calc.Twice: argument 1: expected number, got string")]
+    [InlineData("Zoo.Calc.Scale(Vector3.New(1, 2, 3), nil)", "t:1: invalid arguments to method: Zoo.Calc.Scale: argument 2: expected number, got nil")]
+    [InlineData("Zoo.Calc.Scale('2', '2')", "t:1: invalid arguments to method: Zoo.Calc.Scale: argument 1: expected Vector3, got string")]
+    [InlineData("Zoo.Calc.Rex():Fetch(1, 2)", "t:1: invalid arguments to method: Zoo.Dog.Fetch: got (Dog, number, number); expected (d: Dog, w: string)")]
+    [InlineData("Zoo.Dog.Fetch(Zoo.Calc, 'x')", "t:1: invalid arguments to method: Zoo.Dog.Fetch: argument 1: expected Dog, got table")]
+    [InlineData("Zoo.Dog.Fetch(Zoo.Calc.Rex(), {})", "t:1: invalid arguments to method: Zoo.Dog.Fetch: argument 2: expected string, got table")]
+    [InlineData("Zoo.Calc.Rex():Speak(1)", "t:1: invalid arguments to method: Zoo.Animal.Speak: got (Dog, number); expected (a: Animal)")]
+    [InlineData("Zoo.Calc.Twice()", "t:1: invalid arguments to method: Zoo.Calc.Twice: got no arguments; expected (x: number)")]
     [InlineData("Zoo.Calc.Version = '1'", "t:1: property 'Version' of Zoo.Calc is read-only")]
     [InlineData("Zoo.Calc.Counter = 'many'", "t:1: invalid value for property: Zoo.Calc.Counter")]
     [InlineData("Zoo.Calc.Rex().Wings = 2", "t:1: field or property 'Wings' does not exist in Zoo.Dog")]
@@ -143,6 +149,31 @@ public sealed class BindingTests : IDisposable
         LuaDelegates.Release(Calc.Kept);
         Assert.Equal(0, _vm.Functions.LiveCount);
         Calc.Kept = null;
+    }
+
+    private delegate string Greeting(string name);
+
+    [Fact]
+    public void Each_vm_makes_callbacks_of_the_delegate_types_its_own_table_has()
+    {
+        using var other = new LuaVm { DelegateShapes = LuaDelegateShapes.Common.With(LuaDelegateShape.Of(t => new Greeting(t.Invoke<string, string>!))) };
+        other.DoString("function greet(n) return 'hi ' .. n end");
+        var greet = LuaDelegates.Create<Greeting>(other.GetFunction("greet")!);
+        Assert.Equal("hi rex", greet!("rex"));
+        LuaDelegates.Release(greet);
+        Assert.Equal(0, other.Functions.LiveCount);
+
+        // The fixture's VM has the common table only: the other VM's type is not made there.
+        _vm.DoString("function greet(n) return n end");
+        var mine = _vm.GetFunction("greet")!;
+        Assert.Null(LuaDelegates.Create<Greeting>(mine));
+        mine.Dispose();
+        var common = LuaDelegates.Create<Action<int>>(_vm.GetFunction("greet")!);
+        Assert.NotNull(common);
+        LuaDelegates.Release(common);
+
+        var twice = Assert.Throws<ArgumentException>(() => LuaDelegateShapes.Common.With(LuaDelegateShape.Of(t => new Action(t.Call))));
+        Assert.StartsWith("the delegate type System.Action is given two shapes", twice.Message);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

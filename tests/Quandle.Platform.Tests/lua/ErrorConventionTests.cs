@@ -75,7 +75,8 @@ public sealed unsafe class ErrorConventionTests : IDisposable
     {
         var ex = Assert.Throws<LuaException>(() => _vm.DoString("local x = 1\nprobe.fail('top')", "=main"));
         Assert.Equal("main:2: it failed: top", ex.Message);
-        Assert.Contains("main:2", ex.LuaTraceback);
+        // The traceback starts at the bound function: the error box that raised its error is not shown.
+        Assert.StartsWith("stack traceback:\n\t[C]: in function 'probe.fail'\n\tmain:2: in main chunk", ex.LuaTraceback);
         Assert.Equal(0, _vm.State.Top);
         Assert.Equal("6.0", Eval("return tostring(probe.twice(3))"));
     }

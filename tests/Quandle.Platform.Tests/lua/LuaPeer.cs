@@ -11,10 +11,11 @@ internal static class LuaPeer
 {
     public static string ScriptDir => Path.Combine(AppContext.BaseDirectory, "lua", "diff");
 
-    public static string[] RunPeer(string script)
+    /// <param name="prelude">Lua code run first (in both VMs), to hand the script its inputs.</param>
+    public static string[] RunPeer(string script, string prelude = "")
     {
         string dir = ScriptDir.Replace("\\", "/");
-        string boot = $"package.path = '{dir}/?.lua;' .. package.path require 'dump' " +
+        string boot = prelude + $" package.path = '{dir}/?.lua;' .. package.path require 'dump' " +
                       $"local f = assert(io.open('{dir}/{script}', 'rb')) local src = f:read('*a') f:close() " +
                       "assert(loadstring(src, '=cases'))()";
         var psi = new ProcessStartInfo("lua5.1") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -36,8 +37,9 @@ internal static class LuaPeer
         return Lines(stdout.Result);
     }
 
-    public static string[] RunOurs(LuaVm vm, string script)
+    public static string[] RunOurs(LuaVm vm, string script, string prelude = "")
     {
+        if (prelude.Length > 0) vm.DoString(prelude, "=prelude");
         vm.DoString("local out = {} PEER_OUT = out function print(...) local t = {} " +
                     "for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end out[#out + 1] = table.concat(t, '\\t') end", "=capture");
         vm.DoString(File.ReadAllText(Path.Combine(ScriptDir, "dump.lua")), "=dump");

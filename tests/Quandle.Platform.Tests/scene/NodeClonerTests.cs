@@ -149,11 +149,10 @@ public sealed class NodeClonerTests : IDisposable
     [Fact]
     public void Every_toolkit_component_type_copies_with_its_settings()
     {
-        UiComponentTypes.Register();
-        foreach (string name in ComponentTypes.Names)
+        foreach (string name in UiComponentTypes.All.Names)
         {
             var n = Node("n-" + name);
-            var source = ComponentTypes.Add(n, name);
+            var source = UiComponentTypes.All.Add(n, name);
             var copy = NodeCloner.Clone(n, _s.Root).Components.Single();
             Assert.IsType(source.GetType(), copy);
             foreach (var p in source.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
@@ -170,12 +169,11 @@ public sealed class NodeClonerTests : IDisposable
     [Fact]
     public void Every_toolkit_component_type_carries_each_setting_it_names_into_the_copy()
     {
-        UiComponentTypes.Register();
         var unchanged = new List<string>();
-        foreach (string name in ComponentTypes.Names)
+        foreach (string name in UiComponentTypes.All.Names)
         {
             var n = Node("n-" + name);
-            var source = ComponentTypes.Add(n, name);
+            var source = UiComponentTypes.All.Add(n, name);
             var settings = source.Copied.Names.Select(s => source.GetType().GetProperty(s)!).ToArray();
             var made = settings.ToDictionary(p => p.Name, p => p.GetValue(source));
             Assert.Equal(settings.Select(p => p.Name).Distinct(), settings.Select(p => p.Name));
@@ -199,7 +197,7 @@ public sealed class NodeClonerTests : IDisposable
             }
         }
         // read through another component, which a bare node lacks: the button's collider, the interface root, the tweened widget
-        Assert.Equal(["UiButton.IsEnabled", "UiCamera.OrthographicSize", "UiTweenAlpha.Value", "UiTweenColor.Value", "UiTweenHeight.Value", "UiTweenWidth.Value"], unchanged);
+        Assert.Equal(["UIButton.IsEnabled", "UICamera.OrthographicSize", "UITweenAlpha.Value", "UITweenColor.Value", "UITweenHeight.Value", "UITweenWidth.Value"], unchanged);
     }
 
     /// <summary>A value of the setting's type other than <paramref name="current"/>, different for each step; null for objects.</summary>
@@ -269,34 +267,14 @@ public sealed class NodeClonerTests : IDisposable
         Assert.Equal(roots, _s.Root.ChildCount);
     }
 
-    [Fact]
-    public void Components_are_added_and_found_by_their_class_name()
-    {
-        UiComponentTypes.Register();
-        var n = Node("named");
-        var label = ComponentTypes.Add(n, "UiLabel");
-        Assert.IsType<UiLabel>(label);
-        Assert.Same(label, ComponentTypes.Find(n, "UiLabel"));
-        Assert.Null(ComponentTypes.Find(n, "UiSprite"));
-        Assert.Null(ComponentTypes.Find(n, "UiWidget"));
-        var ex = Assert.Throws<ArgumentException>(() => ComponentTypes.Add(n, "UILabel"));
-        Assert.StartsWith("no component type 'UILabel' is known; the known types are ", ex.Message);
-        Assert.Contains("UiLabel", ex.Message);
-    }
-
     [Theory]
-    [InlineData("UiLabel", "label")]
-    [InlineData("UiSprite", "sprite")]
-    [InlineData("UiWidget", "sprite")] // the first component of a class derived from it: the panel is no widget
-    [InlineData("UiBasicSprite", "sprite")]
-    [InlineData("UiRect", "panel")]
-    [InlineData("Component", null)] // the base of every component names none
-    [InlineData("EngineObject", null)]
-    [InlineData("UILabel", null)]
-    [InlineData("UiTexture", null)]
-    [InlineData("NoSuchThing", null)]
-    [InlineData("", null)]
-    public void A_component_is_found_by_its_class_or_a_base_class_name(string typeName, string? found)
+    [InlineData("UILabel", "label")]
+    [InlineData("UISprite", "sprite")]
+    [InlineData("UIWidget", "sprite")] // the first component of a class derived from it: the panel is no widget
+    [InlineData("UIBasicSprite", "sprite")]
+    [InlineData("UIRect", "panel")]
+    [InlineData("UITexture", null)]
+    public void A_component_is_found_by_the_name_of_its_class_or_a_base_class(string name, string? found)
     {
         var n = Node("named");
         var components = new Dictionary<string, Component>
@@ -306,7 +284,65 @@ public sealed class NodeClonerTests : IDisposable
             ["label"] = n.AddComponent<UiLabel>(),
         };
 
-        Assert.Same(found is null ? null : components[found], n.GetComponent(typeName));
+        Assert.Same(found is null ? null : components[found], UiComponentTypes.All.Get(n, name));
+    }
+
+    [Theory]
+    [InlineData("UiLabel")] // the class's name in code is not its name
+    [InlineData("Component")] // not the toolkit's
+    [InlineData("EngineObject")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_name_that_is_no_component_class_is_an_error_listing_the_names(string? name)
+    {
+        var n = Node("named");
+        n.AddComponent<UiLabel>();
+        var ex = Assert.Throws<ArgumentException>(() => UiComponentTypes.All.Get(n, name, "Find"));
+        string what = name is null ? "nil is not a component class name" : $"no component class is named '{name}'";
+        Assert.Equal($"Find: {what}; the known names are {string.Join(", ", UiComponentTypes.All.KnownNames)}", ex.Message);
+        Assert.Contains("UIWidget", UiComponentTypes.All.KnownNames);
+        ex = Assert.Throws<ArgumentException>(() => UiComponentTypes.All.Add(n, name, "Add"));
+        Assert.Equal($"Add: {what}; the classes it adds are {string.Join(", ", UiComponentTypes.All.Names)}", ex.Message);
+        Assert.Null(UiComponentTypes.All.GetExact(n, name));
+    }
+
+    [Fact]
+    public void Components_are_added_by_the_names_templates_give_them()
+    {
+        var n = Node("named");
+        Assert.IsType<UiLabel>(UiComponentTypes.All.Add(n, "UILabel"));
+        Assert.IsType<UiTweenAlpha>(UiComponentTypes.All.Add(n, "UITweenAlpha"));
+        string[] templateNames = [.. UiLoaders.All.Select(l => l.TypeName), .. UiTweenerLoaders.All.Select(l => l.TypeName), .. UiInteractionLoaders.All.Select(l => l.TypeName)];
+        Assert.Empty(templateNames.Except(UiComponentTypes.All.Names));
+        // A base class is found by its name, never added by it.
+        var ex = Assert.Throws<ArgumentException>(() => UiComponentTypes.All.Add(n, "UIWidget", "Add"));
+        Assert.StartsWith("Add: 'UIWidget' is a component class that is not added by name; the classes it adds are UIAnimatedAlpha, UIAtlas, ", ex.Message);
+        // Exactly that class: a label is no sprite.
+        Assert.Same(n.GetComponent<UiLabel>(), UiComponentTypes.All.GetExact(n, "UILabel"));
+        Assert.Null(UiComponentTypes.All.GetExact(n, "UIWidget"));
+    }
+
+    [Fact]
+    public void A_table_of_component_classes_knows_only_what_it_was_made_with_and_one_name_for_each()
+    {
+        var own = new ComponentTypes(ComponentClass.Addable<UiSprite>("Sprite", "Kit"), ComponentClass.Named<UiWidget>("Widget"));
+        var n = Node("own");
+        var sprite = own.Add(n, "Kit.Sprite");
+        Assert.Same(sprite, own.Get(n, "Sprite"));
+        Assert.Same(sprite, own.Get(n, "Widget"));
+        Assert.Equal(["Kit.Sprite", "Sprite", "Widget"], own.KnownNames);
+        Assert.Equal(["Sprite"], own.Names);
+        var ex = Assert.Throws<ArgumentException>(() => own.Add(n, "UILabel"));
+        Assert.Equal("AddComponent: no component class is named 'UILabel'; the classes it adds are Sprite", ex.Message);
+
+        Assert.Equal("the component class Quandle.Platform.Ui.UiSprite is given two names",
+            Assert.Throws<ArgumentException>(() => new ComponentTypes(ComponentClass.Addable<UiSprite>("A"), ComponentClass.Addable<UiSprite>("B"))).Message.Split(" (")[0]);
+        Assert.Equal("the name 'A' is given to two component classes",
+            Assert.Throws<ArgumentException>(() => new ComponentTypes(ComponentClass.Addable<UiSprite>("A"), ComponentClass.Addable<UiLabel>("A"))).Message.Split(" (")[0]);
+        Assert.Equal("the name 'Kit.A' is given to two component classes",
+            Assert.Throws<ArgumentException>(() => new ComponentTypes(ComponentClass.Addable<UiSprite>("Kit.A"), ComponentClass.Addable<UiLabel>("A", "Kit"))).Message.Split(" (")[0]);
+        Assert.Equal("'Node' names Quandle.Platform.Scene.Node, which is not a component class",
+            Assert.Throws<ArgumentException>(() => new ComponentTypes(new ComponentClass("Node", typeof(Node)))).Message.Split(" (")[0]);
     }
 
     /// <summary>Names one of its two public settings; its setter refuses the level that <see cref="Jam"/> sets, so a jammed dial cannot be copied.</summary>

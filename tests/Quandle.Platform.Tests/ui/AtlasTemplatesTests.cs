@@ -13,14 +13,13 @@ public sealed class AtlasTemplatesTests : IDisposable
 
     private NodeTemplate Template(string name, bool withAtlas)
     {
-        var registry = new ComponentLoaderRegistry();
-        registry.Register("Atlas", _ => ComponentRecipe.Of(n =>
+        var registry = new ComponentLoaderRegistry(new ComponentLoaderEntry("Atlas", _ => ComponentRecipe.Of(n =>
         {
             _instances++;
             var c = n.AddComponent<UiAtlas>();
             c.Atlas = _s.Atlas;
             return c;
-        }));
+        })));
         string components = withAtlas ? """, "components": [ { "type": "Atlas" } ]""" : "";
         string json = $$"""{ "format": 1, "root": { "name": "{{name}}"{{components}}, "children": [ { "name": "child" } ] } }""";
         return NodeTemplateReader.Read(name, Encoding.UTF8.GetBytes(json), new NoAssets(), registry);

@@ -41,16 +41,23 @@ public sealed class TextureTests
     }
 
     [Fact]
-    public void Disposed_textures_are_handed_to_the_backend_once()
+    public void Disposed_textures_are_handed_to_each_listening_backend_once()
     {
         var t = new Texture(1, 1);
-        var ids = new List<int>();
-        Texture.TakeReleased(ids);
-        ids.Clear();
+        var first = new List<int>();
+        var second = new List<int>();
+        t.Disposed += d => first.Add(d.Id);
+        t.Disposed += d => second.Add(d.Id);
         t.Dispose();
         t.Dispose();
-        Texture.TakeReleased(ids);
-        Assert.Equal(new[] { t.Id }, ids);
+        Assert.Equal([t.Id], first);
+        Assert.Equal([t.Id], second);
         Assert.True(t.IsDisposed);
+
+        var white = new List<int>();
+        Texture.White.Disposed += d => white.Add(d.Id);
+        Texture.White.Dispose();
+        Assert.Empty(white);
+        Assert.False(Texture.White.IsDisposed);
     }
 }

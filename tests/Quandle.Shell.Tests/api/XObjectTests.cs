@@ -18,21 +18,16 @@ public sealed class XObjectTests
     // ----- atlas templates from bundles -----
 
     /// <summary>A template component that gives its node the atlas asset it names, as the toolkit's atlas component does.</summary>
-    private static ComponentLoaderRegistry AtlasLoaders()
+    private static ComponentLoaderRegistry AtlasLoaders() => new(new ComponentLoaderEntry("TestAtlas", f =>
     {
-        var r = new ComponentLoaderRegistry();
-        r.Register("TestAtlas", f =>
+        var atlas = f.Asset<AtlasAsset>("atlas");
+        return ComponentRecipe.Of(n =>
         {
-            var atlas = f.Asset<AtlasAsset>("atlas");
-            return ComponentRecipe.Of(n =>
-            {
-                var c = n.AddComponent<UiAtlas>();
-                c.Atlas = atlas.ToAtlas();
-                return c;
-            });
+            var c = n.AddComponent<UiAtlas>();
+            c.Atlas = atlas.ToAtlas();
+            return c;
         });
-        return r;
-    }
+    }));
 
     /// <summary>Bundles: atlas "icons" (gem, coin, star), its template "IconsAtlas", a template "Plain" without an atlas, and a damaged "Broken".</summary>
     private static ResManager InstallBundles(ShellContext shell)

@@ -216,7 +216,7 @@ public sealed class XTweenBindingTests : IDisposable
     {
         Assert.Equal("table table 0.5 7", Eval("type(MotionArgs) .. ' ' .. type(Extension.XTween) .. ' ' .. " +
             "(function() local a = MotionArgs.New() a.duration = 0.5 a.ease = 7 return a.duration .. ' ' .. a.ease end)()"));
-        Assert.Equal("invalid arguments to method: Extension.XTween.Scale",
+        Assert.StartsWith("invalid arguments to method: Extension.XTween.Scale: got (Node, number, string); expected (go: Node?, duration: number, scale: number) or ",
             Eval("select(2, pcall(X.Scale, Engine.Node.New('s'), 1, 'big'))"));
     }
 

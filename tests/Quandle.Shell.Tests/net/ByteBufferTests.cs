@@ -134,6 +134,29 @@ public class ByteBufferTests
     }
 
     [Fact]
+    public void A_write_where_no_buffer_can_reach_fails_naming_the_position_and_writes_nothing()
+    {
+        var cases = new (string Op, Action<ByteBuffer> Write)[]
+        {
+            ("WriteByte", b => b.WriteByte(1)),
+            ("WriteInt", b => b.WriteInt(1)),
+            ("WriteString", b => b.WriteString("abc")),
+            ("WriteBytes", b => b.WriteBytes(new byte[] { 1, 2 }, true)),
+            ("WriteBuffer", b => b.WriteBuffer(new byte[] { 1 }, false)),
+        };
+        foreach (var (op, write) in cases)
+        {
+            var b = new ByteBuffer();
+            b.WriteShort(0x0102);
+            b.SetPosition(int.MaxValue);
+            var e = Assert.Throws<IOException>(() => write(b));
+            Assert.Contains($"ByteBuffer.{op}", e.Message);
+            Assert.Contains("position 2147483647", e.Message);
+            Assert.Equal("0102", Convert.ToHexString(b.ToBytes()));
+        }
+    }
+
+    [Fact]
     public void Random_reads_of_random_bytes_fail_only_with_the_documented_errors()
     {
         var random = new Random(20240611);

@@ -32,7 +32,8 @@ public sealed class ScriptSocketDeliveryTests : IDisposable
         _shell.Shell.SocketEvents.Enqueue(SocketState.Connect, null);
         _shell.Shell.SocketEvents.Enqueue(SocketState.Message, [7, 0, 0x42, 0x57, 9]);
         _shell.Shell.SocketEvents.Enqueue(SocketState.Disconnect, null);
-        _shell.Engine.Step(1f / 60f);
+        // One frame delivers what fits its time budget (the first call into the VM may not leave room for more).
+        for (int frame = 0; frame < 10 && _shell.Shell.SocketEvents.Count > 0; frame++) _shell.Engine.Step(1f / 60f);
         Assert.Equal("17:0:-,20:5:7,19:0:-", _lua.InvokeString<string>("return table.concat(got, ',')"));
         Assert.Equal(0, _shell.Shell.SocketEvents.Count);
     }

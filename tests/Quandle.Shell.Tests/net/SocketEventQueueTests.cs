@@ -9,7 +9,8 @@ public sealed class SocketEventQueueTests
     [Fact]
     public void Events_left_by_a_failed_delivery_come_first_next_time_and_a_clear_drops_them_too()
     {
-        var queue = new SocketEventQueue();
+        // A clock that stands still: on a busy machine the real one could end a drain at its budget before the failing event.
+        var queue = QueueWith(new SteppedTime());
         var seen = new List<byte>();
         void FailOn(byte bad, int state, ByteBuffer buffer)
         {
@@ -37,6 +38,124 @@ public sealed class SocketEventQueueTests
         Assert.Equal(new byte[] { 5 }, seen);
         Assert.Equal(new[] { SocketState.Disconnect }, states);
         Assert.Equal(0, queue.Count);
+    }
+
+    /// <summary>A clock that moves only when the test moves it, one tick a millisecond.</summary>
+    private sealed class SteppedTime : TimeProvider
+    {
+        public long Now;
+        public override long TimestampFrequency => 1000;
+        public override long GetTimestamp() => Now;
+    }
+
+    private static SocketEventQueue QueueWith(SteppedTime time, int budgetMs = 1000, int maxEvents = 1000, int maxBytes = 1 << 20) =>
+        new(new SocketQueueLimits { DrainBudget = TimeSpan.FromMilliseconds(budgetMs), MaxPendingEvents = maxEvents, MaxPendingBytes = maxBytes }, time);
+
+    [Fact]
+    public void A_drain_delivers_only_what_was_queued_when_it_began_and_the_rest_keeps_its_place()
+    {
+        var queue = QueueWith(new SteppedTime());
+        var seen = new List<int>();
+        foreach (byte t in new byte[] { 1, 2, 3 }) queue.EnqueueFrame(Tagged(t));
+        // Each delivery brings a new event, as a flooding peer does while the scripts run.
+        void Deliver(int state, ByteBuffer b)
+        {
+            int tag = state == SocketState.Message ? b.ReadByte() : 0;
+            seen.Add(tag);
+            if (state == SocketState.Message && tag < 100) queue.EnqueueFrame(Tagged((byte)(tag + 100)));
+        }
+
+        Assert.Equal(3, queue.Drain(Deliver));
+        Assert.Equal(new[] { 1, 2, 3 }, seen);
+        Assert.Equal(3, queue.Count);
+        queue.Enqueue(SocketState.Disconnect, null);
+        Assert.Equal(4, queue.Drain(Deliver));
+        Assert.Equal(new[] { 1, 2, 3, 101, 102, 103, 0 }, seen);
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
+    public void A_drain_stops_at_its_time_budget_and_the_next_ones_go_on_in_order_to_the_last()
+    {
+        var time = new SteppedTime();
+        var queue = QueueWith(time, budgetMs: 5);
+        // Whole segments of frames and events with arrays of their own, so that a batch spans segments
+        // that must outlive the drain that left part of it.
+        int frameLength = SocketEventQueue.SegmentSize / 3;
+        var sent = new List<byte[]>();
+        for (int i = 0; i < 12; i++)
+        {
+            var frame = new byte[i % 4 == 3 ? 4 : frameLength];
+            Array.Fill(frame, (byte)i);
+            sent.Add(frame);
+            if (i % 4 == 3) queue.Enqueue(SocketState.Message, frame);
+            else queue.EnqueueFrame(frame);
+        }
+        var got = new List<byte[]>();
+        var perDrain = new List<int>();
+        while (queue.Count > 0)
+        {
+            perDrain.Add(queue.Drain((_, b) =>
+            {
+                got.Add(b.ToBytes());
+                time.Now += 1; // each delivery takes a millisecond
+            }));
+            if (perDrain.Count == 1)
+            {
+                var late = Enumerable.Repeat((byte)99, 9).ToArray(); // behind what was left
+                sent.Add(late);
+                queue.EnqueueFrame(late);
+            }
+        }
+        Assert.Equal(new[] { 5, 5, 3 }, perDrain);
+        Assert.Equal(sent, got);
+    }
+
+    public static TheoryData<string, int, int, int> Bounds => new()
+    {
+        // which bound, the event size, how many fit under the bound, how many deliveries until reading resumes
+        { "events", 1, 10, 6 },
+        { "bytes", 300, 3, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public async Task Reading_is_held_while_the_queue_holds_more_than_its_bound_and_resumes_once_it_drained_to_half(string bound, int size, int fit, int deliveriesToResume)
+    {
+        var time = new SteppedTime();
+        var queue = QueueWith(time, budgetMs: 1, maxEvents: 10, maxBytes: 1000);
+        for (int i = 0; i < fit; i++) queue.EnqueueFrame(new byte[size]);
+        Assert.True(queue.WaitForRoomAsync(CancellationToken.None).IsCompletedSuccessfully, bound);
+        queue.EnqueueFrame(new byte[size]);
+        var held = queue.WaitForRoomAsync(CancellationToken.None);
+        var heldToo = queue.WaitForRoomAsync(CancellationToken.None).AsTask(); // a second transport
+        Assert.True(queue.IsHoldingReads);
+        for (int i = 0; i < deliveriesToResume; i++)
+        {
+            Assert.False(held.IsCompleted, $"{bound}: reading resumed after {i} deliveries");
+            Assert.Equal(1, queue.Drain((_, _) => time.Now += 1));
+        }
+        Assert.True(held.IsCompletedSuccessfully, bound);
+        await heldToo.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.False(queue.IsHoldingReads);
+        Assert.Equal(1, queue.ReadHolds);
+    }
+
+    [Fact]
+    public async Task A_held_read_ends_when_its_connection_stops_it_or_the_queue_is_cleared()
+    {
+        var queue = QueueWith(new SteppedTime(), maxEvents: 1);
+        queue.Enqueue(SocketState.Connect, null);
+        queue.Enqueue(SocketState.Message, new byte[4]);
+        using var stop = new CancellationTokenSource();
+        var stopped = queue.WaitForRoomAsync(stop.Token).AsTask();
+        var cleared = queue.WaitForRoomAsync(CancellationToken.None).AsTask();
+        stop.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => stopped);
+        Assert.False(cleared.IsCompleted);
+        queue.Clear();
+        await cleared.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True(queue.WaitForRoomAsync(CancellationToken.None).IsCompletedSuccessfully);
     }
 
     // Frame i of producer p: a length that wanders from 4 to the largest frame, and bytes made from
@@ -85,7 +204,7 @@ public sealed class SocketEventQueueTests
             queue.Drain(Check);
             Thread.Sleep(1); // a frame of the game: batches of many events
         }
-        queue.Drain(Check);
+        while (queue.Count > 0) queue.Drain(Check);
         Assert.Equal(Producers * PerProducer, delivered);
         Assert.All(next, n => Assert.Equal(PerProducer, n));
     }

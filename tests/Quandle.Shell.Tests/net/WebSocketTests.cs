@@ -123,6 +123,30 @@ public sealed class WebSocketTests : IClassFixture<WsPeerFixture>, IDisposable
     }
 
     [Fact]
+    public void A_closed_connection_that_goes_on_receiving_never_writes_into_the_next_one_s_frames()
+    {
+        // The old peer reads nothing, so this message stays unsent and holds the closed connection open
+        // through its close grace, while the peer goes on sending it bytes; the next connection's frames
+        // come in halves that wait in its buffer meanwhile.
+        var unsent = new byte[8 << 20];
+        for (int round = 0; round < 20; round++)
+        {
+            Open("dribble");
+            _socket.Send(unsent);
+            _socket.Close();
+            Open("halves");
+            for (int k = 0; k < 3; k++)
+            {
+                var frame = Frame(2000, (byte)(round * 3 + k));
+                _socket.Send(frame);
+                Assert.Equal(frame, _events.NextMessage());
+            }
+            _socket.Close();
+        }
+        _events.ExpectQuiet();
+    }
+
+    [Fact]
     public void A_uri_that_is_not_ws_fails_with_an_exception_and_an_unreachable_server_too()
     {
         _socket.Connect("http://127.0.0.1/", 0);

@@ -170,6 +170,40 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnAtlasAssetIsFoundByNameAndHeldOnceUntilItIsUnloaded()
+    {
+        _f.WriteManifest(("ui.ass", []), ("notes.ass", []), ("broken.ass", []));
+        var w = new BundleWriter();
+        w.AddAsset("ui", AssetType.Atlas, "ui.atlas.json", System.Text.Encoding.UTF8.GetBytes("""
+            { "format": 1, "page": "ui.png", "width": 16, "height": 8, "sprites": [ { "name": "ok", "x": 0, "y": 0, "width": 8, "height": 8 } ] }
+            """));
+        w.AddEntry("ui.png", PngEncoder.Encode(new RgbaImage(16, 8)));
+        w.Save(_f.ResPath + "ui.ass");
+        _f.WriteText("notes", "not an atlas");
+        _f.WriteBundle("broken", ("broken", AssetType.Atlas, "{"u8.ToArray()));
+        Res.Initialize();
+
+        var atlas = Res.LoadAtlas("ui")!;
+        Assert.Equal(("ui", true), (atlas.Name, atlas.Contains("ok")));
+        Assert.Same(atlas, Res.LoadAtlas("ui"));
+        Assert.Equal(1, Res.refCount["ui.ass"]);
+
+        Assert.Null(Res.LoadAtlas("notes"));
+        Assert.Contains(_f.Errors, e => e == "ResManager.LoadAtlas: the asset 'notes' of resource bundle 'notes.ass' is a text, neither an atlas nor a template");
+        Assert.Null(Res.LoadAtlas("absent"));
+        Assert.Throws<AssetLoadException>(() => Res.LoadAtlas("broken"));
+        Assert.Equal(["ui.ass"], Res.refCount.Keys);
+        _f.AssertConsistent();
+
+        var asset = Res.atlases["ui"];
+        Res.UnloadAsset("ui", true);
+        Assert.Empty(Res.assets);
+        Assert.True(asset.IsUnloaded);
+        Assert.NotSame(atlas, Res.LoadAtlas("ui"));
+        Assert.Equal(1, Res.refCount["ui.ass"]);
+    }
+
+    [Fact]
     public void AudioClipsAndWordListsAreReadWithoutHoldingTheirBundles()
     {
         _f.WriteBundle("click", ("click", AssetType.AudioClip, Wav(8000, 800)));

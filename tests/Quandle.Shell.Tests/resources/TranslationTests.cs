@@ -29,7 +29,9 @@ public sealed class TranslationTests : IDisposable
     [Theory]
     [InlineData("a\r\n1\r\na\r\n2", "a=1")]                    // a repeated key keeps its first text
     [InlineData("\r\nskipped\r\nb\r\n2", "b=2")]              // an empty key is skipped
-    [InlineData("a\r\n1\r\n", "a=1")]                         // a trailing line break makes an odd empty line
+    [InlineData("a\r\n1\r\n", "a=1")]                         // a trailing line break ends the last line
+    [InlineData("a\r\n1\r\nb\r\n", "a=1")]                    // so a last key without its text is ignored
+    [InlineData("a\r\n\r\n", "a=")]                            // and a text may be empty
     [InlineData("a\n1\nb\n2", "")]                            // LF alone separates nothing: one line, no pair
     [InlineData("", "")]
     public void TheTranslationFormat(string text, string pairs)

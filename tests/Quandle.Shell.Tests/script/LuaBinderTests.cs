@@ -47,7 +47,9 @@ public sealed class LuaBinderTests : IDisposable
     [InlineData("return Engine.KeyCode.Escape", "27")]
     [InlineData("return type(Engine.Application.LowMemoryCallback) .. type(Engine.Application.LogCallback) .. Engine.Application.targetFrameRate", "tabletable60")]
     [InlineData("return type(require('cjson').encode) .. type(require('pb').decode) .. type(bit.bxor)", "functionfunctionfunction")]
-    [InlineData("local ok, m = pcall(Extension.XNetwork.Request, 'a', 'b', 'c', 'd') return m", "invalid arguments to method: Extension.XNetwork.Request")]
+    [InlineData("local ok, m = pcall(Extension.XNetwork.Request, 'a', 'b', 'c', 'd') return m",
+        "invalid arguments to method: Extension.XNetwork.Request: got (string, string, string, string); expected (url: string, func: function(boolean, bytes?)) " +
+        "or (url: string, form: WebForm, func: function(boolean, bytes)) or (url: string, form: WebForm, func: System.Action_bool_bytes)")]
     public void Scripts_see_the_binding_table(string code, string expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]
@@ -60,7 +62,25 @@ public sealed class LuaBinderTests : IDisposable
             "label.modifier = function(s) return s:upper() end " +
             "return label.text .. ' ' .. label.width .. ' ' .. label.alpha .. ' ' .. tostring(label.modifier ~= nil)"));
         Assert.Equal("HI", label.Modifier!("hi"));
-        Assert.Equal("t:1: field or property 'spriteName' does not exist in UiLabel", Eval("local ok, m = pcall(function() label.spriteName = 'x' end) return m"));
+        Assert.Equal("t:1: field or property 'spriteName' does not exist in UILabel", Eval("local ok, m = pcall(function() label.spriteName = 'x' end) return m"));
+    }
+
+    [Fact]
+    public void Every_component_class_the_binding_names_is_found_by_that_name()
+    {
+        // The reference's headings are the bound classes' paths: each one of a component class finds that class,
+        // and each qualified name of the table is a bound class of that path.
+        var registry = Quandle.Platform.Lua.Binding.LuaClassRegistry.Of(_vm);
+        var bound = registry.Classes.Where(c => !c.IsStatic && !c.IsCallback && typeof(Quandle.Platform.Scene.Component).IsAssignableFrom(c.Type)).ToList();
+        Assert.Contains(bound, c => c.Path == "Engine.Component");
+        Assert.Contains(bound, c => c.Path == "UILabel");
+        foreach (var c in bound)
+        {
+            Assert.Equal(c.Type, ScriptComponents.All.Find(c.Path)?.Type);
+            Assert.Equal(c.Type, ScriptComponents.All.Find(c.Name)?.Type);
+        }
+        foreach (var c in ScriptComponents.All.Classes.Where(c => c.Module is not null))
+            Assert.Equal(c.Type, registry.Find(c.QualifiedName)?.Type);
     }
 
     [Fact]

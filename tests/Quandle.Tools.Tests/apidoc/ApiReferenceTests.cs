@@ -43,7 +43,7 @@ public sealed class ApiReferenceTests
         var registry = LuaClassRegistry.Of(vm);
         var reference = LuaApiReference.Of(registry);
         Assert.Equal(registry.Classes.Count, reference.Classes.Count);
-        Assert.Equal(["", LuaBinder.BindingModule, "Engine", "Engine.Events", "Engine.Application", "Framework", "Extension", "System", "UiLabel", "UiWidget"],
+        Assert.Equal(["", LuaBinder.BindingModule, "Engine", "Engine.Events", "Engine.Application", "Framework", "Extension", "System", "UILabel", "UIWidget"],
             registry.Modules.Take(10));
         var members = reference.Classes.Single(c => c.Path == "Framework.ByteBuffer").Members;
         Assert.Contains(members, m => m.Signature == "byteBuffer:ReadBytes(length: int)" && m.Type == "bytes");

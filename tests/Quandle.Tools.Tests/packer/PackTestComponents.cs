@@ -37,11 +37,5 @@ internal sealed class TestImage : Component
         });
     }
 
-    public static ComponentLoaderRegistry Registry()
-    {
-        var r = new ComponentLoaderRegistry();
-        r.Register("TestSprite", TestSprite.Load);
-        r.Register("TestImage", Load);
-        return r;
-    }
+    public static ComponentLoaderRegistry Registry() => new(new("TestSprite", TestSprite.Load), new("TestImage", Load));
 }

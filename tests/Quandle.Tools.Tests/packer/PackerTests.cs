@@ -133,7 +133,37 @@ public sealed class PackerTests : IDisposable
           "template", "not part of a game source" },
         { "sprite border on nothing", s => Edit(s, "atlases/common/atlas.json", t => t.Replace("\"panel\"", "\"panels\"")),
           "atlases/common/atlas.json", "sets a border for the sprite 'panels', which the atlas does not have" },
+        { "no start-up script", s => File.Delete(Path.Combine(s, "lua/LuaHost.lua")),
+          "lua/LuaHost.lua", "missing: the shell runs it first when it starts the scripts" },
+        { "no Version", s => File.Delete(Path.Combine(s, "lua/Version.lua")),
+          "lua/Version.lua", "missing: the shell runs it at start-up and calls Version.OnVersion" },
     };
+
+    [Fact]
+    public void A_require_that_finds_no_module_is_a_warning_with_file_and_line()
+    {
+        File.WriteAllText(Path.Combine(Source, "lua/game/Net.lua"), string.Join("\n",
+            "local json = require(\"cjson.safe\")",          // a library of the shell
+            "local core = require 'socket.core'",
+            "local s = require \"string\"",                  // Lua's own
+            "require \"game.Main\"",                         // a script of the game
+            "require(\"game/Main\")",
+            "local ui = require \"game.Missing\"",           // line 6
+            "-- require \"in.a.comment\"",
+            "local text = \"require 'in.a.string'\"",
+            "local ok, extra = pcall(require, \"optional\")", // optional on purpose
+            "local name = 'x' require(name)",                 // computed
+            "local lfs = require(",
+            "  \"lfs\")",                                     // line 11, where require is
+            "--[[ require \"long.comment\" ]] local t = {}",
+            "t.require \"a.field\""));
+        var progress = new RecordingProgress();
+        Pack(Out(), progress: progress);
+        Assert.Equal(new[] { "lua/game/Net.lua:6", "lua/game/Net.lua:11" }, progress.Warnings.Select(w => w[..w.IndexOf(": ", StringComparison.Ordinal)]));
+        Assert.StartsWith("lua/game/Net.lua:6: require \"game.Missing\" finds neither lua/game/Missing.lua nor a library of the shell (", progress.Warnings[0]);
+        Assert.Contains("cjson.safe", progress.Warnings[0]);
+        Assert.Contains("socket.core", progress.Warnings[0]);
+    }
 
     [Theory]
     [MemberData(nameof(BadSources))]
@@ -147,6 +177,28 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(marker, File.ReadAllBytes(Path.Combine(earlier.Output, OutputFolder.MarkerFile)));
         Assert.True(File.Exists(Path.Combine(earlier.DataFolder, "res/loginview.ass")));
         Assert.Equal(new[] { "game", "out" }, Directory.EnumerateFileSystemEntries(_work).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void TheShellsComponentsPackATemplateBehaviourAndNameTheFileOfABadOne()
+    {
+        string source = Path.Combine(_work, "lobby");
+        Directory.CreateDirectory(Path.Combine(source, "templates"));
+        Directory.CreateDirectory(Path.Combine(source, "lua", "lobby"));
+        File.WriteAllText(Path.Combine(source, "lua", "LuaHost.lua"), "");
+        File.WriteAllText(Path.Combine(source, "lua", "Version.lua"), "Version = { OnVersion = function() end }");
+        File.WriteAllText(Path.Combine(source, "lua", "lobby", "Main.lua"), "");
+        string template = Path.Combine(source, "templates", "LobbyView.json");
+        File.WriteAllText(template, """{ "format": 1, "root": { "name": "LobbyView", "components": [ { "type": "LuaBehaviour", "luaModule": "lobby.Main" } ] } }""");
+        var options = new PackOptions { Source = source, Output = Out() };
+        var result = GamePacker.Pack(options, new RecordingProgress());
+        Assert.True(File.Exists(Path.Combine(result.DataFolder, "res/lobbyview.ass")));
+
+        File.WriteAllText(template, """{ "format": 1, "root": { "name": "LobbyView", "components": [ { "type": "LuaBehaviour", "luaModule": "" } ] } }""");
+        var ex = Assert.Throws<PackFailedException>(() => GamePacker.Pack(options, new RecordingProgress()));
+        var error = Assert.Single(ex.Errors);
+        Assert.Equal("templates/LobbyView.json", error.File);
+        Assert.StartsWith("node 'LobbyView', field 'components[0].luaModule': LuaBehaviour: an empty module name", error.Reason);
     }
 
     [Fact]

@@ -12,7 +12,8 @@ public delegate bool LuaChecker(LuaState lua, int index);
 /// <summary>
 /// Conversion of one .NET type between Lua and bound calls, chosen once per type: numbers (integers truncate as a C
 /// cast does), booleans, strings (UTF-8), byte arrays (raw Lua strings), value types (Lua tables), Lua functions
-/// (handles), delegates (through the callback factory), enums (integers) and bound objects (userdata).
+/// (handles), arrays of vectors and of strings (Lua sequences), delegates (through the callback factory), enums
+/// (integers) and bound objects (userdata).
 /// <see cref="Accepts"/> is the strict test overload resolution uses; <see cref="TryRead"/> is the conversion.
 /// </summary>
 public static class LuaConvert<T>
@@ -33,18 +34,8 @@ public static class LuaConvert<T>
 /// <summary>The converter implementations behind <see cref="LuaConvert{T}"/>.</summary>
 public static unsafe class LuaConverters
 {
-    private static readonly Dictionary<Type, (Delegate Read, Delegate Push, LuaChecker Accepts)> s_custom = new();
-
-    /// <summary>Adds the conversion of a type the host does not know (before its first use).</summary>
-    public static void Register<T>(LuaReader<T> read, LuaPusher<T> push, LuaChecker accepts)
-    {
-        lock (s_custom) s_custom[typeof(T)] = (read, push, accepts);
-    }
-
     internal static (Delegate, Delegate, LuaChecker) For(Type t)
     {
-        lock (s_custom)
-            if (s_custom.TryGetValue(t, out var c)) return c;
         if (t == typeof(double)) return (new LuaReader<double>(ReadDouble), new LuaPusher<double>((l, v) => l.PushNumber(v)), IsNumber);
         if (t == typeof(float)) return (new LuaReader<float>(ReadFloat), new LuaPusher<float>((l, v) => l.PushNumber(v)), IsNumber);
         if (t == typeof(int)) return (new LuaReader<int>(ReadInt), new LuaPusher<int>((l, v) => l.PushInteger(v)), IsNumber);
@@ -58,6 +49,8 @@ public static unsafe class LuaConverters
         if (t == typeof(bool)) return (new LuaReader<bool>(ReadBool), new LuaPusher<bool>((l, v) => l.PushBoolean(v)), IsBoolean);
         if (t == typeof(string)) return (new LuaReader<string?>(ReadString), new LuaPusher<string?>((l, v) => l.PushString(v)), IsString);
         if (t == typeof(byte[])) return (new LuaReader<byte[]?>(ReadBytes), new LuaPusher<byte[]?>(PushBytes), IsString);
+        if (t == typeof(Vector3[])) return (new LuaReader<Vector3[]?>(LuaSequences.ReadPoints), new LuaPusher<Vector3[]?>(LuaSequences.PushPoints), LuaSequences.IsTableOrNil);
+        if (t == typeof(string[])) return (new LuaReader<string[]?>(LuaSequences.ReadTexts), new LuaPusher<string[]?>(LuaSequences.PushTexts), LuaSequences.IsTableOrNil);
         if (t == typeof(Vector3)) return (new LuaReader<Vector3>((LuaState l, int i, out Vector3 v) => Values(l).TryRead(l, i, out v)), new LuaPusher<Vector3>((l, v) => Values(l).Push(l, v)), (l, i) => Values(l).IsVector3(l, i));
         if (t == typeof(Vector2)) return (new LuaReader<Vector2>((LuaState l, int i, out Vector2 v) => Values(l).TryRead(l, i, out v)), new LuaPusher<Vector2>((l, v) => Values(l).Push(l, v)), (l, i) => Values(l).IsVector2(l, i));
         if (t == typeof(Quaternion)) return (new LuaReader<Quaternion>((LuaState l, int i, out Quaternion v) => Values(l).TryRead(l, i, out v)), new LuaPusher<Quaternion>((l, v) => Values(l).Push(l, v)), (l, i) => Values(l).IsQuaternion(l, i));

@@ -3,7 +3,7 @@ namespace Quandle.Platform.Lua.Binding;
 /// <summary>
 /// A bound method with its overloads. The overload is chosen by the number of arguments and, when several take
 /// that many, by their types in declaration order; a list that fits none is the error
-/// "invalid arguments to method: " + class path + "." + method.
+/// "invalid arguments to method: " + class path + "." + method + what was wrong (<see cref="LuaArgumentsRefusal"/>).
 /// </summary>
 public sealed class LuaMethod
 {
@@ -62,9 +62,9 @@ public sealed class LuaMethod
                 if (o.Fits(lua, argc)) { chosen = o; break; }
             }
         }
-        if (chosen is null) throw new LuaException(InvalidArguments);
+        if (chosen is null) throw new LuaException(LuaArgumentsRefusal.Describe(this, lua, argc, candidates));
         int results = chosen.Invoke(lua);
-        if (results < 0) throw new LuaException(InvalidArguments);
+        if (results < 0) throw new LuaException(LuaArgumentsRefusal.Describe(this, lua, argc, candidates));
         return results;
     }
 }

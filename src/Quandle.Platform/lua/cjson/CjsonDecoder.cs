@@ -6,6 +6,8 @@ namespace Quandle.Platform.Lua.Cjson;
 /// Parses JSON text into Lua values on the stack: objects and arrays become tables, null becomes cjson.null,
 /// integers without fraction or exponent become Lua integers, other numbers floats. Errors name what was
 /// expected, what was found and the 1-based character position, as the C library does.
+/// The C library reads its input as a C string: the first NUL byte ends the text (inside a string it is an
+/// unexpected end of the string), and a NUL in either of the first two bytes means UTF-16 or UTF-32.
 /// </summary>
 internal sealed class CjsonDecoder
 {
@@ -17,6 +19,7 @@ internal sealed class CjsonDecoder
     private readonly CjsonConfig _config;
     private readonly LuaState _lua;
     private readonly byte[] _text;
+    private readonly bool _wideEncoding;
     private int _pos;
     private int _depth;
 
@@ -35,12 +38,15 @@ internal sealed class CjsonDecoder
     {
         _config = config;
         _lua = lua;
-        _text = text.ToArray();
+        _wideEncoding = text.Length >= 2 && (text[0] == 0 || text[1] == 0);
+        int nul = text.IndexOf((byte)0);
+        _text = (nul < 0 ? text : text[..nul]).ToArray();
     }
 
     /// <summary>Pushes the decoded value.</summary>
     public void Decode()
     {
+        if (_wideEncoding) throw new LuaException("JSON parser does not support UTF-16 or UTF-32");
         Next();
         Value();
         Next();

@@ -1,5 +1,3 @@
-using Google.Protobuf;
-
 namespace Quandle.Platform.Lua.Pb;
 
 /// <summary>
@@ -30,15 +28,15 @@ public sealed class PbDecoder
     {
         _root = type;
         _data = data;
-        var input = new CodedInputStream(data, offset, length);
+        var input = new PbWireReader(data, offset, length);
         try
         {
-            DecodeFields(type, input, sink, 0, 0);
+            DecodeFields(type, ref input, sink, 0, 0);
             FinishMessage(type, sink, 0);
         }
-        catch (InvalidProtocolBufferException e)
+        catch (PbWireException e)
         {
-            throw new PbException($"decoding '{type.FullName}': invalid data at byte {input.Position - offset}: {e.Message}", e);
+            throw new PbException($"decoding '{type.FullName}': invalid data at byte {e.Position - offset}: {e.Message}", e);
         }
         finally
         {
@@ -53,32 +51,35 @@ public sealed class PbDecoder
         FillScalarDefaults(type, sink, onlyImplicit: false);
     }
 
-    private void DecodeFields(PbMessageType type, CodedInputStream input, IPbValueSink sink, int depth, int endGroup)
+    private void DecodeFields(PbMessageType type, ref PbWireReader input, IPbValueSink sink, int depth, int endGroup)
     {
         if (depth > MaxDepth) throw Error($"messages nest deeper than {MaxDepth} levels");
         while (true)
         {
+            int at = input.Position;
             uint tag = input.ReadTag();
             if (tag == 0)
             {
-                if (endGroup != 0) throw Error($"group {endGroup} is not closed");
+                if (endGroup != 0) throw new PbWireException(at, $"group {endGroup} is not closed");
                 return;
             }
-            int number = WireFormat.GetTagFieldNumber(tag);
-            var wireType = WireFormat.GetTagWireType(tag);
-            if (wireType == WireFormat.WireType.EndGroup)
+            int number = PbWireReader.FieldNumber(tag);
+            int wireType = PbWireReader.WireType(tag);
+            if (wireType == PbWireReader.EndGroup)
             {
                 if (number == endGroup) return;
-                throw Error($"unexpected end of group {number}");
+                throw new PbWireException(at, endGroup == 0
+                    ? $"unexpected end of group {number}"
+                    : $"group {endGroup} is closed by the end tag of field {number}");
             }
             var field = type.FieldByNumber(number);
-            if (field is null || !DecodeField(field, wireType, input, sink, depth))
-                input.SkipLastField();
+            if (field is null || !DecodeField(field, wireType, ref input, sink, depth))
+                input.Skip(tag, depth);
         }
     }
 
     /// <summary>Reads one occurrence of a known field; false when its wire type does not fit (the caller skips it).</summary>
-    private bool DecodeField(PbField field, WireFormat.WireType wireType, CodedInputStream input, IPbValueSink sink, int depth)
+    private bool DecodeField(PbField field, int wireType, ref PbWireReader input, IPbValueSink sink, int depth)
     {
         var target = field.TypeName is null ? null : field.ResolveType(_registry);
         var type = field.Type;
@@ -88,35 +89,35 @@ public sealed class PbDecoder
         {
             if (target is PbMessageType { IsMapEntry: true } entry)
             {
-                if (wireType != WireFormat.WireType.LengthDelimited) return false;
-                var (start, length) = ReadPayload(input);
+                if (wireType != PbWireReader.LengthDelimited) return false;
+                var (start, length) = input.ReadPayload();
                 sink.PushFieldTable(field.Name);
-                DecodeMapEntry(field, entry, start, length, sink, depth + 1);
+                DecodeMapEntry(field, entry, input.Window(start, length), sink, depth + 1);
                 sink.Pop();
                 return true;
             }
-            if (wireType == WireFormat.WireType.LengthDelimited && PbField.IsPackable(type))
+            if (wireType == PbWireReader.LengthDelimited && PbField.IsPackable(type))
             {
-                var (start, length) = ReadPayload(input);
-                var run = new CodedInputStream(_data, start, length);
+                var (start, length) = input.ReadPayload();
+                var run = input.Window(start, length);
                 sink.PushFieldTable(field.Name);
                 while (!run.IsAtEnd)
                 {
-                    PushScalar(type, target, run, sink);
+                    PushScalar(type, target, ref run, sink);
                     sink.Append();
                 }
                 sink.Pop();
                 return true;
             }
-            if (wireType != PbField.WireTypeOf(type)) return false;
+            if (wireType != (int)PbField.WireTypeOf(type)) return false;
             sink.PushFieldTable(field.Name);
-            PushValue(field, type, target, input, sink, depth);
+            PushValue(field, type, target, ref input, sink, depth);
             sink.Append();
             sink.Pop();
             return true;
         }
 
-        if (wireType != PbField.WireTypeOf(type)) return false;
+        if (wireType != (int)PbField.WireTypeOf(type)) return false;
         if (field.VisibleOneof is { } oneof) ClearOtherMembers(field, oneof, sink);
         if (field.IsMessageLike)
         {
@@ -125,19 +126,20 @@ public sealed class PbDecoder
             sink.PushFieldTable(field.Name);
             if (type == PbFieldType.Group)
             {
-                DecodeFields(message, input, sink, depth + 1, field.Number);
+                DecodeFields(message, ref input, sink, depth + 1, field.Number);
             }
             else
             {
-                var (start, length) = ReadPayload(input);
-                DecodeFields(message, new CodedInputStream(_data, start, length), sink, depth + 1, 0);
+                var (start, length) = input.ReadPayload();
+                var inner = input.Window(start, length);
+                DecodeFields(message, ref inner, sink, depth + 1, 0);
             }
             FinishMessage(message, sink, depth + 1);
             sink.SetField(field.Name);
         }
         else
         {
-            PushScalar(type, target, input, sink);
+            PushScalar(type, target, ref input, sink);
             sink.SetField(field.Name);
         }
         if (field.VisibleOneof is { } set)
@@ -149,30 +151,31 @@ public sealed class PbDecoder
     }
 
     /// <summary>Pushes one value of a list element: a whole message, a group, or a scalar.</summary>
-    private void PushValue(PbField field, PbFieldType type, PbType? target, CodedInputStream input, IPbValueSink sink, int depth)
+    private void PushValue(PbField field, PbFieldType type, PbType? target, ref PbWireReader input, IPbValueSink sink, int depth)
     {
         if (type == PbFieldType.Message)
         {
             var message = RequireMessage(field, target);
-            var (start, length) = ReadPayload(input);
+            var (start, length) = input.ReadPayload();
+            var inner = input.Window(start, length);
             sink.PushTable(0, 0);
-            DecodeFields(message, new CodedInputStream(_data, start, length), sink, depth + 1, 0);
+            DecodeFields(message, ref inner, sink, depth + 1, 0);
             FinishMessage(message, sink, depth + 1);
         }
         else if (type == PbFieldType.Group)
         {
             var message = RequireMessage(field, target);
             sink.PushTable(0, 0);
-            DecodeFields(message, input, sink, depth + 1, field.Number);
+            DecodeFields(message, ref input, sink, depth + 1, field.Number);
             FinishMessage(message, sink, depth + 1);
         }
         else
         {
-            PushScalar(type, target, input, sink);
+            PushScalar(type, target, ref input, sink);
         }
     }
 
-    private void DecodeMapEntry(PbField field, PbMessageType entry, int start, int length, IPbValueSink sink, int depth)
+    private void DecodeMapEntry(PbField field, PbMessageType entry, PbWireReader input, IPbValueSink sink, int depth)
     {
         var keyField = entry.MapKey;
         var valueField = entry.MapValue;
@@ -181,28 +184,29 @@ public sealed class PbDecoder
         var valueTarget = valueField.TypeName is null ? null : valueField.ResolveType(_registry);
 
         // Key and value may come in either order (or be missing): find both before pushing anything.
-        var input = new CodedInputStream(_data, start, length);
         Raw key = default, value = default;
         bool hasKey = false, hasValue = false;
         while (true)
         {
+            int at = input.Position;
             uint tag = input.ReadTag();
             if (tag == 0) break;
-            int number = WireFormat.GetTagFieldNumber(tag);
-            var wireType = WireFormat.GetTagWireType(tag);
-            if (number == 1 && wireType == keyField.ValueWireType)
+            int number = PbWireReader.FieldNumber(tag);
+            int wireType = PbWireReader.WireType(tag);
+            if (wireType == PbWireReader.EndGroup) throw new PbWireException(at, $"unexpected end of group {number}");
+            if (number == 1 && wireType == (int)keyField.ValueWireType)
             {
-                key = ReadRaw(keyField.Type, input);
+                key = ReadRaw(keyField.Type, ref input);
                 hasKey = true;
             }
-            else if (number == 2 && wireType == valueField.ValueWireType && valueField.Type != PbFieldType.Group)
+            else if (number == 2 && wireType == (int)valueField.ValueWireType && valueField.Type != PbFieldType.Group)
             {
-                value = ReadRaw(valueField.Type, input);
+                value = ReadRaw(valueField.Type, ref input);
                 hasValue = true;
             }
             else
             {
-                input.SkipLastField();
+                input.Skip(tag, depth);
             }
         }
 
@@ -214,7 +218,10 @@ public sealed class PbDecoder
             var message = RequireMessage(valueField, valueTarget);
             sink.PushTable(0, 0);
             if (hasValue)
-                DecodeFields(message, new CodedInputStream(_data, value.Start, value.Length), sink, depth + 1, 0);
+            {
+                var inner = input.Window(value.Start, value.Length);
+                DecodeFields(message, ref inner, sink, depth + 1, 0);
+            }
             FinishMessage(message, sink, depth + 1);
         }
         else if (hasValue)
@@ -310,33 +317,39 @@ public sealed class PbDecoder
         }
     }
 
-    private void PushScalar(PbFieldType type, PbType? target, CodedInputStream input, IPbValueSink sink) =>
-        PushRaw(type, target, ReadRaw(type, input), sink);
+    private void PushScalar(PbFieldType type, PbType? target, ref PbWireReader input, IPbValueSink sink) =>
+        PushRaw(type, target, ReadRaw(type, ref input), sink);
 
     /// <summary>A scalar read off the wire: integers and floats by value, strings and bytes by their place in the data.</summary>
     private readonly record struct Raw(long Integer, double Number, int Start, int Length);
 
-    private Raw ReadRaw(PbFieldType type, CodedInputStream input)
+    /// <summary>One value of a type; integers narrower than 64 bits keep the low bits of their varint, as protoc does.</summary>
+    private static Raw ReadRaw(PbFieldType type, ref PbWireReader input)
     {
         switch (type)
         {
-            case PbFieldType.Double: return new Raw(0, input.ReadDouble(), 0, 0);
-            case PbFieldType.Float: return new Raw(0, input.ReadFloat(), 0, 0);
-            case PbFieldType.Int64: return new Raw(input.ReadInt64(), 0, 0, 0);
-            case PbFieldType.UInt64: return new Raw(unchecked((long)input.ReadUInt64()), 0, 0, 0);
-            case PbFieldType.Int32: return new Raw(input.ReadInt32(), 0, 0, 0);
-            case PbFieldType.Fixed64: return new Raw(unchecked((long)input.ReadFixed64()), 0, 0, 0);
+            case PbFieldType.Double: return new Raw(0, BitConverter.UInt64BitsToDouble(input.ReadFixed64()), 0, 0);
+            case PbFieldType.Float: return new Raw(0, BitConverter.UInt32BitsToSingle(input.ReadFixed32()), 0, 0);
+            case PbFieldType.Int64 or PbFieldType.UInt64: return new Raw(unchecked((long)input.ReadVarint()), 0, 0, 0);
+            case PbFieldType.Int32 or PbFieldType.Enum: return new Raw(unchecked((int)input.ReadVarint()), 0, 0, 0);
+            case PbFieldType.UInt32: return new Raw(unchecked((uint)input.ReadVarint()), 0, 0, 0);
+            case PbFieldType.Bool: return new Raw(input.ReadVarint() != 0 ? 1 : 0, 0, 0, 0);
+            case PbFieldType.Fixed64 or PbFieldType.SFixed64: return new Raw(unchecked((long)input.ReadFixed64()), 0, 0, 0);
             case PbFieldType.Fixed32: return new Raw(input.ReadFixed32(), 0, 0, 0);
-            case PbFieldType.Bool: return new Raw(input.ReadBool() ? 1 : 0, 0, 0, 0);
-            case PbFieldType.UInt32: return new Raw(input.ReadUInt32(), 0, 0, 0);
-            case PbFieldType.Enum: return new Raw(input.ReadEnum(), 0, 0, 0);
-            case PbFieldType.SFixed32: return new Raw(input.ReadSFixed32(), 0, 0, 0);
-            case PbFieldType.SFixed64: return new Raw(input.ReadSFixed64(), 0, 0, 0);
-            case PbFieldType.SInt32: return new Raw(input.ReadSInt32(), 0, 0, 0);
-            case PbFieldType.SInt64: return new Raw(input.ReadSInt64(), 0, 0, 0);
+            case PbFieldType.SFixed32: return new Raw(unchecked((int)input.ReadFixed32()), 0, 0, 0);
+            case PbFieldType.SInt32:
+            {
+                uint n = unchecked((uint)input.ReadVarint());
+                return new Raw((int)(n >> 1) ^ -(int)(n & 1), 0, 0, 0);
+            }
+            case PbFieldType.SInt64:
+            {
+                ulong n = input.ReadVarint();
+                return new Raw((long)(n >> 1) ^ -(long)(n & 1), 0, 0, 0);
+            }
             default:
             {
-                var (start, length) = ReadPayload(input);
+                var (start, length) = input.ReadPayload();
                 return new Raw(0, 0, start, length);
             }
         }
@@ -397,24 +410,6 @@ public sealed class PbDecoder
             sink.PushNil();
             sink.SetField(other.Name);
         }
-    }
-
-    /// <summary>The place of a length-delimited payload that follows the tag just read, which is then skipped over.</summary>
-    private (int Start, int Length) ReadPayload(CodedInputStream input)
-    {
-        int position = (int)input.Position;
-        ulong length = 0;
-        int shift = 0, size = 0;
-        while (position + size < _data.Length && size < 10)
-        {
-            byte b = _data[position + size++];
-            length |= (ulong)(b & 0x7F) << shift;
-            if ((b & 0x80) == 0) break;
-            shift += 7;
-        }
-        // Skipping checks the varint and that the payload lies within the data, and throws if not.
-        input.SkipLastField();
-        return (position + size, checked((int)length));
     }
 
     private PbMessageType RequireMessage(PbField field, PbType? target) => target switch

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Quandle.Platform.Input;
 using Quandle.Platform.Scene;
 
@@ -26,8 +25,6 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 public sealed class UiEventSystem
 {
-    private static readonly ConditionalWeakTable<Engine, UiEventSystem> s_systems = new();
-
     private static readonly KeyCode[] s_keys =
     {
         KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Tab, KeyCode.Return,
@@ -60,7 +57,7 @@ public sealed class UiEventSystem
     }
 
     /// <summary>The event processing of an engine, hooked into its frame loop on first use.</summary>
-    public static UiEventSystem Of(Engine engine) => s_systems.GetValue(engine, static e => new UiEventSystem(e));
+    public static UiEventSystem Of(Engine engine) => engine.Services.GetOrAdd(engine, static e => new UiEventSystem(e));
 
     /// <summary>Pixels the pointer must travel from where it went down before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 4f;

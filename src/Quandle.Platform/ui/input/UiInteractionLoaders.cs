@@ -23,19 +23,19 @@ public static class UiInteractionLoaders
     public const string DragScrollView = "UIDragScrollView";
     public const string WrapContent = "UIWrapContent";
 
-    public static void Register(ComponentLoaderRegistry registry)
-    {
-        ArgumentNullException.ThrowIfNull(registry);
-        registry.Register(BoxCollider, LoadBoxCollider);
-        registry.Register(EventListener, _ => ComponentRecipe.Of(node => node.AddComponent<UiEventListener>()));
-        registry.Register(Button, LoadButton);
-        registry.Register(Input, LoadInput);
-        registry.Register(Slider, LoadSlider);
-        registry.Register(ScrollBar, LoadScrollBar);
-        registry.Register(ScrollView, LoadScrollView);
-        registry.Register(DragScrollView, LoadDragScrollView);
-        registry.Register(WrapContent, LoadWrapContent);
-    }
+    /// <summary>The interaction components' loaders, under the type names templates use.</summary>
+    public static IReadOnlyList<ComponentLoaderEntry> All { get; } =
+    [
+        new(BoxCollider, LoadBoxCollider),
+        new(EventListener, _ => ComponentRecipe.Of(node => node.AddComponent<UiEventListener>())),
+        new(Button, LoadButton),
+        new(Input, LoadInput),
+        new(Slider, LoadSlider),
+        new(ScrollBar, LoadScrollBar),
+        new(ScrollView, LoadScrollView),
+        new(DragScrollView, LoadDragScrollView),
+        new(WrapContent, LoadWrapContent),
+    ];
 
     /// <summary>"size" (x, y, z) and "center"; without a size the collider takes its widget's rectangle.</summary>
     private static ComponentRecipe LoadBoxCollider(ComponentFields f)

@@ -36,8 +36,13 @@ public sealed class UiLabel : UiWidget
     /// <summary>Changes the text just before it is printed (for example to translate or to format numbers).</summary>
     public delegate string ModifierFunc(string text);
 
-    private static readonly TextPrinter s_printer = new();
-    private static readonly TextLayout s_scratch = new();
+    // Printing scratch, one per thread: the labels of a shell live on its main thread, so two shells never share one.
+    [ThreadStatic] private static TextPrinter? t_printer;
+    [ThreadStatic] private static TextLayout? t_scratch;
+
+    private static TextPrinter Printer => t_printer ??= new TextPrinter();
+
+    private static TextLayout Scratch => t_scratch ??= new TextLayout();
 
     private readonly TextLayout _layout = new();
     private UiFont? _font;
@@ -242,9 +247,10 @@ public sealed class UiLabel : UiWidget
     {
         text ??= string.Empty;
         var s = Settings(_fontSize, Width, heightLimit < 0 ? Height : heightLimit);
-        s_printer.Print(text, s, s_scratch);
-        fitted = s_scratch.Fits ? text : text[..s_scratch.FittedLength];
-        return s_scratch.Fits;
+        var scratch = Scratch;
+        Printer.Print(text, s, scratch);
+        fitted = scratch.Fits ? text : text[..scratch.FittedLength];
+        return scratch.Fits;
     }
 
     /// <summary>
@@ -300,8 +306,9 @@ public sealed class UiLabel : UiWidget
                     while (lo <= hi)
                     {
                         int mid = (lo + hi) / 2;
-                        s_printer.Print(text, Settings(mid, Width, Height), s_scratch);
-                        if (s_scratch.Fits) { best = mid; lo = mid + 1; }
+                        var scratch = Scratch;
+                        Printer.Print(text, Settings(mid, Width, Height), scratch);
+                        if (scratch.Fits) { best = mid; lo = mid + 1; }
                         else hi = mid - 1;
                     }
                     Print(text, best, Width, Height);
@@ -314,7 +321,7 @@ public sealed class UiLabel : UiWidget
     private void Print(string text, int size, int maxWidth, int maxHeight)
     {
         _finalFontSize = size;
-        s_printer.Print(text, Settings(size, maxWidth, maxHeight), _layout);
+        Printer.Print(text, Settings(size, maxWidth, maxHeight), _layout);
     }
 
     private TextSettings Settings(int size, int maxWidth, int maxHeight) => new()

@@ -64,6 +64,7 @@ public sealed class FontFace
     internal unsafe void Rasterize(int pixelSize, ReadOnlySpan<int> codepoints, List<RasterGlyph> output)
     {
         if (codepoints.Length == 0) return;
+        Render.RaylibTrace.Quiet();
         GlyphInfo* glyphs;
         fixed (byte* data = _data)
         fixed (int* cps = codepoints)

@@ -22,61 +22,61 @@ public static class UiTweenerLoaders
     public const string Height = "UITweenHeight";
     public const string Player = "UIPlayTween";
 
-    public static void Register(ComponentLoaderRegistry registry)
-    {
-        ArgumentNullException.ThrowIfNull(registry);
-        registry.Register(Position, f =>
+    /// <summary>The tweeners' and the tween player's loaders, under the type names templates use.</summary>
+    public static IReadOnlyList<ComponentLoaderEntry> All { get; } =
+    [
+        new(Position, f =>
         {
             var t = Common(f);
             var from = f.Vector3("from", default);
             var to = f.Vector3("to", default);
             bool world = f.Bool("worldSpace", false);
             return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenPosition>(), t, from, to, tw => tw.WorldSpace = world));
-        });
-        registry.Register(Scale, f =>
+        }),
+        new(Scale, f =>
         {
             var t = Common(f);
             var from = f.Vector3("from", System.Numerics.Vector3.One);
             var to = f.Vector3("to", System.Numerics.Vector3.One);
             return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenScale>(), t, from, to, null));
-        });
-        registry.Register(Rotation, f =>
+        }),
+        new(Rotation, f =>
         {
             var t = Common(f);
             var from = f.Vector3("from", default);
             var to = f.Vector3("to", default);
             bool shortest = f.Bool("shortestPath", false);
             return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenRotation>(), t, from, to, tw => tw.ShortestPath = shortest));
-        });
-        registry.Register(Alpha, f =>
+        }),
+        new(Alpha, f =>
         {
             var t = Common(f);
             float from = f.Float("from", 1f, 0f, 1f);
             float to = f.Float("to", 1f, 0f, 1f);
             return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenAlpha>(), t, from, to, null));
-        });
-        registry.Register(Colour, f =>
+        }),
+        new(Colour, f =>
         {
             var t = Common(f);
             var from = f.Color("from", Color.White);
             var to = f.Color("to", Color.White);
             return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenColor>(), t, from, to, null));
-        });
-        registry.Register(Width, f =>
+        }),
+        new(Width, f =>
         {
             var t = Common(f);
             int from = f.Int("from", 100, 0);
             int to = f.Int("to", 100, 0);
             return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenWidth>(), t, from, to, null));
-        });
-        registry.Register(Height, f =>
+        }),
+        new(Height, f =>
         {
             var t = Common(f);
             int from = f.Int("from", 100, 0);
             int to = f.Int("to", 100, 0);
             return ComponentRecipe.Of(node => Add(node.AddComponent<UiTweenHeight>(), t, from, to, null));
-        });
-        registry.Register(Player, f =>
+        }),
+        new(Player, f =>
         {
             var target = f.OptionalNode("target");
             int group = f.Int("group", 0);
@@ -93,8 +93,8 @@ public static class UiTweenerLoaders
                 p.IncludeChildren = children;
                 return p;
             });
-        });
-    }
+        }),
+    ];
 
     /// <summary>The fields every tweener shares, read and checked once when the template loads.</summary>
     private sealed record Timing(float Duration, float Delay, UiTweenStyle Style, int Group, Ease Ease, EaseCurve? Curve, bool IgnoreTimeScale);

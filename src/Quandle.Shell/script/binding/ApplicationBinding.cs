@@ -38,5 +38,5 @@ internal static class ApplicationBinding
     }
 
     /// <summary>The shape of the log callback for the callback factory.</summary>
-    public static void RegisterShapes() => LuaDelegates.Register(t => new EngineLog.MessageHandler(t.Call));
+    public static LuaDelegateShape Shape => LuaDelegateShape.Of(t => new EngineLog.MessageHandler(t.Call));
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Scene;
-using Quandle.Platform.Ui;
 using PlatformEngine = Quandle.Platform.Scene.Engine;
 
 namespace Framework;
@@ -9,12 +8,7 @@ namespace Framework;
 /// <summary>Engine.Node: a node of the scene with its transform, children and components, found and made by name.</summary>
 internal static class NodeBinding
 {
-    public static void Register(LuaClassRegistry r, PlatformEngine engine)
-    {
-        // AddComponent names the toolkit's component types by their class names.
-        UiComponentTypes.Register();
-        Members(r, engine);
-    }
+    public static void Register(LuaClassRegistry r, PlatformEngine engine) => Members(r, engine);
 
     private static void Members(LuaClassRegistry r, PlatformEngine engine) => r.Class<Node>("Node")
         .Doc("A node of the scene: name, tag, layer, active flag, transform with Euler angles in degrees, ordered children and components.")
@@ -96,12 +90,16 @@ internal static class NodeBinding
             .Doc("Moves the node by d in its own axes.")
         .Method("Translate", (Node n, Vector3 d, bool worldSpace) => n.Translate(d, worldSpace))
             .Doc("Moves the node by d, in world axes when worldSpace.")
-        .Method("GetComponent", (Node n, string typeName) => n.GetComponent(typeName))
-            .Doc("Returns the node's first component of that class name (or of a class it derives from), or nil.")
-        .Method("GetComponentCount", (Node n) => n.Components.Count)
+        .Method("GetComponent", (Node n, string typeName) => ScriptComponents.All.Get(Live(n, "GetComponent"), typeName, "Engine.Node.GetComponent"))
+            .Doc("Returns the node's first component of the class of that name or of a class derived from it (UILabel, UIWidget, Component, Framework.View...), or nil; a name that is no component class is an error.")
+        .Method("GetComponentCount", (Node n) => Live(n, "GetComponentCount").Components.Count)
             .Doc("Returns the number of components on the node.")
-        .Method("GetComponentAt", (Node n, int index) => (uint)index < (uint)n.Components.Count ? n.Components[index] : null)
+        .Method("GetComponentAt", (Node n, int index) => (uint)index < (uint)Live(n, "GetComponentAt").Components.Count ? n.Components[index] : null)
             .Doc("Returns the component at a 0-based index, or nil when out of range.")
-        .Method("AddComponent", (Node n, string typeName) => ComponentTypes.Add(n, typeName))
-            .Doc("Adds a new component of a registered type name (UISprite, UILabel, UIButton...) and returns it; an unknown name is an error.");
+        .Method("AddComponent", (Node n, string typeName) => ScriptComponents.All.Add(Live(n, "AddComponent"), typeName, "Engine.Node.AddComponent"))
+            .Doc("Adds a new component of the class of that name (UISprite, UILabel, UIButton..., the names templates use) and returns it; any other name is an error.");
+
+    /// <summary>The node a method is called on, or the error that a nil or destroyed one gives.</summary>
+    private static Node Live(Node? n, string method) =>
+        n is { IsDestroyed: false } ? n : throw new ArgumentException($"Engine.Node.{method}: the node is nil or destroyed");
 }

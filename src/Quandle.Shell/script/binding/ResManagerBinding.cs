@@ -8,7 +8,6 @@ internal static class ResManagerBinding
 {
     public static void Register(LuaClassRegistry r)
     {
-        RegisterTextLists();
         Members(r);
     }
 
@@ -32,45 +31,6 @@ internal static class ResManagerBinding
             .Doc("With unloadAll true, drops the template of that name and lets go of its bundle; with false, nothing.")
         .Method("PreloadRes", (ResManager m, LuaFunction? func) => m.PreloadRes(func is null ? null : () => CallOnce(func)))
             .Doc("Calls func once after one frame, for the script to preload what it needs.");
-
-    /// <summary>string[] as a Lua array of strings (the chat word list); nil reads as null.</summary>
-    private static void RegisterTextLists() =>
-        LuaConverters.Register<string[]?>(ReadTexts, PushTexts, (l, i) => l.TypeOf(i) is LuaType.Table or LuaType.Nil);
-
-    private static bool ReadTexts(LuaState lua, int index, out string[]? texts)
-    {
-        texts = null;
-        var type = lua.TypeOf(index);
-        if (type == LuaType.Nil) return true;
-        if (type != LuaType.Table) return false;
-        index = lua.AbsIndex(index);
-        var result = new string[(int)Math.Min(lua.RawLength(index), int.MaxValue)];
-        for (int i = 0; i < result.Length; i++)
-        {
-            lua.RawGetInteger(index, i + 1);
-            string? text = lua.TypeOf(-1) == LuaType.String ? lua.ToStringUtf8(-1) : null;
-            lua.Pop(1);
-            if (text is null) return false;
-            result[i] = text;
-        }
-        texts = result;
-        return true;
-    }
-
-    private static void PushTexts(LuaState lua, string[]? texts)
-    {
-        if (texts is null)
-        {
-            lua.PushNil();
-            return;
-        }
-        lua.NewTable(texts.Length);
-        for (int i = 0; i < texts.Length; i++)
-        {
-            lua.PushString(texts[i]);
-            lua.RawSetInteger(-2, i + 1);
-        }
-    }
 
     /// <summary>Calls a script function handed to the shell once, then releases it.</summary>
     private static void CallOnce(LuaFunction func)

@@ -6,7 +6,7 @@ namespace Framework;
 /// <summary>UiBasicSprite at the root: the fill of sprites and textures.</summary>
 internal static class UiBasicSpriteBinding
 {
-    public static void Register(LuaClassRegistry r) => r.Class<UiBasicSprite>("UiBasicSprite")
+    public static void Register(LuaClassRegistry r) => r.Class<UiBasicSprite>("UIBasicSprite")
         .Doc("The base of sprites and textures: their fill.")
         .Property("fillAmount", (UiBasicSprite s) => s.FillAmount, (s, v) => s.FillAmount = v)
             .Doc("The part of a filled sprite shown, 0..1.")

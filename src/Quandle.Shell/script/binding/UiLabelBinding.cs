@@ -6,7 +6,7 @@ namespace Framework;
 /// <summary>UiLabel at the root: the text widget; and the UiLabel module's callback type.</summary>
 internal static class UiLabelBinding
 {
-    public static void Register(LuaClassRegistry r) => r.Class<UiLabel>("UiLabel")
+    public static void Register(LuaClassRegistry r) => r.Class<UiLabel>("UILabel")
         .Doc("A text widget: font size and style, colour tags, shadow or outline effects, gradient, overflow and alignment.")
         .Property("text", (UiLabel l) => l.Text, (l, v) => l.Text = v ?? string.Empty)
             .Doc("The text (nil sets an empty text).")
@@ -49,5 +49,5 @@ internal static class UiLabelBinding
     public static void Callbacks(LuaClassRegistry r) => r.Callback<UiLabel.ModifierFunc>("ModifierFunc").Doc("Wraps a function(text) that returns the text a label prints.");
 
     /// <summary>The shape of the text-modifier callback for the callback factory.</summary>
-    public static void RegisterShapes() => LuaDelegates.Register(t => new UiLabel.ModifierFunc(t.Invoke<string, string>!));
+    public static LuaDelegateShape Shape => LuaDelegateShape.Of(t => new UiLabel.ModifierFunc(t.Invoke<string, string>!));
 }

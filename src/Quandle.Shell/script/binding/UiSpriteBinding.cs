@@ -6,7 +6,7 @@ namespace Framework;
 /// <summary>UiSprite at the root: the widget drawing one sprite of an atlas.</summary>
 internal static class UiSpriteBinding
 {
-    public static void Register(LuaClassRegistry r) => r.Class<UiSprite>("UiSprite")
+    public static void Register(LuaClassRegistry r) => r.Class<UiSprite>("UISprite")
         .Doc("A sprite widget drawing one sprite of an atlas.")
         .Property("spriteName", (UiSprite s) => s.SpriteName, (s, v) => s.SpriteName = v ?? UiSprite.NoSprite)
             .Doc("The sprite's name in its atlas (\"none\" for no sprite; nil sets none).")

@@ -6,7 +6,7 @@ namespace Framework;
 /// <summary>UiWidget at the root: size, depth and colour of every widget; and the UiWidget module's callback types.</summary>
 internal static class UiWidgetBinding
 {
-    public static void Register(LuaClassRegistry r) => r.Class<UiWidget>("UiWidget")
+    public static void Register(LuaClassRegistry r) => r.Class<UiWidget>("UIWidget")
         .Doc("A widget of the interface: size, depth, colour; the base of sprites, labels and textures.")
         .Property("width", (UiWidget w) => w.Width, (w, v) => w.Width = v)
             .Doc("The width in units.")
@@ -33,9 +33,9 @@ internal static class UiWidgetBinding
     }
 
     /// <summary>The shapes of the widget's callbacks for the callback factory.</summary>
-    public static void RegisterShapes()
-    {
-        LuaDelegates.Register(t => new Action<UiWidget>(t.Call));
-        LuaDelegates.Register(t => new UiWidget.PostFillHandler(t.Call));
-    }
+    public static LuaDelegateShape[] Shapes =>
+    [
+        LuaDelegateShape.Of(t => new Action<UiWidget>(t.Call)),
+        LuaDelegateShape.Of(t => new UiWidget.PostFillHandler(t.Call)),
+    ];
 }

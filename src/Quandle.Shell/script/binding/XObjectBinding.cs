@@ -70,7 +70,7 @@ internal static partial class XObjectBinding
         .Method("SetEnable", (Node go, bool enable) => XObject.SetEnable(go, enable))
             .Doc("Enables or disables the node's first script component; a node without one is left as it is.")
         .Method("SetEnable", (Node go, string scriptName, bool enable) => XObject.SetEnable(go, scriptName, enable))
-            .Doc("Enables or disables the node's script component of that class name; none: nothing.")
+            .Doc("Enables or disables the node's script component of exactly the class of that name; none, or a name that is no component class: nothing.")
         .Method("SetParent", (Node go, Node? parent) => XObject.SetParent(go, parent))
             .Doc("Moves the node under parent (to the scene root when nil), keeping its world placement; its widget and panel find their new parents.")
         .Method("ResetTransform", (Node go) => XObject.ResetTransform(go))

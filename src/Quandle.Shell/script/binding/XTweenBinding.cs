@@ -15,7 +15,6 @@ internal static class XTweenBinding
 {
     public static void Register(LuaClassRegistry r)
     {
-        RegisterPointLists();
         r.StaticClass("XTween", typeof(Extension.XTween))
             .Doc("Tweens of nodes for scripts: toolkit tweeners, moves, paths, scales, rotations, colour and alpha, windows, shakes and Bezier flights; a completion function runs once when its tween completes (never when it is killed).")
             // toolkit tweeners and the tween player
@@ -126,46 +125,5 @@ internal static class XTweenBinding
                 .Doc("Flies the node from the local position from to to along an arc bulging up by 360 units, then calls func.")
             .Method("BezierFly2", (Node? go, Vector3 from, Vector3 to, float duration, int curve, Action? func) => Extension.XTween.BezierFly2(go, from, to, duration, curve, func))
                 .Doc("Flies the node along an arc of bulge curve (negative bends the other way) with its own ease, then calls func.");
-    }
-
-    /// <summary>Vector3[] as a Lua array of vectors (any table with x, y, z); nil reads as null.</summary>
-    private static void RegisterPointLists()
-    {
-        LuaConverters.Register<Vector3[]?>(ReadPoints, PushPoints, (l, i) => l.TypeOf(i) is LuaType.Table or LuaType.Nil);
-    }
-
-    private static bool ReadPoints(LuaState lua, int index, out Vector3[]? points)
-    {
-        points = null;
-        var type = lua.TypeOf(index);
-        if (type == LuaType.Nil) return true;
-        if (type != LuaType.Table) return false;
-        index = lua.AbsIndex(index);
-        int n = (int)Math.Min(lua.RawLength(index), int.MaxValue);
-        var result = new Vector3[n];
-        for (int i = 0; i < n; i++)
-        {
-            lua.RawGetInteger(index, i + 1);
-            bool ok = LuaConvert<Vector3>.TryRead(lua, -1, out result[i]);
-            lua.Pop(1);
-            if (!ok) return false;
-        }
-        points = result;
-        return true;
-    }
-
-    private static void PushPoints(LuaState lua, Vector3[]? points)
-    {
-        if (points is null)
-        {
-            lua.PushNil();
-            return;
-        }
-        lua.NewTable(points.Length);
-        for (int i = 0; i < points.Length; i++)
-        {
-            LuaConvert<Vector3>.Push(lua, points[i]);
-            lua.RawSetInteger(-2, i + 1);
-        }
     }
 }

@@ -10,6 +10,11 @@ local decode_cases = {
   '{"k":{"k":{"k":[]}}}', '[1,[2,[3,[4]]]]', '{"a":1 , "b" : [ 1 , 2 ] }', '"unterminated\\', '{"a"', '{"a":',
   '[1,2', 'true false', 'falsey', 'nul', '{"\\u20ac":"\\u00fc"}', '123456789', '-123', '3.25', '1e5', '-1E-7',
   '["a","b",["c"]]', '{"":""}', '{,}', '[,]', ':', ',', '}', ']', '"\\"\\\\\\/\\b\\f\\n\\r\\t"',
+  -- NUL bytes: the C library reads its input as a C string, so a NUL ends it (except inside a string, where it
+  -- is an unexpected end); a NUL in the first two bytes is taken for UTF-16 or UTF-32
+  '"a\0b"', '1\0', '1\0x', '[1]\0', '[1]\0garbage', '\0', '\0\0', ' \0', '1 \0 2', '[1,\0]', '{"a":1}\0{',
+  '"\\\0"', '"\\u00\0"', 'tr\0ue', '[1\0]', '{"a\0":1}', '12\0', '-\0', '1e\0', '"abc"\0x', 'nu\0ll',
+  '\0[1]', '  \0', '[\0', '"\\ud800\0\\udc00"', '[1, 2\0, 3]', '1.5\0', '{"a":"b\0"}', '"\0"',
 }
 for i, s in ipairs(decode_cases) do report("decode " .. i, pcall(cjson.decode, s)) end
 for i, s in ipairs(decode_cases) do report("safe " .. i, true, safe.decode(s)) end

@@ -83,6 +83,57 @@ public sealed class PbProtocPeerTests
         Assert.Equal("{id=77, name=\"kept\"}", Strip(kit.Decode("game.Player", newer)));
     }
 
+    /// <summary>Malformed and borderline wire data: protoc's verdict, and the error we give where it refuses (null: accepted).</summary>
+    public static TheoryData<string, string?> WireCases => new()
+    {
+        { "12 01 61", null },
+        { "12 01 61 1f", "at byte 3: invalid wire type 7 in the tag of field 3" },
+        { "12 01 61 1e", "at byte 3: invalid wire type 6 in the tag of field 3" },
+        { "12 01 61 1f 08 01", "at byte 3: invalid wire type 7 in the tag of field 3" },
+        { "9b 06 1e 9c 06", "at byte 2: invalid wire type 6 in the tag of field 3" },      // inside an unknown group
+        { "2a 01 0f", "at byte 2: invalid wire type 7 in the tag of field 1" },            // inside a map entry
+        { "ba 01 01 0e", "at byte 3: invalid wire type 6 in the tag of field 1" },         // inside a sub-message
+        { "9a 06 80 80 80 80 10", "at byte 2: a length of 4294967296 bytes runs past the end of the data (0 bytes left)" },
+        { "9a 06 81 80 80 80 10 61", "at byte 2: a length of 4294967297 bytes runs past the end of the data (1 byte left)" },
+        { "9a 06 ff ff ff ff 0f", "a length of 4294967295 bytes runs past the end" },
+        { "12 80 80 80 80 10", "at byte 1: a length of 4294967296 bytes runs past the end" },
+        { "12 81 80 80 80 10 61", "a length of 4294967297 bytes runs past the end" },
+        { "ba 01 82 80 80 80 10 08 01", "a length of 4294967298 bytes runs past the end" },  // a message field
+        { "9a 01 81 80 80 80 10 01", "a length of 4294967297 bytes runs past the end" },     // a packed run
+        { "12 ff ff ff ff 07 61", "a length of 2147483647 bytes runs past the end of the data (1 byte left)" },
+        { "12 05 61", "at byte 1: a length of 5 bytes runs past the end of the data (1 byte left)" },
+        { "8a 80 80 80 80 00 01 61", "at byte 0: a tag is longer than 5 bytes" },
+        { "8a 80 80 80 10 01 61", null },                                                  // 5 bytes: the bits beyond 32 are dropped
+        { "08 ff ff ff ff ff ff ff ff ff 02", null },                                      // 10 bytes: the bits beyond 64 are dropped
+        { "08 ff ff ff ff ff ff ff ff ff ff 01", "at byte 1: a varint is longer than 10 bytes" },
+        { "08", "at byte 1: the data ends inside a varint" },
+        { "5d 00 00 80", "at byte 1: the data ends inside a 4-byte value" },
+        { "00", "at byte 0: invalid tag (field number 0)" },
+        { "80 80 80 80 10", "at byte 0: invalid tag (field number 0)" },
+        { "9b 06", "group 99 is not closed" },
+        { "9b 06 a4 06", "at byte 2: group 99 is closed by the end tag of field 100" },
+        { "0c", "unexpected end of group 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WireCases))]
+    public void Malformed_wire_data_is_refused_where_protoc_refuses_it_with_an_error_naming_the_fault(string hex, string? error)
+    {
+        byte[] data = Convert.FromHexString(hex.Replace(" ", ""));
+        bool protocAccepts = Protoc.TryDecode("game.proto", "game.Player", data, out _, out string complaint);
+        Assert.True(protocAccepts == (error is null), $"protoc {(protocAccepts ? "accepts" : "refuses")} {hex}: {complaint}");
+
+        var kit = new PbKit("game.proto");
+        if (error is null)
+        {
+            kit.Decode("game.Player", data);
+            return;
+        }
+        var e = Assert.Throws<PbException>(() => kit.Decode("game.Player", data));
+        Assert.StartsWith("decoding '.game.Player': ", e.Message);
+        Assert.Contains(error, e.Message);
+    }
+
     /// <summary>Only the fields the data carried (proto3 zero values and empty lists left out).</summary>
     internal static string Strip(PbTable t) => new PbTable(t.Where(e => e.Value switch
     {

@@ -41,7 +41,21 @@ internal static class Protoc
         return System.Text.Encoding.UTF8.GetString(stdout);
     }
 
+    /// <summary>protoc --decode that may refuse: false (with protoc's complaint) when it cannot parse the data.</summary>
+    public static bool TryDecode(string protoFile, string type, byte[] wire, out string text, out string errors)
+    {
+        int exit = Start($"-I{FixtureDir} --decode={type} {protoFile}", wire, out var stdout, out errors);
+        text = System.Text.Encoding.UTF8.GetString(stdout);
+        return exit == 0;
+    }
+
     private static void Run(string arguments, byte[]? stdin, out byte[] stdout)
+    {
+        if (Start(arguments, stdin, out stdout, out string errors) != 0)
+            throw new InvalidOperationException($"protoc {arguments} failed: {errors}");
+    }
+
+    private static int Start(string arguments, byte[]? stdin, out byte[] stdout, out string errors)
     {
         var info = new ProcessStartInfo("protoc", arguments)
         {
@@ -51,15 +65,15 @@ internal static class Protoc
             UseShellExecute = false,
         };
         using var process = Process.Start(info) ?? throw new InvalidOperationException("protoc did not start");
-        var errors = process.StandardError.ReadToEndAsync();
+        var complaint = process.StandardError.ReadToEndAsync();
         using var output = new MemoryStream();
         var copy = process.StandardOutput.BaseStream.CopyToAsync(output);
         if (stdin is not null) process.StandardInput.BaseStream.Write(stdin);
         process.StandardInput.Close();
         copy.Wait();
         process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"protoc {arguments} failed: {errors.Result}");
         stdout = output.ToArray();
+        errors = complaint.Result;
+        return process.ExitCode;
     }
 }

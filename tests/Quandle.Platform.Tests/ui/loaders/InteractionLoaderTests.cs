@@ -8,7 +8,7 @@ namespace Quandle.Platform.Tests.Ui.Loaders;
 /// <summary>The interaction components as templates give them, and what a bad template says.</summary>
 public sealed class InteractionLoaderTests : LoaderFixture
 {
-    public InteractionLoaderTests() => UiInteractionLoaders.Register(Registry);
+    public InteractionLoaderTests() : base(UiInteractionLoaders.All) { }
 
     private const string List = """
         { "format": 1, "root": { "name": "List",

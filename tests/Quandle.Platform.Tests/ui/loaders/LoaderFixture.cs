@@ -15,17 +15,18 @@ public abstract class LoaderFixture : IDisposable
     private static readonly UiFont s_font = UiFont.FromSystem("DejaVu Sans");
     private static readonly byte[] s_fontFile = File.ReadAllBytes(Fixtures.SystemFont() ?? throw new InvalidOperationException("the tests need DejaVu Sans (fonts-dejavu-core)"));
 
-    protected LoaderFixture()
+    /// <param name="more">Loaders of further families the tests read, beside the toolkit's widget loaders.</param>
+    protected LoaderFixture(params IEnumerable<ComponentLoaderEntry> more)
     {
         S = new UiScene();
         S.Ui.DefaultFont = s_font;
-        UiLoaders.Register(Registry);
+        Registry = new ComponentLoaderRegistry([.. UiLoaders.All, .. more]);
         Resolver = new FixedResolver(WidgetsAtlas(), new TextureAsset("checker", PngEncoder.Encode(new RgbaImage(20, 10))), SansFont());
     }
 
     protected UiScene S { get; }
 
-    protected ComponentLoaderRegistry Registry { get; } = new();
+    protected ComponentLoaderRegistry Registry { get; }
 
     private FixedResolver Resolver { get; }
 

@@ -11,9 +11,7 @@ namespace Quandle.Platform.Tests.Ui.Tweeners;
 /// <summary>Tweeners and the tween player as templates carry them: fields, defaults, references and errors.</summary>
 public sealed class TweenerTemplateTests : TweenerFixture
 {
-    private readonly ComponentLoaderRegistry _registry = new();
-
-    public TweenerTemplateTests() => UiTweenerLoaders.Register(_registry);
+    private readonly ComponentLoaderRegistry _registry = new([.. UiTweenerLoaders.All]);
 
     private NodeTemplate Read(string json) => NodeTemplateReader.Read("Popup", Encoding.UTF8.GetBytes(json), new FixedResolver(), _registry);
 

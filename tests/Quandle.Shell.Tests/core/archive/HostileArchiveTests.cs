@@ -123,6 +123,35 @@ public sealed class HostileArchiveTests
     }
 
     [Theory]
+    [InlineData("lua", "lua/", "lua/")]
+    [InlineData("lua", "lua/x.lua", "lua/x.lua")]
+    [InlineData("lua/x.lua", "lua", "lua")]
+    [InlineData("lua/", "lua", "lua")]
+    [InlineData("res/a", "res/a/b/c.ass", "res/a/b/c.ass")]
+    [InlineData("lua", "lua64/x.lua", "lua64/x.lua")] // in a 64-bit process the folder lua64/ unpacks as lua/
+    public void AFileAndAFolderOfTheSameNameAreRefusedNamingBothEntries(string first, string second, string blamed)
+    {
+        using var temp = new TempFolder();
+        using var log = new LogCapture();
+        string archive = temp["clash.data"];
+        CraftedArchive.Write(archive,
+            new CraftedArchive.Entry("data_v3.txt", "1250"),
+            new CraftedArchive.Entry(first, "one"),
+            new CraftedArchive.Entry(second, "two"));
+        string target = InstallOld(temp);
+        var before = TempFolder.Listing(temp.Path);
+
+        Assert.False(ZipFileUtility.Decompress(log.Log, archive, target, is64Bit: second.StartsWith("lua64/")));
+
+        Assert.Equal(before, TempFolder.Listing(temp.Path));
+        string line = Assert.Single(log.ErrorsMentioning(archive));
+        Assert.Contains($"entry '{blamed}': refused: ", line);
+        Assert.Contains($"'{first}'", line);
+        Assert.Contains($"'{second}'", line);
+        Assert.Contains("both a file and a folder", line);
+    }
+
+    [Theory]
     [InlineData("./lua/Main.lua", "lua/Main.lua")]
     [InlineData("lua//sub/./x.lua", "lua/sub/x.lua")]
     [InlineData("res\\ui\\login.ass", "res/ui/login.ass")]

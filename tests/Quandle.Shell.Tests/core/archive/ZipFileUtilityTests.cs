@@ -44,6 +44,43 @@ public sealed class ZipFileUtilityTests
         Assert.Equal(goodArchive, File.Exists(Path.Combine(temp["install"], "data_v3.txt")));
     }
 
+    /// <summary>
+    /// The shell's own working files in the data directory: a hot update's archive, journal and staging folder
+    /// (which the next start's recovery deletes) and the first run's copy of the packed archive (deleted once unpacked).
+    /// </summary>
+    public static TheoryData<string> WorkingFileEntries => new()
+    {
+        AppConfig.DataName + "_hotfix.journal",
+        AppConfig.DataName + "_hotfix.staging/lua/Main.lua",
+        AppConfig.DataName + "_hotfix.staging/",
+        AppConfig.DataName + "_hotfix.data",
+        AppConfig.DataName + ".data",
+    };
+
+    [Theory]
+    [MemberData(nameof(WorkingFileEntries))]
+    public void TheFirstRunRefusesAnEntryOverTheShellsWorkingFilesAsAHotUpdateDoes(string entryName)
+    {
+        using var temp = new TempFolder();
+        using var log = new LogCapture();
+        string packed = temp["assets/data_v3.data"];
+        Directory.CreateDirectory(temp["assets"]);
+        CraftedArchive.Write(packed,
+            new CraftedArchive.Entry("lua/Main.lua", "return 1"),
+            new CraftedArchive.Entry(entryName, entryName.EndsWith('/') ? "" : "{}"),
+            new CraftedArchive.Entry("data_v3.txt", "1250"));
+        string data = temp["data"] + "/";
+        var job = new ExtractionJob(log.Log, packed, data, data + "data_v3.data");
+
+        job.Run();
+
+        Assert.Equal(UnpackState.Failed, job.State);
+        Assert.Empty(TempFolder.Listing(data));
+        string line = Assert.Single(log.ErrorsMentioning(entryName));
+        Assert.Contains($"entry '{entryName}': refused: ", line);
+        Assert.Contains("working files", line);
+    }
+
     [Fact]
     public void AFailedCompressLeavesThePreviousArchiveAndNoPartialFile()
     {

@@ -103,15 +103,72 @@ public sealed class AppManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_packaged_archive_leaves_the_failure_on_the_loading_view()
+    public void A_missing_packaged_archive_leaves_the_failure_on_the_loading_view_and_the_installed_files_alone()
     {
-        _shell.Engine.Settings.SetInt(AppConfig.PackageName, 1249);
+        Install(1249, marker: true);
         Start();
         RunUntil(() => _messages.Any(m => m.Text == "Failed to load the game..."));
         _shell.Engine.Run(10, Frame);
         Assert.Empty(Calls);
         Assert.False(_shell.Engine.Settings.HasKey(AppConfig.PackageName));
         Assert.False(_shell.Registry!.Get<AppManager>()!.initialize);
+        Assert.True(File.Exists(_shell.Shell.DataPath + "keep.txt"), "the data directory was wiped for an archive that is not there");
+        Assert.Equal($"ExtractResource: the packaged archive '{ArchivePath}' does not exist", _shell.Shell.StartFailure);
+        // One line says it; the scripts never ran, so their Game is not called on the way out either.
+        _shell.Engine.Shutdown();
+        Assert.Equal(new[] { _shell.Shell.StartFailure }, _shell.Log.Lines.Where(l => l.Level is Quandle.Platform.Log.LogLevel.Error or Quandle.Platform.Log.LogLevel.Exception).Select(l => l.Message));
+    }
+
+    [Fact]
+    public void An_archive_repacked_under_the_installed_version_is_named_and_the_installed_game_kept()
+    {
+        StartupGame.Pack(ArchivePath, StartupGame.Files());
+        Start();
+        RunUntil(() => Calls.Contains("OnVersion"));
+        string data = _shell.Shell.DataPath;
+        Assert.Null(InstalledArchive.Compare(data, ArchivePath, 1250));
+
+        // The same version repacked with other scripts: the next start keeps what is installed, and says so.
+        var files = StartupGame.Files();
+        files["lua/Version.lua"] += "\n-- repacked\n";
+        StartupGame.Pack(ArchivePath, files);
+        string differs = $"AppManager: the packaged archive '{ArchivePath}' is not the one installed in '{data}'; the installed " +
+                         $"resources (version 1250) are kept, as an archive is unpacked only on a first run or over an older " +
+                         $"version: delete '{data}' to install it";
+        Assert.Equal(differs, InstalledArchive.Compare(data, ArchivePath, 1250));
+        using var again = new ShellFixture(loadMainScene: false);
+        CopyTree(_shell.Folder, again.Folder);
+        again.Engine.Settings.SetInt(AppConfig.PackageName, 1250);
+        again.Engine.Scenes.Load((int)GameScene.Main);
+        string differsThere = differs.Replace(_shell.Folder, again.Folder);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!again.Log.Contains(differsThere) && DateTime.UtcNow < until)
+        {
+            again.Engine.Step(Frame);
+            Thread.Sleep(1);
+        }
+        Assert.True(again.Log.Contains(differsThere), string.Join(" | ", again.Log.Lines.Select(l => l.Message)));
+        Assert.DoesNotContain("repacked", File.ReadAllText(again.Shell.DataPath + "lua/Version.lua"));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_packaged_archive_is_a_start_failure()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(ArchivePath)!);
+        File.WriteAllText(ArchivePath, "not a zip archive");
+        Start();
+        RunUntil(() => _messages.Any(m => m.Text == "Failed to load the game..."));
+        Assert.Equal($"ExtractResource: the packaged archive '{ArchivePath}' could not be unpacked", _shell.Shell.StartFailure);
     }
 
     [Fact]
@@ -124,6 +181,7 @@ public sealed class AppManagerTests : IDisposable
         _shell.Engine.Run(60, Frame);
         Assert.Equal(1, _messages.Count(m => m.Text == "Extract the files successfully"));
         Assert.True(_shell.Log.Contains("broken start-up script"));
+        Assert.Contains("broken start-up script", _shell.Shell.StartFailure);
         Assert.Empty(Calls);
     }
 

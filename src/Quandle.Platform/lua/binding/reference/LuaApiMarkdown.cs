@@ -26,7 +26,9 @@ internal sealed class LuaApiMarkdown
         w.Write("`Vector2`, `Color`, `Quaternion` and `Bounds` the global value types, `any` any Lua value; a trailing `?`\n");
         w.Write("means nil is accepted or may come back. `obj:Method(...)` is called on an object, `Class.Method(...)` on the\n");
         w.Write("class table. Overloads are chosen by the number of arguments, then by their types; a list that fits none is\n");
-        w.Write("the error \"invalid arguments to method: Module.Class.Method\". Writing a read-only property is an error.\n\n");
+        w.Write("the error \"invalid arguments to method: Module.Class.Method\" followed by what was wrong: the argument that\n");
+        w.Write("the one overload taking that many refuses (\"argument 1: expected Node, got string\"), or what the call gave\n");
+        w.Write("and what each overload takes. Writing a read-only property is an error.\n\n");
         WriteSummary(w);
         WriteContents(w);
         foreach (string module in registry.Modules) WriteModule(w, module);

@@ -136,6 +136,16 @@ public sealed class LuaApiReference
     private bool TakesSelf(LuaClass c, ParameterInfo first) =>
         first.ParameterType.IsAssignableFrom(c.Type) && !_types.Of(first).EndsWith('?');
 
-    /// <summary>The name of an instance in signatures: the class name with a lower-case first letter.</summary>
-    internal static string Receiver(LuaClass c) => char.ToLowerInvariant(c.Name[0]) + c.Name[1..];
+    /// <summary>
+    /// The name of an instance in signatures: the class name in lower camel case, a leading run of capitals lowered
+    /// up to the word it starts ("byteBuffer", "uiLabel").
+    /// </summary>
+    internal static string Receiver(LuaClass c)
+    {
+        string name = c.Name;
+        int capitals = 0;
+        while (capitals < name.Length && char.IsUpper(name[capitals])) capitals++;
+        int lowered = capitals == name.Length || capitals <= 1 ? Math.Max(capitals, 1) : capitals - 1;
+        return name[..lowered].ToLowerInvariant() + name[lowered..];
+    }
 }

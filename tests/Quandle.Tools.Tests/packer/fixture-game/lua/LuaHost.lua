@@ -1,0 +1,1 @@
+-- The start-up script the shell runs before Version: this game sets nothing up.
