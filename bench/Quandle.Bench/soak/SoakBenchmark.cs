@@ -42,7 +42,7 @@ public static class SoakBenchmark
             var player = new ShellPlayer(shell, seed: 7);
             var gauges = new SoakGauges(shell);
             Console.WriteLine($"soak: {minutes} minutes; the demo server on 127.0.0.1:{server.HttpPort} (2 bots a table), {botCount} protocol bots, the shell clicked by a scripted player; baseline minute {baseline}");
-            Console.WriteLine("  min  rss MB  gc MB  heap MB  lua MB  handles  pooled  tweens  tasks  nodes  files | player: logins visits bets, place | errors | bots");
+            Console.WriteLine("  min  rss MB (anon/file/shared)  gc MB  heap MB  lua MB  handles  pooled  tweens  tasks  nodes  files | player: logins visits bets, place | errors | bots");
             var clock = Stopwatch.StartNew();
             long nextSecond = 1000, nextMinute = 60_000;
             int stalls = 0;
@@ -59,7 +59,7 @@ public static class SoakBenchmark
                 bool stalled = player.SecondsInPlace > 120;
                 if (stalled) stalls++;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {minute,3} {Last(gauges.Rss),7:F1} {Last(gauges.Committed),6:F1} {Last(gauges.Heap),8:F1} {Last(gauges.LuaHeap),7:F2} {Last(gauges.Handles),8:F0} {Last(gauges.Pooled),7:F0} {Last(gauges.Tweens),7:F0} {Last(gauges.Tasks),6:F0} {Last(gauges.Nodes),6:F0} {Last(gauges.Files),6:F0} | {player.Logins,6} {player.Visits,6} {player.Bets,4}, {player.Place}{(stalled ? $" (STALLED {player.SecondsInPlace:F0} s)" : "")} | {shell.Log.Errors} | {bots.Tally}"));
+                    $"  {minute,3} {Last(gauges.Rss),7:F1} {"(" + gauges.ResidentParts + ")",-19} {Last(gauges.Committed),6:F1} {Last(gauges.Heap),8:F1} {Last(gauges.LuaHeap),7:F2} {Last(gauges.Handles),8:F0} {Last(gauges.Pooled),7:F0} {Last(gauges.Tweens),7:F0} {Last(gauges.Tasks),6:F0} {Last(gauges.Nodes),6:F0} {Last(gauges.Files),6:F0} | {player.Logins,6} {player.Visits,6} {player.Bets,4}, {player.Place}{(stalled ? $" (STALLED {player.SecondsInPlace:F0} s)" : "")} | {shell.Log.Errors} | {bots.Tally}"));
                 foreach (string line in shell.Log.TakeLatest()) Console.WriteLine("      error: " + line);
                 minute++;
             }

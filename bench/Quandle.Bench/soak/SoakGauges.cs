@@ -68,13 +68,38 @@ internal sealed class SoakGauges
         Committed.Add(GC.GetGCMemoryInfo(GCKind.FullBlocking).TotalCommittedBytes / 1e6);
         Files.Add(OpenFiles());
         LuaHeap.Add((lua?.MemoryBytes ?? 0) / 1e6);
-        Rss.Add(Environment.WorkingSet / 1e6);
+        Rss.Add(ResidentBytes() / 1e6);
         Handles.Add(_handles);
         Pooled.Add(_pooled);
         Tweens.Add(_tweens);
         Tasks.Add(_tasks);
         Nodes.Add(_nodes);
         _handles = _pooled = _tweens = _tasks = _nodes = 0;
+    }
+
+    /// <summary>The last minute's resident memory by kind (Linux): anonymous, mapped files, shared (where the runtime keeps compiled code); empty elsewhere.</summary>
+    public string ResidentParts { get; private set; } = string.Empty;
+
+    // The kernel's own figures where there are some (/proc/self/status, in kB), else the runtime's working set.
+    private long ResidentBytes()
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return Environment.WorkingSet;
+        long rss = 0, anon = 0, file = 0, shared = 0;
+        foreach (string line in File.ReadLines(status))
+        {
+            int colon = line.IndexOf(':');
+            if (colon < 0 || !long.TryParse(line.AsSpan(colon + 1).Trim().TrimEnd("kB").Trim(), out long kb)) continue;
+            switch (line[..colon])
+            {
+                case "VmRSS": rss = kb; break;
+                case "RssAnon": anon = kb; break;
+                case "RssFile": file = kb; break;
+                case "RssShmem": shared = kb; break;
+            }
+        }
+        ResidentParts = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{anon / 1e3:F1}/{file / 1e3:F1}/{shared / 1e3:F1}");
+        return rss * 1024;
     }
 
     // Linux lists them under /proc; elsewhere the figure stays 0.
