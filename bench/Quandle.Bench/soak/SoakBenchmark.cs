@@ -73,7 +73,7 @@ public static class SoakBenchmark
                 if (series.Grew(baseline)) grew++;
             }
             bool played = player.Visits > 0 && player.Bets > 0;
-            Console.WriteLine($"soak: the player logged in {player.Logins} times, visited {player.Visits} tables ({player.VisitsWithPlayers} with protocol bots seated, {player.VisitsWithServerBots} with the server's bots) and placed {player.Bets} bets; {bots.Tally}");
+            Console.WriteLine($"soak: the player clicked {player.Clicks} times, logged in {player.Logins} times, visited {player.Visits} tables ({player.VisitsWithPlayers} with protocol bots seated, {player.VisitsWithServerBots} with the server's bots) and placed {player.Bets} bets; {bots.Tally}");
             Console.WriteLine($"soak: {(grew == 0 ? "nothing grew" : $"{grew} figure(s) grew")}; {shell.Log.Errors} error lines in the shell's log; {stalls} minutes ended stalled");
             return grew == 0 && played && stalls == 0 && shell.Log.Errors == 0 ? 0 : 1;
         }

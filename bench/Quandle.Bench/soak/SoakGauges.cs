@@ -15,31 +15,40 @@ internal sealed class SoakGauges
     private readonly SoakShell _shell;
     private int _handles, _pooled, _tweens, _tasks, _nodes;
 
-    public SoakGauges(SoakShell shell) => _shell = shell;
+    public SoakGauges(SoakShell shell)
+    {
+        _shell = shell;
+        Rss = TieredCompilation()
+            ? new("resident", "MB", 16, 0.05,
+                "RSS with the runtime's tiered compilation, as the player's program runs: methods called once a round or a visit are compiled again at their "
+                + "optimising tier when their calls pass its threshold, which added 13.5 MB (anonymous and shared pages, the heaps flat) between minutes 5 and 21 "
+                + "of a 30-minute run and nothing after; so 16 MB + 5 % (DOTNET_TieredCompilation=0 gives the sharper figure)")
+            : new("resident", "MB", 3, 0.02,
+                "RSS with tiered compilation off, every method compiled once: it held within 1.1 MB from minute 4 to minute 14, so 3 MB + 2 %");
+    }
 
-    // The tolerances come from runs of the soak on an idle machine: each is a few times the spread that a
-    // steady figure showed from one minute to the next, and small beside what a leak of one object per
-    // round (five rounds a minute) or per table visit (two or three a minute) adds in 25 minutes.
-    public SoakSeries Rss { get; } = new("resident", "MB", 12, 0.05,
-        "RSS after full collections; it wandered by 10 MB from minute to minute as the GC and the allocator took and gave back pages, so 12 MB + 5 %");
-    public SoakSeries Committed { get; } = new("gc committed", "MB", 8, 0.05,
-        "memory the GC holds from the system, used or kept for later; its part of the wander of RSS, so 8 MB + 5 %");
+    // The other tolerances come from runs of the soak (30 minutes, then 14 twice) on an otherwise quiet
+    // machine: each is at least the spread a steady figure showed from one minute to the next, and small beside
+    // what a leak of one object a round (five rounds a minute) or a visit (three a minute) adds in 25 minutes.
+    public SoakSeries Rss { get; }
+    public SoakSeries Committed { get; } = new("gc committed", "MB", 6, 0.05,
+        "memory the GC holds from the system, in use or kept for later: 57.8 to 58.8 MB after minute 3, up to 61.6 before, so 6 MB + 5 %");
     public SoakSeries Heap { get; } = new("managed heap", "MB", 1, 0.02,
-        "the .NET heap after full blocking collections, what is still referenced; it moved by 0.6 MB (frames and strings in flight), so 1 MB + 2 %");
+        "the .NET heap after full blocking collections, what is still referenced: 44.3 to 45.1 MB (frames and strings in flight), so 1 MB + 2 %");
     public SoakSeries LuaHeap { get; } = new("lua heap", "MB", 0.05, 0.05,
-        "the VM's memory after a full Lua collection; it moved by 10 KB (the tables of the current round and view), so 50 KB + 5 %");
+        "the VM's memory after a full Lua collection: 0.43 to 0.45 MB (the tables of the current round and view), so 50 KB + 5 %");
     public SoakSeries Handles { get; } = new("script handles", "", 20, 0.02,
-        "live function handles, the minute's peak; it moved between 46 and 57 with the views a minute saw (each holds its buttons' handles), so 20 + 2 %");
+        "live function handles, the minute's peak: 44 to 58 with the views a minute saw (each holds its buttons' handles), so 20 + 2 %");
     public SoakSeries Pooled { get; } = new("pooled nodes", "", 8, 0,
-        "nodes the pools made; they stop rising once the pools cover the most chips and cards on the table at once, and 8 allows a round with more bets than any before");
-    public SoakSeries Tweens { get; } = new("tweens", "", 10, 0.1,
-        "running tweens, the minute's peak: the chips and cards in flight, between 6 and 14, so 10 + 10 %");
+        "nodes the pools made: 26 from the first minute on; 8 allows a round with more bets on the table at once than any before");
+    public SoakSeries Tweens { get; } = new("tweens", "", 12, 0.1,
+        "running tweens, the minute's peak: the chips and cards in flight, 6 to 17, so 12 + 10 %");
     public SoakSeries Tasks { get; } = new("frame tasks", "", 3, 0,
-        "frame tasks, the minute's peak: timers and views being made, between 3 and 5, so 3");
+        "frame tasks, the minute's peak: timers and views being made, 3 to 5, so 3");
     public SoakSeries Nodes { get; } = new("scene nodes", "", 10, 0.02,
-        "every node in the loaded scenes, the minute's peak: the same 181 whenever the table was up (chips and cards come from the pools), so 10 + 2 %");
-    public SoakSeries Files { get; } = new("open files", "", 8, 0,
-        "the process's open file descriptors (sockets, pipes, files); each login opens a socket and closes the last, so 8");
+        "every node in the loaded scenes, the minute's peak: 181 whenever the table was up (chips and cards come from the pools), so 10 + 2 %");
+    public SoakSeries Files { get; } = new("open files", "", 10, 0,
+        "the process's open file descriptors: 141 to 148 (each login opens a socket and closes the last; HTTP connections stay open a while), so 10");
 
     public IEnumerable<SoakSeries> All => new[] { Rss, Committed, Heap, LuaHeap, Handles, Pooled, Tweens, Tasks, Nodes, Files };
 
@@ -75,6 +84,14 @@ internal sealed class SoakGauges
         Tasks.Add(_tasks);
         Nodes.Add(_nodes);
         _handles = _pooled = _tweens = _tasks = _nodes = 0;
+    }
+
+    // On unless the environment or the runtime's settings turn it off.
+    private static bool TieredCompilation()
+    {
+        foreach (string name in new[] { "DOTNET_TieredCompilation", "COMPlus_TieredCompilation" })
+            if (Environment.GetEnvironmentVariable(name) is { } v) return v != "0";
+        return !AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool on) || on;
     }
 
     /// <summary>The last minute's resident memory by kind (Linux): anonymous, mapped files, shared (where the runtime keeps compiled code); empty elsewhere.</summary>
