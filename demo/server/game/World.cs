@@ -208,12 +208,18 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// Seats the player. One player holds one seat per table: a player who left with stakes still in the
+    /// round gets that seat back, stakes and all, so the table's maximum holds for the round whatever they do.
+    /// </summary>
     private void Sit(Session session, Account account, int tableId)
     {
         var table = Tables.FirstOrDefault(t => t.Id == tableId);
+        int held = table?.SeatOf(account) ?? -1;
         byte result =
             table is null ? SitResult.NoSuchTable
             : session.Table is not null ? SitResult.AlreadySeated
+            : held >= 0 ? SitResult.Ok
             : account.Balance < table.MinBet ? SitResult.NotEnoughChips
             : table.FreeSeat() < 0 ? SitResult.TableFull
             : SitResult.Ok;
@@ -222,8 +228,20 @@ public sealed partial class World
             session.Send(new FrameWriter(Cmd.Sit).U8(result).I32(tableId).U8(255).ToFrame());
             return;
         }
-        int seat = table!.FreeSeat();
-        table.Seats[seat] = new TableSeat(account, session);
+        int seat;
+        if (held >= 0)
+        {
+            // Held by a connection of this account that left it (or was replaced by a sign-in here).
+            seat = held;
+            var taken = table!.Seats[seat]!;
+            taken.Session = session;
+            taken.Leaving = false;
+        }
+        else
+        {
+            seat = table!.FreeSeat();
+            table.Seats[seat] = new TableSeat(account, session);
+        }
         session.Table = table;
         session.Seat = seat;
         _log.Line($"{session.Tag} uid {account.Uid} sits at {table.Name} seat {seat}");

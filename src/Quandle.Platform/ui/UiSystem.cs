@@ -261,7 +261,8 @@ public sealed class UiSystem
         var texture = w.MainTexture;
         if (texture is null || texture.IsDisposed) return;
         float alpha = w.InheritedAlphaValue;
-        if (alpha <= 0.001f) return;
+        // Faded to nothing, by its panels and parents or by its own colour: nothing to see, nothing to draw.
+        if (alpha * w.Alpha <= 0.001f) return;
         // What the last frame made of the widget, made again only if something it came from changed; a steady
         // widget is not even read from its geometry.
         var geo = w.Geometry;

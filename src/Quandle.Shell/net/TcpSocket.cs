@@ -34,6 +34,7 @@ public sealed class TcpSocket : ISocket
     private NetworkStream? _outStream;
     private SendQueue? _sendQueue;
     private int _generation;
+    private long _discardCount;
 
     public TcpSocket(DebugLog log, SocketReader reader)
         : this(log, reader, null)
@@ -60,6 +61,12 @@ public sealed class TcpSocket : ISocket
 
     /// <summary>The address family of the client that the last <see cref="Connect"/> made, if it made one.</summary>
     public AddressFamily? ClientFamily { get; private set; }
+
+    /// <summary>How many runs of received bytes were thrown away for a bad frame header, over every connection.</summary>
+    public long DiscardCount
+    {
+        get { lock (_sync) return _discardCount; }
+    }
 
     public bool IsConnected
     {
@@ -195,8 +202,10 @@ public sealed class TcpSocket : ISocket
                         EndLocked(generation, SocketState.Disconnect);
                         return;
                     }
+                    long discarded = cutter.DiscardCount;
                     if (_frameRuns is null) cutter.Process(count, _deliverFrame);
                     else cutter.ProcessRuns(count, _frameRuns);
+                    _discardCount += cutter.DiscardCount - discarded;
                 }
             }
         }

@@ -57,6 +57,7 @@ public static class ShellHost
             {
                 for (int i = 0; i < o.Frames && !engine.App.QuitRequested && shell.StartFailure is null; i++)
                     engine.Step(1f / Math.Max(1, env.TargetFrameRate));
+                FrameLimitReport.Write(Console.Out, engine, o, shell.StartFailure is not null);
             }
         }
         finally

@@ -82,6 +82,7 @@ public static class RaylibWindowHost
                     input.Sample();
                 });
             }
+            FrameLimitReport.Write(Console.Out, engine, o);
         }
         finally
         {
