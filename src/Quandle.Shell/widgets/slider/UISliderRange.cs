@@ -25,7 +25,7 @@ public sealed class UISliderRange : Component
     private const float StepTolerance = 1e-4f;
 
     /// <summary>Range thresholds, in units, for the wider steps.</summary>
-    public static readonly int[] SplitScale = [50, 90];
+    public static ReadOnlySpan<int> SplitScale => [50, 90];
 
     private UiLabel? _lbValue;
 
