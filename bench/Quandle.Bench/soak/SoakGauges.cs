@@ -24,15 +24,16 @@ internal sealed class SoakGauges
                 + "optimising tier when their calls pass its threshold, which added 13.5 MB (anonymous and shared pages, the heaps flat) between minutes 5 and 21 "
                 + "of a 30-minute run and nothing after; so 16 MB + 5 % (DOTNET_TieredCompilation=0 gives the sharper figure)")
             : new("resident", "MB", 3, 0.02,
-                "RSS with tiered compilation off, every method compiled once: it held within 1.1 MB from minute 4 to minute 14, so 3 MB + 2 %");
+                "RSS with tiered compilation off, every method compiled once: 129.4 to 131.6 MB from minute 3 to minute 30, its anonymous part following the GC's committed memory, so 3 MB + 2 %");
     }
 
-    // The other tolerances come from runs of the soak (30 minutes, then 14 twice) on an otherwise quiet
-    // machine: each is at least the spread a steady figure showed from one minute to the next, and small beside
-    // what a leak of one object a round (five rounds a minute) or a visit (three a minute) adds in 25 minutes.
+    // The other tolerances come from four runs of the soak (30 and 14 minutes, each with and without tiered
+    // compilation) on an otherwise quiet machine: each is at least the spread a steady figure showed from one
+    // minute to the next, and small beside what a leak of one object a round (five rounds a minute) or a
+    // visit (three a minute) adds in 25 minutes.
     public SoakSeries Rss { get; }
     public SoakSeries Committed { get; } = new("gc committed", "MB", 6, 0.05,
-        "memory the GC holds from the system, in use or kept for later: 57.8 to 58.8 MB after minute 3, up to 61.6 before, so 6 MB + 5 %");
+        "memory the GC holds from the system, in use or kept for later: within 1.5 MB of its minute-5 value from minute 3 on in each run (55.6 to 58.8 MB), up to 61.6 before, so 6 MB + 5 %");
     public SoakSeries Heap { get; } = new("managed heap", "MB", 1, 0.02,
         "the .NET heap after full blocking collections, what is still referenced: 44.3 to 45.1 MB (frames and strings in flight), so 1 MB + 2 %");
     public SoakSeries LuaHeap { get; } = new("lua heap", "MB", 0.05, 0.05,
