@@ -19,6 +19,8 @@ public sealed class HostOptions
     /// <summary>Do not start the demo server even when this build ships it.</summary>
     public bool NoServer { get; set; }
     public bool AskBeforeExtract { get; set; }
+    /// <summary>Where the start-up's steps are timed (standard error with --debug or the environment switch; off otherwise).</summary>
+    public Quandle.Platform.App.StartupTrace Trace { get; set; } = Quandle.Platform.App.StartupTrace.Off;
 
     public const string Usage =
         "usage: quandle run [options]\n" +

@@ -28,6 +28,7 @@ public static class ShellHost
     public static int RunHeadless(HostOptions o)
     {
         var env = CreateEnvironment(o);
+        Quandle.Platform.Ui.UiFont.PreloadSystemDefault();
         var realTime = o.Frames == 0;
         var engine = new Engine(new EngineOptions
         {
@@ -36,6 +37,7 @@ public static class ShellHost
             Renderer = new HeadlessRenderer(),
             Input = new ScriptedInput(),
             Screen = new VirtualScreen(o.Width, o.Height),
+            StartupTrace = o.Trace,
         });
         var shell = Start(engine, o);
         try

@@ -32,6 +32,9 @@ public static class RaylibWindowHost
             return NoDisplayExitCode;
         }
 
+        o.Trace.Mark("display found");
+        // fontconfig answers while the window opens, so the first frame's labels need not wait for it.
+        Quandle.Platform.Ui.UiFont.PreloadSystemDefault();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.Width, o.Height, "Quandle");
@@ -40,6 +43,7 @@ public static class RaylibWindowHost
             Console.Error.WriteLine("quandle: the window could not be created (no usable OpenGL context)");
             return NoDisplayExitCode;
         }
+        o.Trace.Mark("window open");
         // Escape belongs to the game (its quit dialog), not to the window library.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Frames are paced by us so input can be sampled while we wait.
@@ -57,13 +61,16 @@ public static class RaylibWindowHost
             Input = input,
             Clipboard = new RaylibClipboard(),
             Screen = new RaylibScreen(),
+            StartupTrace = o.Trace,
         });
         if (input.SamplingReason is not null)
             log.Info($"pointer buttons are sampled once per event poll, so a click inside one poll can be lost: {input.SamplingReason}");
         var pacer = new FramePacer(engine.App);
         try
         {
+            o.Trace.Mark("engine made");
             start(engine, o);
+            o.Trace.Mark("first scene loaded");
             int frame = 0;
             while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
             {
@@ -74,6 +81,7 @@ public static class RaylibWindowHost
                 if (engine.App.TargetFrameRate > 0) renderer.Present();
                 // The buffer swap polled events; take them before the pacer's next poll drops them.
                 input.Sample();
+                if (frame == 0) o.Trace.Mark("first frame shown");
                 frame++;
                 if (o.Frames > 0 && frame >= o.Frames) break;
                 pacer.WaitForNextFrame(() =>

@@ -64,24 +64,42 @@ public sealed class UiFont
     /// <exception cref="FileNotFoundException">No font could be found; the message says why.</exception>
     public static UiFont FromSystem(string family = "sans")
     {
+        // Each look-up runs fontconfig's program: the styles' run beside the regular one's, which this thread makes.
+        Task<string?> Find(string pattern) => Task.Run(() => FontLocator.TryFind(pattern, out _));
+        var bold = Find($"{family}:bold");
+        var italic = Find($"{family}:italic");
+        var boldItalic = Find($"{family}:bold:italic");
+        var cjk = Find($"{family}:charset=4e2d 6587"); // a face with common Chinese characters
         string regularPath = FontLocator.Find(family);
         var regular = FontFace.FromFile(regularPath);
-        FontFace? Styled(string style)
+        FontFace? Styled(Task<string?> lookup)
         {
-            string? p = FontLocator.TryFind($"{family}:{style}", out _);
+            string? p = lookup.GetAwaiter().GetResult();
             if (p is null || p == regularPath) return null;
             try { return FontFace.FromFile(p); }
             catch (InvalidDataException) { return null; }
         }
-        var font = new UiFont(Path.GetFileNameWithoutExtension(regularPath), regular, Styled("bold"), Styled("italic"), Styled("bold:italic"));
-        string? cjk = FontLocator.TryFind($"{family}:charset=4e2d 6587", out _); // a face with common Chinese characters
-        if (cjk is not null && cjk != regularPath)
+        var font = new UiFont(Path.GetFileNameWithoutExtension(regularPath), regular, Styled(bold), Styled(italic), Styled(boldItalic));
+        string? cjkPath = cjk.GetAwaiter().GetResult();
+        if (cjkPath is not null && cjkPath != regularPath)
         {
-            try { font.AddFallback(FontFace.FromFile(cjk)); }
+            try { font.AddFallback(FontFace.FromFile(cjkPath)); }
             catch (InvalidDataException) { /* a collection or an odd format: Chinese then prints as nothing */ }
         }
         return font;
     }
+
+    /// <summary>
+    /// Starts finding and reading the system font on a worker thread, so that the first label drawn finds it ready
+    /// (fontconfig's program runs once a style, tens of milliseconds in all). <see cref="SystemDefault"/> waits for it,
+    /// and reports its failure as it would have.
+    /// </summary>
+    public static void PreloadSystemDefault() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { _ = s_systemDefault.Value; }
+            catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException) { /* SystemDefault reports it */ }
+        }, null);
 
     /// <summary>The system's sans-serif font, found once; each engine's toolkit draws it through <see cref="WithOwnAtlases"/>.</summary>
     public static UiFont SystemDefault => s_systemDefault.Value;
