@@ -34,7 +34,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // Hidden: the plain window the start-up benchmark measures against.
-        if (args.Length == 1 && args[0] == "raylib-window") return StartupBenchmark.PlainWindow();
+        if (args.Length >= 1 && args[0] == "raylib-window") return StartupBenchmark.PlainWindow(args[1..]);
         var names = args.Length == 0 ? s_benchmarks.Keys.ToArray() : args;
         foreach (var name in names)
         {

@@ -10,7 +10,12 @@ namespace Quandle.Platform.App;
 /// </summary>
 public sealed class StartupTrace
 {
-    /// <summary>The environment switch that turns the trace on in any run (its lines go to standard error).</summary>
+    /// <summary>
+    /// The environment switch that turns the trace on in any run (its lines go to standard error). Its value may be
+    /// the launch time on the stopwatch's clock (<see cref="Stopwatch.GetTimestamp"/>, read by the launching process
+    /// as it starts this one: on Linux the clock is the system's monotonic one, shared by all processes), which is
+    /// exact where the process's own start time is kept to a hundredth of a second.
+    /// </summary>
     public const string EnvironmentSwitch = "QUANDLE_STARTUP_TRACE";
 
     /// <summary>The start of every trace line.</summary>
@@ -20,11 +25,11 @@ public sealed class StartupTrace
     private readonly long _launch;
     private long _last;
 
-    private StartupTrace(TextWriter? writer)
+    private StartupTrace(TextWriter? writer, long launch = 0)
     {
         _writer = writer;
         if (writer is null) return;
-        _launch = LaunchTimestamp();
+        _launch = launch > 0 ? launch : LaunchTimestamp();
         _last = _launch;
     }
 
@@ -35,8 +40,16 @@ public sealed class StartupTrace
     public static StartupTrace To(TextWriter writer) => new(writer);
 
     /// <summary>A trace to standard error when the environment switch is set or <paramref name="debug"/> asks for one; otherwise <see cref="Off"/>.</summary>
-    public static StartupTrace FromEnvironment(bool debug) =>
-        debug || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(EnvironmentSwitch)) ? To(Console.Error) : Off;
+    public static StartupTrace FromEnvironment(bool debug)
+    {
+        string? value = Environment.GetEnvironmentVariable(EnvironmentSwitch);
+        if (!debug && string.IsNullOrEmpty(value)) return Off;
+        // A launch time given by the launcher counts only if it lies in the last minute.
+        long now = Stopwatch.GetTimestamp();
+        bool given = long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long launch)
+                     && launch < now && now - launch < 60 * Stopwatch.Frequency;
+        return new StartupTrace(Console.Error, given ? launch : 0);
+    }
 
     public bool IsOn => _writer is not null;
 

@@ -12,6 +12,9 @@ public static class RaylibWindowHost
 {
     public const int NoDisplayExitCode = 2;
 
+    /// <summary>The shell's window: resizable, with 4x multisampling (rotated sprites keep smooth edges).</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+
     /// <summary>The game's window. A game that cannot start shows why on its loading view until the window closes, then exits non-zero.</summary>
     public static int Run(HostOptions o)
     {
@@ -36,7 +39,7 @@ public static class RaylibWindowHost
         // fontconfig answers while the window opens, so the first frame's labels need not wait for it.
         Quandle.Platform.Ui.UiFont.PreloadSystemDefault();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(o.Width, o.Height, "Quandle");
         if (!Raylib.IsWindowReady())
         {
@@ -93,10 +96,13 @@ public static class RaylibWindowHost
         }
         finally
         {
+            o.Trace.Mark("frame loop ended");
             engine.Shutdown();
+            o.Trace.Mark("engine shut down");
             input.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
+            o.Trace.Mark("window closed");
         }
         return 0;
     }
