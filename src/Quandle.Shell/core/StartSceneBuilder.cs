@@ -68,20 +68,20 @@ public static class StartSceneBuilder
         var view = NewNode(engine, "StartView", parent, InterfaceLayer);
         view.AddComponent<UiPanel>().Depth = -100;
 
-        var login = Background(engine, view, "LoginBackground", new Color(0.07f, 0.42f, 0.27f), new Color(0.01f, 0.11f, 0.07f));
+        var login = Background(engine, view, "LoginBackground");
         Brand(engine, login);
-        var lobby = Background(engine, view, "LobbyBackground", new Color(0.45f, 0.08f, 0.14f), new Color(0.10f, 0.01f, 0.04f));
+        var lobby = Background(engine, view, "LobbyBackground");
         lobby.SetActive(false);
-        var more = Background(engine, view, "MoreGameBackground", new Color(0.10f, 0.20f, 0.48f), new Color(0.01f, 0.03f, 0.10f));
+        var more = Background(engine, view, "MoreGameBackground");
         more.LocalPosition = new Vector3(0, 0, 100000);
         view.AddComponent<StartView>();
     }
 
-    private static Node Background(Engine engine, Node parent, string name, Color centre, Color edge)
+    private static Node Background(Engine engine, Node parent, string name)
     {
         var n = NewNode(engine, name, parent, InterfaceLayer);
         var tex = n.AddComponent<UiTexture>();
-        tex.Texture = StartSceneArt.Background(name, centre, edge);
+        tex.Texture = StartSceneArt.Background(name);
         // Oversized so wider or taller windows never show an edge.
         tex.SetDimensions(DesignWidth * 2, DesignHeight * 2);
         tex.Depth = 0;

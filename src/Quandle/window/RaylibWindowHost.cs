@@ -18,6 +18,8 @@ public static class RaylibWindowHost
     /// <summary>The game's window. A game that cannot start shows why on its loading view until the window closes, then exits non-zero.</summary>
     public static int Run(HostOptions o)
     {
+        // The start scene's pictures are drawn on a worker while the window opens.
+        ShellScenes.Preload();
         ShellContext? shell = null;
         int code = Run(o, (engine, options) => shell = ShellHost.Start(engine, options));
         return code == 0 && shell is not null ? ShellHost.ExitCode(shell) : code;
@@ -36,8 +38,9 @@ public static class RaylibWindowHost
         }
 
         o.Trace.Mark("display found");
-        // fontconfig answers while the window opens, so the first frame's labels need not wait for it.
+        // fontconfig answers, and the window library's own input functions are found, on workers while the window opens.
         Quandle.Platform.Ui.UiFont.PreloadSystemDefault();
+        GlfwEntryPoints.Preload();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(o.Width, o.Height, "Quandle");

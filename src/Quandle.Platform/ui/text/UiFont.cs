@@ -94,12 +94,7 @@ public sealed class UiFont
     /// (fontconfig's program runs once a style, tens of milliseconds in all). <see cref="SystemDefault"/> waits for it,
     /// and reports its failure as it would have.
     /// </summary>
-    public static void PreloadSystemDefault() =>
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
-        {
-            try { _ = s_systemDefault.Value; }
-            catch (Exception ex) when (ex is FileNotFoundException or InvalidDataException) { /* SystemDefault reports it */ }
-        }, null);
+    public static void PreloadSystemDefault() => Tasks.BackgroundPreload.Start(static () => _ = s_systemDefault.Value);
 
     /// <summary>The system's sans-serif font, found once; each engine's toolkit draws it through <see cref="WithOwnAtlases"/>.</summary>
     public static UiFont SystemDefault => s_systemDefault.Value;
