@@ -7,9 +7,6 @@ public static class ShellScenes
 {
     public const string StartupNodeName = "AppMain";
 
-    /// <summary>Starts drawing the start scene's pictures on a worker, so that loading the first scene finds them drawn.</summary>
-    public static void Preload() => StartSceneArt.Preload();
-
     public static void Register(Engine engine)
     {
         engine.Scenes.Register((int)GameScene.Main, "Main", _ => BuildMain(engine));

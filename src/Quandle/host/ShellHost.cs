@@ -29,7 +29,7 @@ public static class ShellHost
     {
         var env = CreateEnvironment(o);
         Quandle.Platform.Ui.UiFont.PreloadSystemDefault();
-        ShellScenes.Preload();
+        ShellPreload.Start();
         var realTime = o.Frames == 0;
         var engine = new Engine(new EngineOptions
         {

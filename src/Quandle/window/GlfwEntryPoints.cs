@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -25,10 +24,6 @@ internal static unsafe class GlfwEntryPoints
     // Two exported functions: one places the library, the other checks the placing.
     private const string Anchor = "InitWindow";
     private const string Check = "IsMouseButtonDown";
-
-    /// <summary>Finds the functions on a worker (it reads the library file), so that the input's set-up finds them found.</summary>
-    public static void Preload() =>
-        Quandle.Platform.Tasks.BackgroundPreload.Start(static () => RuntimeHelpers.RunClassConstructor(typeof(GlfwEntryPoints).TypeHandle));
 
     static GlfwEntryPoints()
     {

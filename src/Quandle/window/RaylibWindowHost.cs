@@ -18,8 +18,8 @@ public static class RaylibWindowHost
     /// <summary>The game's window. A game that cannot start shows why on its loading view until the window closes, then exits non-zero.</summary>
     public static int Run(HostOptions o)
     {
-        // The start scene's pictures are drawn on a worker while the window opens.
-        ShellScenes.Preload();
+        // The build settings are read and the start scene's pictures drawn on workers while the window opens.
+        ShellPreload.Start();
         ShellContext? shell = null;
         int code = Run(o, (engine, options) => shell = ShellHost.Start(engine, options));
         return code == 0 && shell is not null ? ShellHost.ExitCode(shell) : code;
@@ -40,7 +40,8 @@ public static class RaylibWindowHost
         o.Trace.Mark("display found");
         // fontconfig answers, and the window library's own input functions are found, on workers while the window opens.
         Quandle.Platform.Ui.UiFont.PreloadSystemDefault();
-        GlfwEntryPoints.Preload();
+        // (A method of GlfwEntryPoints would run its static constructor on this thread first: the worker names the type instead.)
+        Quandle.Platform.Tasks.BackgroundPreload.Start(static () => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GlfwEntryPoints).TypeHandle));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(o.Width, o.Height, "Quandle");
