@@ -68,7 +68,7 @@ public sealed class HeadlessOutputTests : IDisposable
         Write("tests/texture_test.lua", $$"""
             test("a BMP texture", function()
               local n = Engine.Node("picture")
-              n:AddComponent("UiTexture")
+              n:AddComponent("UITexture")
               Extension.XObject.LoadTexture(n, "{{Path.Combine(_dir, "white.bmp").Replace("\\", "/")}}")
               Extension.XObject.MakeUITexturePixelPerfect(n)
               assert_eq(Extension.XObject.GetSize(n), Vector2.New(2, 2))

@@ -84,6 +84,7 @@ test("a sprite made by script takes its first atlas from SetSpriteAtlas or SetSp
   X.SetSprite(n, "gem") -- the overloads without an atlas name read no atlas
   assert_eq(X.GetSprite(n), "gem")
   X.SetSpriteAtlas(n, "no_such_atlas")
+  assert_logged("bundle 'no_such_atlas.ass': the file does not exist")
   assert_true(s.atlasName == nil, "a template that does not load leaves it without one")
   X.SetSpriteAtlas(n, "icons")
   assert_eq(s.atlasName, "icons")

@@ -13,14 +13,18 @@ namespace Quandle.Bench.Lua;
 /// <summary>
 /// Cost of crossing between Lua and C#. The reference is a raw C function (an UnmanagedCallersOnly method,
 /// number in, number out) registered with the same VM; beside it: a bound static call of the same shape through
-/// the class binding, a bound call with a node and three numbers (the shape of XObject.SetLocalPosition), a
-/// Vector3 crossing both ways, and calling a Lua function by name from C# (as CallLua does every frame) against
-/// calling a kept handle.
+/// the class binding (from a local and through its module), a bound call with a node and three numbers (the
+/// shape of XObject.SetLocalPosition), a Vector3 crossing both ways, and calling a Lua function by name from C#
+/// (as CallLua does every frame) against calling a kept handle. Two more references show what Lua itself
+/// costs in those shapes: the raw function reached through a module of the same depth, and a Lua function
+/// making the same new Vector3. The Vector3 loops run a second time beside a live heap the size of a game's
+/// (100,000 tables). The loops run in turns, round after round, so every ratio compares runs made under the same load.
 /// </summary>
 public static unsafe class LuaBenchmark
 {
     private const int Calls = 5_000_000;
-    private const int Rounds = 5;
+    private const int Rounds = 7;
+    private const int HeapTables = 100_000;
 
     private static class Calc
     {
@@ -39,6 +43,8 @@ public static unsafe class LuaBenchmark
         return 1;
     }
 
+    private sealed record Loop(string Code, int Calls);
+
     public static void Run()
     {
         string dir = Directory.CreateTempSubdirectory("quandle-bench-lua-").FullName;
@@ -47,35 +53,49 @@ public static unsafe class LuaBenchmark
         try
         {
             Setup(vm, engine);
-            double raw = Rate(vm, "local f = raw for i = 1, N do x = f(x) end", Calls);
-            double bound = Rate(vm, "local f = Bench.Calc.AddOne for i = 1, N do x = f(x) end", Calls);
-            double boundField = Rate(vm, "for i = 1, N do x = Bench.Calc.AddOne(x) end", Calls);
-            double node = Rate(vm, "local f, n = Bench.Calc.SetLocalPosition, node for i = 1, N do f(n, i, 2, 3) end", Calls);
-            double vector = Rate(vm, "local f, v = Bench.Calc.Scale, Vector3.New(1, 2, 3) for i = 1, N do f(v) end", Calls / 5);
+            var loops = new[]
+            {
+                new Loop("local f = raw for i = 1, N do x = f(x) end", Calls),
+                new Loop("local f = Bench.Calc.AddOne for i = 1, N do x = f(x) end", Calls),
+                new Loop("for i = 1, N do x = Bench.Calc.AddOne(x) end", Calls),
+                new Loop("for i = 1, N do x = Raw.Calc.AddOne(x) end", Calls),
+                new Loop("local f, n = Bench.Calc.SetLocalPosition, node for i = 1, N do f(n, i, 2, 3) end", Calls),
+                new Loop("local f, v = Bench.Calc.Scale, Vector3.New(1, 2, 3) for i = 1, N do f(v) end", Calls / 5),
+                new Loop("local f, v = LuaScale, Vector3.New(1, 2, 3) for i = 1, N do f(v) end", Calls / 5),
+            };
+            var rates = Rates(vm, loops);
+            double raw = rates[0], bound = rates[1], module = rates[2], rawModule = rates[3], node = rates[4], vector = rates[5], luaVector = rates[6];
+            // The same Vector3 loops again beside a live heap the size of a game's: collecting the garbage tables now costs more.
+            vm.DoString($"HEAP = {{}} for i = 1, {HeapTables} do HEAP[i] = {{ name = 'node' .. i, x = i, y = -i, children = {{}} }} end");
+            var heapRates = Rates(vm, [loops[0], loops[5], loops[6]]);
+            double heapRaw = heapRates[0], heapVector = heapRates[1], heapLuaVector = heapRates[2];
+            vm.DoString("HEAP = nil");
+            vm.Collect();
+            long vectorBytes = AllocatedPerCall(vm, "local f, v = Bench.Calc.Scale, Vector3.New(1, 2, 3) for i = 1, N do f(v) end");
             Console.WriteLine($"raw C function, number in/out:        {raw / 1e6,7:F2} M calls/s (reference)");
-            Console.WriteLine($"bound static call, number in/out:     {bound / 1e6,7:F2} M calls/s, ratio to raw {bound / raw:F2} (target >= 0.60)");
-            Console.WriteLine($"bound static call through its module: {boundField / 1e6,7:F2} M calls/s, ratio to raw {boundField / raw:F2}");
-            Console.WriteLine($"bound call, node + 3 numbers:         {node / 1e6,7:F2} M calls/s, ratio to raw {node / raw:F2} (target >= 5 M/s)");
-            Console.WriteLine($"bound call, Vector3 in and out:       {vector / 1e6,7:F2} M calls/s, ratio to raw {vector / raw:F2}");
+            Console.WriteLine($"bound static call, number in/out:     {bound / 1e6,7:F2} M calls/s, ratio {bound / raw:F2} (goal at least 0.85)");
+            Console.WriteLine($"bound static call through its module: {module / 1e6,7:F2} M calls/s, ratio {module / raw:F2} (goal at least 0.70; the raw function through tables of the same depth: {rawModule / raw:F2})");
+            Console.WriteLine($"bound call, node + 3 numbers:         {node / 1e6,7:F2} M calls/s, ratio {node / raw:F2} (goal at least 5 M calls/s)");
+            Console.WriteLine($"bound call, Vector3 in and out:       {vector / 1e6,7:F2} M calls/s, ratio {vector / raw:F2} (goal at least 0.30; a Lua function making the same Vector3: {luaVector / raw:F2}), {vectorBytes} B/call");
+            Console.WriteLine($"the same beside {HeapTables:N0} live tables:  {heapVector / 1e6,7:F2} M calls/s, ratio {heapVector / heapRaw:F2} (goal at least 0.30; the Lua function: {heapLuaVector / heapRaw:F2})");
 
             vm.DoString("Game = { n = 0 } function Game.Tick() Game.n = Game.n + 1 end");
             const int byName = 1_000_000;
-            double named = Best(() =>
+            using var kept = vm.GetFunction("Game.Tick")!;
+            var (handle, named) = Pair(() =>
+            {
+                for (int i = 0; i < byName; i++) kept.Call();
+            }, () =>
             {
                 for (int i = 0; i < byName; i++)
                     if (vm.PushFunction("Game.Tick")) vm.Call(0, 0);
-            }, byName);
-            using var kept = vm.GetFunction("Game.Tick")!;
-            double handle = Best(() =>
-            {
-                for (int i = 0; i < byName; i++) kept.Call();
             }, byName);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10_000; i++)
                 if (vm.PushFunction("Game.Tick")) vm.Call(0, 0);
             long perCall = (GC.GetAllocatedBytesForCurrentThread() - before) / 10_000;
             Console.WriteLine($"C# call of a Lua function kept as a handle: {handle / 1e6,6:F2} M calls/s (reference)");
-            Console.WriteLine($"C# call by dotted name (CallLua):           {named / 1e6,6:F2} M calls/s, ratio to handle {named / handle:F2}, {perCall} B/call");
+            Console.WriteLine($"C# call by dotted name (CallLua):           {named / 1e6,6:F2} M calls/s, ratio {named / handle:F2}, {perCall} B/call (goal: no allocation, it runs every frame)");
         }
         finally
         {
@@ -100,28 +120,63 @@ public static unsafe class LuaBenchmark
         var lua = vm.State;
         lua.PushCFunction(&RawAddOne);
         lua.SetGlobal("raw");
+        vm.DoString("Raw = { Calc = { AddOne = raw } }");
+        vm.DoString("local V3, smt = Vector3, setmetatable function LuaScale(v) return smt({ x = v.x * 2, y = v.y * 2, z = v.z * 2 }, V3) end");
         LuaConverters.PushObject(lua, engine.CreateNode("bench"));
         lua.SetGlobal("node");
     }
 
-    /// <summary>Calls per second of a Lua loop (best of several rounds, after a warm-up).</summary>
-    private static double Rate(LuaVm vm, string loop, int n)
+    /// <summary>Calls per second of each Lua loop: best of several rounds, each round running every loop once, after a warm-up.</summary>
+    private static double[] Rates(LuaVm vm, Loop[] loops)
     {
-        vm.DoString($"function BENCH(N) x = 0 {loop} end");
-        using var f = vm.GetFunction("BENCH")!;
-        f.Call(n / 10);
-        return Best(() => f.Call(n), n);
+        var functions = new LuaFunction[loops.Length];
+        for (int i = 0; i < loops.Length; i++)
+        {
+            vm.DoString($"function BENCH{i}(N) x = 0 {loops[i].Code} end");
+            functions[i] = vm.GetFunction("BENCH" + i)!;
+            functions[i].Call(loops[i].Calls / 10);
+        }
+        var best = new double[loops.Length];
+        Array.Fill(best, double.MaxValue);
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int i = 0; i < loops.Length; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                functions[i].Call(loops[i].Calls);
+                best[i] = Math.Min(best[i], Stopwatch.GetElapsedTime(start).TotalSeconds);
+            }
+        }
+        foreach (var f in functions) f.Dispose();
+        return best.Select((t, i) => loops[i].Calls / t).ToArray();
     }
 
-    private static double Best(Action run, int n)
+    private static long AllocatedPerCall(LuaVm vm, string loop)
     {
-        double best = double.MaxValue;
+        const int n = 100_000;
+        vm.DoString($"function BENCHALLOC(N) {loop} end");
+        using var f = vm.GetFunction("BENCHALLOC")!;
+        f.Call(n);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Call(n);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / n;
+    }
+
+    /// <summary>Calls per second of two loops of <paramref name="n"/> calls, measured in turns.</summary>
+    private static (double First, double Second) Pair(Action first, Action second, int n)
+    {
+        double a = double.MaxValue, b = double.MaxValue;
+        first();
+        second();
         for (int i = 0; i < Rounds; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            run();
-            best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalSeconds);
+            first();
+            a = Math.Min(a, Stopwatch.GetElapsedTime(start).TotalSeconds);
+            start = Stopwatch.GetTimestamp();
+            second();
+            b = Math.Min(b, Stopwatch.GetElapsedTime(start).TotalSeconds);
         }
-        return n / best;
+        return (n / a, n / b);
     }
 }

@@ -35,7 +35,13 @@ public sealed class NodeTemplate : Asset
     public Node Instantiate(Node parent) => Instantiate(parent.Engine, parent);
 
     /// <summary>Makes a new node tree under <paramref name="parent"/>, or at the root of the engine's active scene.</summary>
-    public Node Instantiate(Engine engine, Node? parent = null)
+    public Node Instantiate(Engine engine, Node? parent = null) => Instantiate(engine, parent, prepare: null);
+
+    /// <summary>
+    /// Makes a new node tree and lets <paramref name="prepare"/> name, move or re-parent its root before the root
+    /// takes its stored active flag, so every component of the instance is created where it will live.
+    /// </summary>
+    public Node Instantiate(Engine engine, Node? parent, Action<Node>? prepare)
     {
         if (IsUnloaded) throw new InvalidOperationException($"the template '{Name}' was unloaded with its bundle");
         var nodes = new Node[_nodes.Length];
@@ -72,12 +78,17 @@ public sealed class NodeTemplate : Asset
             component = null;
             at = 0;
             instance.RunAfterComponents();
+            if (prepare is not null)
+            {
+                at = -1;
+                prepare(root);
+            }
         }
         catch (Exception ex)
         {
             // No half-built instance stays behind; none of its components has been created yet.
             engine.DestroyImmediate(root);
-            string where = component is null ? "finishing the instance" : $"node '{_nodes[at].Path}', component {component}";
+            string where = at < 0 ? "placing the instance" : component is null ? "finishing the instance" : $"node '{_nodes[at].Path}', component {component}";
             throw new InvalidOperationException($"template '{Name}': {where}: {ex.Message}", ex);
         }
         if (rootSpec.Active) root.SetActive(true);

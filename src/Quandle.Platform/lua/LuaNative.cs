@@ -4,9 +4,12 @@ namespace Quandle.Platform.Lua;
 
 /// <summary>
 /// Direct imports of the Lua 5.4 C library that KeraLua ships. The calls marked with
-/// <see cref="SuppressGCTransitionAttribute"/> neither allocate nor run Lua code, so they can never call back into
-/// .NET (a garbage-collection step could run a <c>__gc</c> finaliser); everything else keeps the normal transition.
-/// None of the functions here may be called where they could raise a Lua error, see README.md.
+/// <see cref="SuppressGCTransitionAttribute"/> never start a garbage-collection step (which could run a
+/// <c>__gc</c> finaliser, that is .NET code) nor Lua code, so they can never call back into .NET; everything else
+/// keeps the normal transition. The raw sets and <c>lua_setmetatable</c> are among them: they may grow a table,
+/// but Lua only steps its collector in the functions that make new objects (<c>lua_createtable</c>, the pushes of
+/// strings and closures, <c>lua_newuserdatauv</c>), and the emergency collection of a failed allocation runs no
+/// finaliser. None of the functions here may be called where they could raise a Lua error, see README.md.
 /// </summary>
 public static unsafe class LuaNative
 {
@@ -78,12 +81,12 @@ public static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(nint L, int idx, long n);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(nint L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgetp(nint L, int idx, nint p);
-    [DllImport(Lib)] public static extern void lua_rawseti(nint L, int idx, long n);
-    [DllImport(Lib)] public static extern void lua_rawset(nint L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(nint L, int idx, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(nint L, int idx);
     [DllImport(Lib)] public static extern void lua_rawsetp(nint L, int idx, nint p);
     [DllImport(Lib)] public static extern int lua_next(nint L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(nint L, int idx);
-    [DllImport(Lib)] public static extern int lua_setmetatable(nint L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_setmetatable(nint L, int idx);
     [DllImport(Lib)] public static extern int lua_getiuservalue(nint L, int idx, int n);
     [DllImport(Lib)] public static extern int lua_setiuservalue(nint L, int idx, int n);
     [DllImport(Lib)] public static extern int lua_getglobal(nint L, byte* name);

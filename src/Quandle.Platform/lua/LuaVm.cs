@@ -30,6 +30,9 @@ public sealed unsafe class LuaVm : IDisposable
         luaL_openlibs(_state);
         LuaError.Install(State);
         LuaModuleSearcher.Install(State);
+        // Scripts make short-lived tables all the time (every Vector3 a bound call returns is one); the generational
+        // collector frees them without going over the whole live heap each cycle, as the incremental one does.
+        DoString("collectgarbage('generational')", "=gc", 0);
         DoEmbedded("compat51.lua");
         Objects = new LuaObjects(this);
         Functions = new LuaFunctionStore(this);
@@ -75,6 +78,9 @@ public sealed unsafe class LuaVm : IDisposable
     // The two services every conversion needs, kept out of the dictionary.
     internal Binding.LuaValueTypes? ValueTypes;
     internal Binding.LuaClassRegistry? ClassRegistry;
+
+    // The bound methods by the id their C closures carry, the one look-up of every bound call.
+    internal Binding.LuaMethod[] BoundMethods = [];
 
     public bool IsDisposed => _state == 0;
 

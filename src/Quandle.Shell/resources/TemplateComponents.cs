@@ -14,5 +14,6 @@ public static class TemplateComponents
         .. UiLoaders.All,
         .. UiTweenerLoaders.All,
         .. UiInteractionLoaders.All,
+        .. ScriptLoaders.All,
     ]);
 }

@@ -11,24 +11,26 @@ namespace Framework;
 internal static class ViewInstantiation
 {
     /// <summary>
-    /// Instantiates, names and places the node under <paramref name="parent"/> at unit scale and zero position.
-    /// The tree takes the parent's layer, so the camera that owns the parent is the one that draws it and
-    /// sends it events.
+    /// Instantiates, names and places the node under <paramref name="parent"/> at unit scale and zero position (and
+    /// zero rotation when <paramref name="zeroRotation"/>). The tree takes the parent's layer, so the camera that owns
+    /// the parent is the one that draws it and sends it events. All of it happens before the instance's components
+    /// are created: a behaviour the template carries gets its Awake with the node as the view, named and in place.
     /// </summary>
-    public static Node Place(Engine engine, NodeTemplate template, string name, Node? parent)
-    {
-        var node = template.Instantiate(engine, null);
-        node.Name = name;
-        if (parent is not null)
+    public static Node Place(Engine engine, NodeTemplate template, string name, Node? parent, bool zeroRotation = false) =>
+        template.Instantiate(engine, null, node =>
         {
-            SetLayer(node, parent.Layer);
-            node.SetParent(parent, worldPositionStays: true);
-        }
-        node.LocalScale = System.Numerics.Vector3.One;
-        node.LocalPosition = System.Numerics.Vector3.Zero;
-        return node;
-    }
+            node.Name = name;
+            if (parent is not null)
+            {
+                SetLayer(node, parent.Layer);
+                node.SetParent(parent, worldPositionStays: true);
+            }
+            node.LocalScale = System.Numerics.Vector3.One;
+            node.LocalPosition = System.Numerics.Vector3.Zero;
+            if (zeroRotation) node.LocalEulerAngles = System.Numerics.Vector3.Zero;
+        });
 
+    /// <summary>Adds a behaviour bound by the node's name, unless the template carries one (bound to its own module).</summary>
     public static void EnsureBehaviour(Node node)
     {
         if (node.GetComponent<LuaBehaviour>() is null) node.AddComponent<LuaBehaviour>();

@@ -44,9 +44,7 @@ public sealed class ViewManager : Manager
         try
         {
             var template = resMgr!.LoadTemplate(name) ?? throw new InvalidOperationException("no template named '" + name + "'");
-            var node = ViewInstantiation.Place(Engine, template, name, parent);
-            node.LocalEulerAngles = System.Numerics.Vector3.Zero;
-            return node;
+            return ViewInstantiation.Place(Engine, template, name, parent, zeroRotation: true);
         }
         catch (Exception ex)
         {

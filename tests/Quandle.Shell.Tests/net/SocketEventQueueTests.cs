@@ -9,7 +9,8 @@ public sealed class SocketEventQueueTests
     [Fact]
     public void Events_left_by_a_failed_delivery_come_first_next_time_and_a_clear_drops_them_too()
     {
-        var queue = new SocketEventQueue();
+        // A clock that stands still: on a busy machine the real one could end a drain at its budget before the failing event.
+        var queue = QueueWith(new SteppedTime());
         var seen = new List<byte>();
         void FailOn(byte bad, int state, ByteBuffer buffer)
         {

@@ -49,7 +49,7 @@ public sealed class TranslationFuzzTests
 
     /// <summary>
     /// The format read plainly: UTF-8 after an optional byte-order mark (bad bytes as replacement characters), lines
-    /// split at CR LF only, backslash-n a newline; pairs from the start (an odd last line left over), empty keys
+    /// split at CR LF only (a CR LF at the very end closes the last line), backslash-n a newline; pairs from the start (an odd last line left over), empty keys
     /// skipped, the first text of a key kept; every non-empty line a word.
     /// </summary>
     private static (List<KeyValuePair<string, string>> Pairs, List<string> Words) ByTheRules(byte[] bytes)
@@ -57,6 +57,7 @@ public sealed class TranslationFuzzTests
         int skip = bytes.AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }) ? 3 : 0;
         string text = new UTF8Encoding(false, false).GetString(bytes, skip, bytes.Length - skip);
         string[] lines = text.Split("\r\n").Select(l => l.Replace("\\n", "\n")).ToArray();
+        if (text.EndsWith("\r\n", StringComparison.Ordinal)) lines = lines[..^1];
         var pairs = new List<KeyValuePair<string, string>>();
         for (int i = 0; i + 1 < lines.Length; i += 2)
             if (lines[i].Length > 0 && pairs.All(p => p.Key != lines[i])) pairs.Add(new(lines[i], lines[i + 1]));

@@ -1,6 +1,7 @@
 using System.Text;
 using Framework;
 using Quandle.Platform.Assets;
+using Quandle.Platform.Input;
 using Quandle.Platform.Scene;
 using Quandle.Platform.Ui;
 
@@ -23,6 +24,18 @@ public sealed class ViewsTests : IDisposable
         function LoginView.Start() note("LoginView.Start") end
         Other = {}
         function Other.Awake(node) note("Other.Awake") end
+        Lobby = {}
+        function Lobby.Awake(node)
+          note("Lobby.Awake " .. node.name .. " under " .. node.parent.name)
+          node:GetComponent("LuaBehaviour"):AddClick(node:FindChild("Ok"), function(go) note("Lobby clicked " .. go.name) end)
+        end
+        function Lobby.Start() note("Lobby.Start") end
+        LobbyView = {}
+        function LobbyView.Awake() note("LobbyView.Awake") end
+        function LobbyView.Start() note("LobbyView.Start") end
+        game = { Badge = {} }
+        function game.Badge.Awake(node) note("game.Badge.Awake " .. node.name) end
+        function game.Badge.Start() note("game.Badge.Start") end
         Version = {}
         function Version.OnVersion() note("OnVersion") end
         function Open(name, box)
@@ -49,6 +62,16 @@ public sealed class ViewsTests : IDisposable
             w.AddAsset(name, AssetType.Template, name + ".json", Encoding.UTF8.GetBytes(json));
             w.Save(res + ResManager.BundleFileName(name));
         }
+        // A view that carries its behaviour, bound to another module, and a node bound to a module of its own.
+        var lobby = new BundleWriter();
+        lobby.AddAsset("LobbyView", AssetType.Template, "LobbyView.json", """
+            { "format": 1, "root": { "name": "Lobby", "position": [9, 9, 0],
+              "components": [ { "type": "LuaBehaviour", "luaModule": "Lobby" } ],
+              "children": [
+                { "name": "Ok", "position": [300, -200, 0], "components": [ { "type": "UIBoxCollider", "size": [120, 60, 1] } ] },
+                { "name": "Badge", "components": [ { "type": "LuaBehaviour", "luaModule": "game.Badge" } ] } ] } }
+            """u8.ToArray());
+        lobby.Save(res + ResManager.BundleFileName("LobbyView"));
         _shell.Engine.Scenes.Load((int)GameScene.Main);
         Step(2);
         Assert.Contains("OnVersion", LuaLog());
@@ -94,6 +117,26 @@ public sealed class ViewsTests : IDisposable
         Run("Log = {} Open('LoginView')"); // already there: handed over at once, nothing new
         Assert.Equal(new[] { "opened LoginView" }, LuaLog());
         Assert.Equal(children, ViewCamera.ChildCount);
+    }
+
+    [Fact]
+    public void A_template_behaviour_binds_the_view_to_its_module_from_Awake_to_the_clicks()
+    {
+        Run("Log = {} Open('LobbyView')");
+        Step(4);
+        var view = ViewCamera.Find("LobbyView")!;
+        Assert.Single(view.Components.OfType<LuaBehaviour>()); // the template's, none added beside it
+        var ok = view.Find("Ok")!;
+        var input = (ScriptedInput)_shell.Engine.InputSource;
+        input.Click(ViewCamera.GetComponent<UiCamera>()!.WorldToScreenPoint(ok.Position));
+        Step(3);
+
+        // The view is named and in place by its Awake; the node's name calls nothing.
+        Assert.Equal(new[]
+        {
+            "Lobby.Awake LobbyView under Camera", "game.Badge.Awake Badge", "Lobby.Start", "game.Badge.Start",
+            "opened LobbyView", "Lobby clicked Ok",
+        }, LuaLog());
     }
 
     [Fact]

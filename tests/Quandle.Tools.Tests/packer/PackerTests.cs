@@ -180,6 +180,28 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void TheShellsComponentsPackATemplateBehaviourAndNameTheFileOfABadOne()
+    {
+        string source = Path.Combine(_work, "lobby");
+        Directory.CreateDirectory(Path.Combine(source, "templates"));
+        Directory.CreateDirectory(Path.Combine(source, "lua", "lobby"));
+        File.WriteAllText(Path.Combine(source, "lua", "LuaHost.lua"), "");
+        File.WriteAllText(Path.Combine(source, "lua", "Version.lua"), "Version = { OnVersion = function() end }");
+        File.WriteAllText(Path.Combine(source, "lua", "lobby", "Main.lua"), "");
+        string template = Path.Combine(source, "templates", "LobbyView.json");
+        File.WriteAllText(template, """{ "format": 1, "root": { "name": "LobbyView", "components": [ { "type": "LuaBehaviour", "luaModule": "lobby.Main" } ] } }""");
+        var options = new PackOptions { Source = source, Output = Out() };
+        var result = GamePacker.Pack(options, new RecordingProgress());
+        Assert.True(File.Exists(Path.Combine(result.DataFolder, "res/lobbyview.ass")));
+
+        File.WriteAllText(template, """{ "format": 1, "root": { "name": "LobbyView", "components": [ { "type": "LuaBehaviour", "luaModule": "" } ] } }""");
+        var ex = Assert.Throws<PackFailedException>(() => GamePacker.Pack(options, new RecordingProgress()));
+        var error = Assert.Single(ex.Errors);
+        Assert.Equal("templates/LobbyView.json", error.File);
+        Assert.StartsWith("node 'LobbyView', field 'components[0].luaModule': LuaBehaviour: an empty module name", error.Reason);
+    }
+
+    [Fact]
     public void EveryProblemIsReportedInOneRun()
     {
         File.WriteAllText(Path.Combine(Source, "templates/Broken.json"), "{ \"format\": 1, \"root\": { \"name\": \"Broken\", \"colour\": 1 } }");

@@ -174,9 +174,18 @@ public sealed unsafe class LuaClassRegistry
 
     private void PushDispatch(LuaState lua, LuaMethod m)
     {
-        if (m.DispatchId < 0) m.DispatchId = Dispatch.Add(m);
-        lua.PushLightUserdata(m.DispatchId);
+        lua.PushLightUserdata(DispatchIdOf(m));
         lua.PushCFunction(LuaDispatch.MethodEntry, 1);
+    }
+
+    private int DispatchIdOf(LuaMethod m)
+    {
+        if (m.DispatchId < 0)
+        {
+            m.DispatchId = Dispatch.Add(m);
+            _vm.BoundMethods = Dispatch.Methods;
+        }
+        return m.DispatchId;
     }
 
     private void PushPropertyId(LuaState lua, LuaProperty p)
@@ -315,8 +324,7 @@ public sealed unsafe class LuaClassRegistry
 
     private void PushConstructorCall(LuaState lua, LuaMethod ctor)
     {
-        if (ctor.DispatchId < 0) ctor.DispatchId = Dispatch.Add(ctor);
-        lua.PushLightUserdata(ctor.DispatchId);
+        lua.PushLightUserdata(DispatchIdOf(ctor));
         lua.PushCFunction(LuaDispatch.CallEntry, 1);
     }
 }

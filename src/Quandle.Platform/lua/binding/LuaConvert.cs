@@ -65,23 +65,26 @@ public static unsafe class LuaConverters
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static LuaValueTypes Values(LuaState lua) => LuaValueTypes.Of(LuaVm.FromState(lua)!);
+    internal static LuaValueTypes Values(LuaState lua) => LuaValueTypes.Of(LuaVm.FromState(lua)!);
 
     private static bool IsNumber(LuaState l, int i) => l.TypeOf(i) == LuaType.Number;
     private static bool IsBoolean(LuaState l, int i) => l.TypeOf(i) is LuaType.Boolean or LuaType.Nil;
     private static bool IsString(LuaState l, int i) => l.TypeOf(i) is LuaType.String or LuaType.Nil;
     private static bool IsFunctionOrNil(LuaState l, int i) => l.TypeOf(i) is LuaType.Function or LuaType.Nil;
 
-    private static bool ReadDouble(LuaState l, int i, out double v) => l.TryGetNumber(i, out v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool ReadDouble(LuaState l, int i, out double v) => l.TryGetNumber(i, out v);
 
-    private static bool ReadFloat(LuaState l, int i, out float v)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool ReadFloat(LuaState l, int i, out float v)
     {
         bool ok = l.TryGetNumber(i, out double d);
         v = (float)d;
         return ok;
     }
 
-    private static bool ReadLong(LuaState l, int i, out long v)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool ReadLong(LuaState l, int i, out long v)
     {
         if (l.TryGetInteger(i, out v)) return true;
         if (!l.TryGetNumber(i, out double d)) return false;
@@ -89,7 +92,8 @@ public static unsafe class LuaConverters
         return true;
     }
 
-    private static bool ReadInt(LuaState l, int i, out int v)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool ReadInt(LuaState l, int i, out int v)
     {
         bool ok = ReadLong(l, i, out long x);
         v = (int)x;
@@ -103,7 +107,8 @@ public static unsafe class LuaConverters
         return ok;
     }
 
-    private static bool ReadBool(LuaState l, int i, out bool v)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool ReadBool(LuaState l, int i, out bool v)
     {
         var t = l.TypeOf(i);
         v = l.ToBoolean(i);

@@ -15,6 +15,11 @@ internal static unsafe class LuaDispatch
     private static LuaDispatchTable TableOf(nint L) =>
         LuaVm.FromState(L)?.ClassRegistry?.Dispatch ?? throw new LuaException("the VM of this call is closed");
 
+    // A method by the id its closure carries, from the calling VM (an id no method has is an error, not a crash).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static LuaMethod MethodOf(nint L, int id) =>
+        (LuaVm.FromState(L) ?? throw new LuaException("the VM of this call is closed")).BoundMethods[id];
+
     internal static delegate* unmanaged[Cdecl]<nint, int> MethodEntry => &CallMethod;
     internal static delegate* unmanaged[Cdecl]<nint, int> CallEntry => &CallConstructor;
     internal static delegate* unmanaged[Cdecl]<nint, int> IndexEntry => &Index;
@@ -25,10 +30,11 @@ internal static unsafe class LuaDispatch
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallMethod(nint L)
     {
+        // Read outside the try block: there the JIT calls a P/Invoke through a stub instead of inline.
+        int id = (int)lua_touserdata(L, UpvalueIndex(1));
         try
         {
-            int id = (int)lua_touserdata(L, UpvalueIndex(1));
-            return TableOf(L).Methods[id].Invoke(new LuaState(L));
+            return MethodOf(L, id).Invoke(new LuaState(L));
         }
         catch (Exception e) { return LuaError.Raise(L, e); }
     }
@@ -37,12 +43,12 @@ internal static unsafe class LuaDispatch
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallConstructor(nint L)
     {
+        int id = (int)lua_touserdata(L, UpvalueIndex(1));
         try
         {
             var lua = new LuaState(L);
             lua.Remove(1);
-            int id = (int)lua_touserdata(L, UpvalueIndex(1));
-            return TableOf(L).Methods[id].Invoke(lua);
+            return MethodOf(L, id).Invoke(lua);
         }
         catch (Exception e) { return LuaError.Raise(L, e); }
     }

@@ -2,7 +2,8 @@ namespace Quandle.Platform.Lua.Binding;
 
 /// <summary>
 /// The bound methods and properties of one VM, by the dispatch id their C closures carry. Filled while the
-/// binding is built, on the VM's thread; read by <see cref="LuaDispatch"/> on every bound call.
+/// binding is built, on the VM's thread; read by <see cref="LuaDispatch"/> on every bound call (methods through
+/// the VM's <c>BoundMethods</c>, this table's method array, so a call takes one look-up).
 /// </summary>
 internal sealed class LuaDispatchTable
 {

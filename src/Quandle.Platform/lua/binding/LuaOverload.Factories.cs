@@ -1,5 +1,5 @@
 // Factories of typed overloads, one per delegate shape: each reads its arguments with the types' converters
-// (fixed at creation, so a call does no look-up) and pushes the result.
+// (fixed at creation, so a call does no look-up; numbers, booleans and value types inlined) and pushes the result.
 namespace Quandle.Platform.Lua.Binding;
 
 public sealed partial class LuaOverload
@@ -18,7 +18,7 @@ public sealed partial class LuaOverload
         var push = LuaConvert<R>.Push;
         return new LuaOverload(f.Method, [], lua =>
         {
-            push(lua, f());
+            LuaInlineConvert.Push(push, lua, f());
             return 1;
         });
     }
@@ -28,7 +28,7 @@ public sealed partial class LuaOverload
         var r1 = LuaConvert<T1>.TryRead;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1)) return -1;
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1)) return -1;
             f(a1);
             return 0;
         });
@@ -40,8 +40,8 @@ public sealed partial class LuaOverload
         var push = LuaConvert<R>.Push;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1)) return -1;
-            push(lua, f(a1));
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1)) return -1;
+            LuaInlineConvert.Push(push, lua, f(a1));
             return 1;
         });
     }
@@ -52,7 +52,7 @@ public sealed partial class LuaOverload
         var r2 = LuaConvert<T2>.TryRead;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2)) return -1;
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2)) return -1;
             f(a1, a2);
             return 0;
         });
@@ -65,8 +65,8 @@ public sealed partial class LuaOverload
         var push = LuaConvert<R>.Push;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2)) return -1;
-            push(lua, f(a1, a2));
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2)) return -1;
+            LuaInlineConvert.Push(push, lua, f(a1, a2));
             return 1;
         });
     }
@@ -78,7 +78,7 @@ public sealed partial class LuaOverload
         var r3 = LuaConvert<T3>.TryRead;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3)) return -1;
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3)) return -1;
             f(a1, a2, a3);
             return 0;
         });
@@ -92,8 +92,8 @@ public sealed partial class LuaOverload
         var push = LuaConvert<R>.Push;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3)) return -1;
-            push(lua, f(a1, a2, a3));
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3)) return -1;
+            LuaInlineConvert.Push(push, lua, f(a1, a2, a3));
             return 1;
         });
     }
@@ -106,7 +106,7 @@ public sealed partial class LuaOverload
         var r4 = LuaConvert<T4>.TryRead;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4)) return -1;
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3) || !LuaInlineConvert.Read(r4, lua, 4, out var a4)) return -1;
             f(a1, a2, a3, a4);
             return 0;
         });
@@ -121,8 +121,8 @@ public sealed partial class LuaOverload
         var push = LuaConvert<R>.Push;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4)) return -1;
-            push(lua, f(a1, a2, a3, a4));
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3) || !LuaInlineConvert.Read(r4, lua, 4, out var a4)) return -1;
+            LuaInlineConvert.Push(push, lua, f(a1, a2, a3, a4));
             return 1;
         });
     }
@@ -136,7 +136,7 @@ public sealed partial class LuaOverload
         var r5 = LuaConvert<T5>.TryRead;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5)) return -1;
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3) || !LuaInlineConvert.Read(r4, lua, 4, out var a4) || !LuaInlineConvert.Read(r5, lua, 5, out var a5)) return -1;
             f(a1, a2, a3, a4, a5);
             return 0;
         });
@@ -152,8 +152,8 @@ public sealed partial class LuaOverload
         var push = LuaConvert<R>.Push;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5)) return -1;
-            push(lua, f(a1, a2, a3, a4, a5));
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3) || !LuaInlineConvert.Read(r4, lua, 4, out var a4) || !LuaInlineConvert.Read(r5, lua, 5, out var a5)) return -1;
+            LuaInlineConvert.Push(push, lua, f(a1, a2, a3, a4, a5));
             return 1;
         });
     }
@@ -168,7 +168,7 @@ public sealed partial class LuaOverload
         var r6 = LuaConvert<T6>.TryRead;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6)) return -1;
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3) || !LuaInlineConvert.Read(r4, lua, 4, out var a4) || !LuaInlineConvert.Read(r5, lua, 5, out var a5) || !LuaInlineConvert.Read(r6, lua, 6, out var a6)) return -1;
             f(a1, a2, a3, a4, a5, a6);
             return 0;
         });
@@ -185,8 +185,8 @@ public sealed partial class LuaOverload
         var push = LuaConvert<R>.Push;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6)) return -1;
-            push(lua, f(a1, a2, a3, a4, a5, a6));
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3) || !LuaInlineConvert.Read(r4, lua, 4, out var a4) || !LuaInlineConvert.Read(r5, lua, 5, out var a5) || !LuaInlineConvert.Read(r6, lua, 6, out var a6)) return -1;
+            LuaInlineConvert.Push(push, lua, f(a1, a2, a3, a4, a5, a6));
             return 1;
         });
     }
@@ -202,7 +202,7 @@ public sealed partial class LuaOverload
         var r7 = LuaConvert<T7>.TryRead;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6) || !r7(lua, 7, out var a7)) return -1;
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3) || !LuaInlineConvert.Read(r4, lua, 4, out var a4) || !LuaInlineConvert.Read(r5, lua, 5, out var a5) || !LuaInlineConvert.Read(r6, lua, 6, out var a6) || !LuaInlineConvert.Read(r7, lua, 7, out var a7)) return -1;
             f(a1, a2, a3, a4, a5, a6, a7);
             return 0;
         });
@@ -220,8 +220,8 @@ public sealed partial class LuaOverload
         var push = LuaConvert<R>.Push;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6) || !r7(lua, 7, out var a7)) return -1;
-            push(lua, f(a1, a2, a3, a4, a5, a6, a7));
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3) || !LuaInlineConvert.Read(r4, lua, 4, out var a4) || !LuaInlineConvert.Read(r5, lua, 5, out var a5) || !LuaInlineConvert.Read(r6, lua, 6, out var a6) || !LuaInlineConvert.Read(r7, lua, 7, out var a7)) return -1;
+            LuaInlineConvert.Push(push, lua, f(a1, a2, a3, a4, a5, a6, a7));
             return 1;
         });
     }
@@ -238,7 +238,7 @@ public sealed partial class LuaOverload
         var r8 = LuaConvert<T8>.TryRead;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts, LuaConvert<T8>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6) || !r7(lua, 7, out var a7) || !r8(lua, 8, out var a8)) return -1;
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3) || !LuaInlineConvert.Read(r4, lua, 4, out var a4) || !LuaInlineConvert.Read(r5, lua, 5, out var a5) || !LuaInlineConvert.Read(r6, lua, 6, out var a6) || !LuaInlineConvert.Read(r7, lua, 7, out var a7) || !LuaInlineConvert.Read(r8, lua, 8, out var a8)) return -1;
             f(a1, a2, a3, a4, a5, a6, a7, a8);
             return 0;
         });
@@ -257,8 +257,8 @@ public sealed partial class LuaOverload
         var push = LuaConvert<R>.Push;
         return new LuaOverload(f.Method, [LuaConvert<T1>.Accepts, LuaConvert<T2>.Accepts, LuaConvert<T3>.Accepts, LuaConvert<T4>.Accepts, LuaConvert<T5>.Accepts, LuaConvert<T6>.Accepts, LuaConvert<T7>.Accepts, LuaConvert<T8>.Accepts], lua =>
         {
-            if (!r1(lua, 1, out var a1) || !r2(lua, 2, out var a2) || !r3(lua, 3, out var a3) || !r4(lua, 4, out var a4) || !r5(lua, 5, out var a5) || !r6(lua, 6, out var a6) || !r7(lua, 7, out var a7) || !r8(lua, 8, out var a8)) return -1;
-            push(lua, f(a1, a2, a3, a4, a5, a6, a7, a8));
+            if (!LuaInlineConvert.Read(r1, lua, 1, out var a1) || !LuaInlineConvert.Read(r2, lua, 2, out var a2) || !LuaInlineConvert.Read(r3, lua, 3, out var a3) || !LuaInlineConvert.Read(r4, lua, 4, out var a4) || !LuaInlineConvert.Read(r5, lua, 5, out var a5) || !LuaInlineConvert.Read(r6, lua, 6, out var a6) || !LuaInlineConvert.Read(r7, lua, 7, out var a7) || !LuaInlineConvert.Read(r8, lua, 8, out var a8)) return -1;
+            LuaInlineConvert.Push(push, lua, f(a1, a2, a3, a4, a5, a6, a7, a8));
             return 1;
         });
     }

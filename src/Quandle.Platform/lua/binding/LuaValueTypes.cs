@@ -85,10 +85,10 @@ public sealed unsafe class LuaValueTypes
         lua_rawset(lua, -3);
     }
 
-    private bool IsTable(LuaState lua, ref int index)
+    private static bool IsTable(LuaState lua, ref int index)
     {
         if (lua_type(lua, index) != (int)LuaType.Table) return false;
-        index = lua_absindex(lua, index);
+        if (index < 0) index = lua_absindex(lua, index); // arguments come with positive indices already
         return true;
     }
 
