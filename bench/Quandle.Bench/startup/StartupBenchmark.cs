@@ -61,13 +61,18 @@ public static class StartupBenchmark
             }
 
             var reference = plain.Select(l => l.At(FirstFrame)).ToArray();
+            var sameWindow = flagged.Select(l => l.At(FirstFrame)).ToArray();
             Console.WriteLine($"{Rounds} rounds, each launching every program once in turn; medians over the rounds, (min-max), and each ratio taken within its round");
             Line("plain Raylib window, launch to first frame", reference, null, " (reference)");
-            Line("Raylib window with the shell's flags (resizable, 4x MSAA)", flagged.Select(l => l.At(FirstFrame)).ToArray(), reference, "");
+            Line("Raylib window with the shell's flags (resizable, 4x MSAA)", sameWindow, reference, "");
             foreach (var s in shells)
             {
-                Line($"{s.Name}, installed game, launch to first frame", installed[s].Select(l => l.At(FirstFrame)).ToArray(), reference, " (goal at most 1.50)");
-                Line($"{s.Name}, installed game, launch to OnVersion", installed[s].Select(l => l.At(OnVersion)).ToArray(), reference, " (goal at most 1.50)");
+                foreach (var (what, step) in new[] { ("first frame", FirstFrame), ("OnVersion", OnVersion) })
+                {
+                    var ms = installed[s].Select(l => l.At(step)).ToArray();
+                    Line($"{s.Name}, installed game, launch to {what}", ms, reference,
+                        $" (goal at most 1.50); {Median(ms.Zip(sameWindow, (a, b) => a / b).ToArray()):F2} x the window with the shell's flags");
+                }
             }
             if (published is null) Console.WriteLine($"published build: skipped ({whyNot})");
             Line("dotnet quandle.dll, first run (unpacks 50 MB), launch to first frame", firstRun.Select(l => l.At(FirstFrame)).ToArray(), reference, "");
@@ -119,6 +124,7 @@ public static class StartupBenchmark
     public static int PlainWindow(string[] args)
     {
         var trace = StartupTrace.FromEnvironment(debug: false);
+        trace.Mark("runtime started");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (args.Contains("--shell-flags")) Raylib.SetConfigFlags(RaylibWindowHost.WindowFlags);
         Raylib.InitWindow(1280, 720, "reference");
