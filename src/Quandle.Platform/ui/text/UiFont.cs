@@ -54,6 +54,32 @@ public sealed class UiFont
         return atlas;
     }
 
+    /// <summary>
+    /// Rasterises the glyphs of <paramref name="text"/> in a style at a pixel size ahead of their first use, on the
+    /// calling thread, face by face as the style's atlas would ask them; the atlases of this font and of every
+    /// <see cref="WithOwnAtlases"/> copy then take them ready-made. For start-up work on a worker: what the first
+    /// frame's labels print.
+    /// </summary>
+    public void Prepare(UiFontStyle style, int pixelSize, string text)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        var codepoints = new List<int>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (cp >= 32) codepoints.Add(cp);
+        }
+        int s = HasFace(style) ? (int)style : 0;
+        var faces = new List<FontFace> { _styleFaces[s]! };
+        if (s != 0) faces.Add(Regular);
+        faces.AddRange(_fallbacks);
+        foreach (var face in faces)
+        {
+            if (codepoints.Count == 0) break;
+            codepoints = face.Prepare(pixelSize, codepoints);
+        }
+    }
+
     /// <summary>A font over one file; the file is its regular face.</summary>
     public static UiFont FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), FontFace.FromFile(path));
 
