@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Framework;
+using Quandle.Packer;
 using Quandle.Platform.App;
 using Quandle.Window;
 using Raylib_cs;
@@ -31,7 +32,7 @@ public static class StartupBenchmark
         try
         {
             string assets = Path.Combine(dir, "assets");
-            PackGame(Path.Combine(dir, "game"), assets);
+            PackGame(dir, assets);
             string self = Path.Combine(AppContext.BaseDirectory, "Quandle.Bench.dll");
             var built = new Shell("dotnet quandle.dll", "dotnet", [Path.Combine(AppContext.BaseDirectory, "quandle.dll")]);
             var published = PublishedShell.TryPublish(Path.Combine(dir, "published"), out string whyNot) is { } exe
@@ -59,6 +60,10 @@ public static class StartupBenchmark
                 for (int k = 0; k < shells.Length; k++) installed[shells[k]].Add(i[k]);
                 firstRun.Add(r);
             }
+
+            // A start that logs an error is not the start a player sees: say so beside the figures.
+            foreach (var l in installed.Values.SelectMany(v => v).Concat(firstRun).Where(l => l.Errors.Count > 0 || l.ExitCode != 0).Take(1))
+                Console.WriteLine($"startup: a measured start ended with exit code {l.ExitCode} and logged {l.Errors.Count} error(s), the first: {l.Errors.FirstOrDefault()}");
 
             var reference = plain.Select(l => l.At(FirstFrame)).ToArray();
             var sameWindow = flagged.Select(l => l.At(FirstFrame)).ToArray();
@@ -138,26 +143,35 @@ public static class StartupBenchmark
         return 0;
     }
 
-    /// <summary>A game whose "Version.OnVersion" quits at once, with 50 MB of resources beside its scripts.</summary>
-    private static void PackGame(string src, string assets)
+    /// <summary>
+    /// A game whose "Version.OnVersion" quits at once, packed by the packer (its scripts, both languages' texts and the
+    /// bundle manifest), with 50 MB of resources beside them in the archive, so that a first run has work to unpack.
+    /// </summary>
+    private static void PackGame(string work, string assets)
     {
-        foreach (var lua in new[] { "lua", "lua64" })
-        {
-            Directory.CreateDirectory(Path.Combine(src, lua));
-            File.WriteAllText(Path.Combine(src, lua, "LuaHost.lua"), "-- no beats needed here\n");
-            File.WriteAllText(Path.Combine(src, lua, "Version.lua"), "Version = {}\nfunction Version.OnVersion() Engine.Application.Quit() end\n");
-        }
-        File.WriteAllText(Path.Combine(src, AppConfig.DataName + ".txt"), AppConfig.VersionCode);
+        string src = Path.Combine(work, "game");
+        Directory.CreateDirectory(Path.Combine(src, "lua"));
+        File.WriteAllText(Path.Combine(src, "lua", LuaManager.StartupScript + ".lua"), "-- no beats needed here\n");
+        File.WriteAllText(Path.Combine(src, "lua", "Version.lua"),
+            "Version = {}\nfunction Version.OnVersion() Engine.Application.Quit() end\nGame = {}\nfunction Game.OnDestroy() end\n");
+        Directory.CreateDirectory(Path.Combine(src, "languages"));
+        File.WriteAllText(Path.Combine(src, "languages", "language_en.txt"), "game.title\nStart-up benchmark\n");
+        File.WriteAllText(Path.Combine(src, "languages", "language_id.txt"), "game.title\nTolok ukur mulai\n");
+        string packed = Path.Combine(work, "packed");
+        var errors = new StringWriter();
+        if (PackCommand.Run([src, packed, "--no-archive"], PackArchives.Writer, TextWriter.Null, errors) != 0)
+            throw new InvalidOperationException("the benchmark game did not pack:\n" + errors);
+        string data = Path.Combine(packed, "data");
         var rng = new Random(11);
         var chunk = new byte[1 << 20];
-        Directory.CreateDirectory(Path.Combine(src, "res"));
+        Directory.CreateDirectory(Path.Combine(data, "res"));
         for (int i = 0; i < 50; i++)
         {
             rng.NextBytes(chunk);
-            File.WriteAllBytes(Path.Combine(src, "res", $"blob{i:D2}.bin"), chunk);
+            File.WriteAllBytes(Path.Combine(data, "res", $"blob{i:D2}.bin"), chunk);
         }
         Directory.CreateDirectory(assets);
-        ZipFileUtility.Compress(src, Path.Combine(assets, AppConfig.DataName + ".data"), null);
+        ZipFileUtility.Compress(data, Path.Combine(assets, AppConfig.DataName + ".data"), null);
     }
 }
 

@@ -17,12 +17,16 @@ public sealed partial class StartupLaunch
     [GeneratedRegex(@"^startup:\s+(?<at>[0-9.]+) ms \+\s*(?<took>[0-9.]+) (?<step>.+)$", RegexOptions.Multiline)]
     private static partial Regex TraceLine();
 
-    private StartupLaunch(IReadOnlyList<(string Step, double At, double Took)> steps, double whole, int exitCode)
+    private StartupLaunch(IReadOnlyList<(string Step, double At, double Took)> steps, double whole, int exitCode, IReadOnlyList<string> errors)
     {
         Steps = steps;
         WholeMs = whole;
         ExitCode = exitCode;
+        Errors = errors;
     }
+
+    /// <summary>The error lines the program logged ("[E] ..."): a start that is measured should have none.</summary>
+    public IReadOnlyList<string> Errors { get; }
 
     /// <summary>The trace's steps in order: when each ended (ms from the launch) and how long it took.</summary>
     public IReadOnlyList<(string Step, double At, double Took)> Steps { get; }
@@ -61,6 +65,7 @@ public sealed partial class StartupLaunch
             steps.Add((m.Groups["step"].Value.TrimEnd('\r'), double.Parse(m.Groups["at"].Value, CultureInfo.InvariantCulture),
                 double.Parse(m.Groups["took"].Value, CultureInfo.InvariantCulture)));
         _ = stdout.Result;
-        return new StartupLaunch(steps, whole, p.ExitCode);
+        var errors = stderr.Result.Split('\n').Where(l => l.StartsWith("[E]", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')).ToArray();
+        return new StartupLaunch(steps, whole, p.ExitCode, errors);
     }
 }
