@@ -31,6 +31,11 @@ public static class RaylibWindowHost
     /// </summary>
     public static int Run(HostOptions o, Action<Engine, HostOptions> start, RaylibDrawPath drawPath = RaylibDrawPath.Pipeline)
     {
+        // fontconfig answers, and the window library's own input functions are found, on workers while the display is
+        // checked and the window opens. (A method of GlfwEntryPoints would run its static constructor on this thread
+        // first: the worker names the type instead.)
+        Quandle.Platform.Ui.UiFont.PreloadSystemDefault();
+        Quandle.Platform.Tasks.BackgroundPreload.Start(static () => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GlfwEntryPoints).TypeHandle));
         if (!DisplayCheck.TryFindDisplay(out string reason))
         {
             Console.Error.WriteLine($"quandle: cannot open a window: {reason}");
@@ -38,10 +43,6 @@ public static class RaylibWindowHost
         }
 
         o.Trace.Mark("display found");
-        // fontconfig answers, and the window library's own input functions are found, on workers while the window opens.
-        Quandle.Platform.Ui.UiFont.PreloadSystemDefault();
-        // (A method of GlfwEntryPoints would run its static constructor on this thread first: the worker names the type instead.)
-        Quandle.Platform.Tasks.BackgroundPreload.Start(static () => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(GlfwEntryPoints).TypeHandle));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(o.Width, o.Height, "Quandle");
