@@ -67,7 +67,7 @@ public static class StartupBenchmark
 
             var reference = plain.Select(l => l.At(FirstFrame)).ToArray();
             var sameWindow = flagged.Select(l => l.At(FirstFrame)).ToArray();
-            Console.WriteLine($"{Rounds} rounds, each launching every program once in turn; medians over the rounds, (min-max), and each ratio taken within its round");
+            Console.WriteLine($"{Rounds} rounds, each launching every program once in turn; medians over the rounds, (min-max), and each figure against the reference of its own round");
             Line("plain Raylib window, launch to first frame", reference, null, " (reference)");
             Line("Raylib window with the shell's flags (resizable, 4x MSAA)", sameWindow, reference, "");
             foreach (var s in shells)
