@@ -103,6 +103,7 @@ public sealed class DemoServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(WebApi.FormLimits);
         int port = _options.HttpPort == 0 ? FreePortOn(addresses) : _options.HttpPort;
         builder.WebHost.ConfigureKestrel(k =>
         {

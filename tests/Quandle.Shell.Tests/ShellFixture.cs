@@ -39,6 +39,22 @@ public sealed class ShellFixture : IDisposable
     public ShellContext Shell { get; }
     public MemoryLogSink Log { get; } = new();
 
+    /// <summary>
+    /// Installs a game whose only script is <paramref name="versionScript"/> (the file Version, whose
+    /// Version.OnVersion the shell calls first) and loads the first scene, which starts it. For a fixture
+    /// made without loading that scene.
+    /// </summary>
+    public void StartGame(string versionScript)
+    {
+        string data = Shell.DataPath;
+        Directory.CreateDirectory(data + "lua");
+        File.WriteAllText(data + "lua/LuaHost.lua", "");
+        File.WriteAllText(data + "lua/Version.lua", versionScript);
+        File.WriteAllText(data + AppConfig.DataName + ".txt", "1250");
+        Engine.Settings.SetInt(AppConfig.PackageName, 1250);
+        Engine.Scenes.Load((int)GameScene.Main);
+    }
+
     /// <summary>The shell's registry; null until the first scene is loaded.</summary>
     public AppSystem? Registry => Shell.Registry;
 

@@ -8,7 +8,7 @@ namespace Quandle.Window.Tests;
 /// <summary>
 /// A player's whole visit, as the README's first command starts it: the built executable's "run" on a fresh
 /// data folder, with the demo server it starts itself. Real X input takes it from the loading view through
-/// the login, the lobby, a table, one bet and one round to its result, back to the lobby and out through
+/// the login, the lobby and its leaderboard, a table, one bet and one round to its result, back to the lobby and out through
 /// the quit dialog. Every step's screenshot is kept (walk-*.png) and checked by its colours.
 /// </summary>
 [Collection(RealInputCollection.Name)]
@@ -41,6 +41,25 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
     private static bool Navy(Color c) => c.B > 50 && c.B > c.R + 20 && c.R < 70 && c.G < 80;
     private static bool CardWhite(Color c) => c.R > 210 && c.G > 210 && c.B > 200;
     private static bool BalanceText(Color c) => c.R > 190 && c.G > 150 && c.B < 160;
+
+    // The leaderboard's rows (their light edge down the left side) and its gold ranks.
+    private static bool BoardRank(Color c) => c.R > 200 && c.G > 170 && c.B < 140;
+    private static bool RowEdge(Color c) => c.B > 90 && c.B > c.R + 30;
+    private static readonly (int X0, int Y0, int X1, int Y1) LeaderRanks = (250, 140, 330, 580);
+
+    private static int LeaderRows(Image img)
+    {
+        // A row's middle has its light blue body from x 240 to 1040; count the row bands down the list.
+        int rows = 0;
+        bool inRow = false;
+        for (int y = 140; y < 580; y++)
+        {
+            bool row = WindowShots.Count(img, 600, y, 700, y + 1, RowEdge) > 80;
+            if (row && !inRow) rows++;
+            inRow = row;
+        }
+        return rows;
+    }
 
     // The update box: its navy panel and the gold "Update" button.
     private static bool UpdateOffer(Image img) =>
@@ -92,6 +111,19 @@ public sealed class DemoWalkthroughWindowTests : IDisposable
             var lobby = shots.WaitFor("walk-4-lobby.png", img =>
                 WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) > 3000 && WindowShots.Count(img, 900, 250, 1090, 530, Green) > 12000);
             var chipsBefore = WindowShots.Mask(lobby, LobbyBalance, BalanceText);
+
+            // The leaderboard: its rows of the server's 1,000 players, dragged on by a real drag, then closed.
+            window.Click(390, 660);
+            var board = shots.WaitFor("walk-4a-leaders.png", img => LeaderRows(img) >= 6 && WindowShots.Count(img, 240, 150, 320, 560, BoardRank) > 500);
+            var ranksBefore = WindowShots.Mask(board, LeaderRanks, BoardRank);
+            window.MoveTo(640, 520).Pause(80).Down().Pause(60);
+            for (int y = 500; y >= 180; y -= 40) window.MoveTo(640, y).Pause(20);
+            window.Up();
+            shots.WaitFor("walk-4b-leaders-scrolled.png", img =>
+                LeaderRows(img) >= 6 && WindowShots.Differ(ranksBefore, WindowShots.Mask(img, LeaderRanks, BoardRank)) > 200);
+            window.Click(970, 638);
+            shots.WaitFor("walk-4c-lobby.png", img =>
+                WindowShots.Count(img, 0, 680, 140, 720, LobbyRed) > 3000 && WindowShots.Count(img, 900, 250, 1090, 530, Green) > 12000);
             window.Click(995, 279);
 
             // The table: felt where the lobby was red, the chip tray up, the dealer's shoe (the navy card back).

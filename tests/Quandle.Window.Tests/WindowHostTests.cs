@@ -18,6 +18,7 @@ public sealed class WindowHostTests : IDisposable
     {
         var r = QuandleProcess.Run(new[] { "run", "--headless", "--frames", "120", "--no-server", "--data", Path.Combine(_dir, "data"), "--assets", DemoAssets });
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("quandle: stopped after frame 120 of 120", r.Stdout);
     }
 
     [Fact]
@@ -25,6 +26,7 @@ public sealed class WindowHostTests : IDisposable
     {
         var r = QuandleProcess.Run(new[] { "run", "--headless", "--frames", "600", "--no-server" }.Concat(Folders));
         Assert.Equal(1, r.ExitCode);
+        Assert.Matches(@"quandle: the game could not start; stopped at frame \d+ of 600", r.Stdout);
         string archive = Path.Combine(_dir, "assets", "data_v3.data");
         Assert.Equal($"[E] ExtractResource: the packaged archive '{archive}' does not exist", r.Stderr.Trim());
     }
@@ -101,6 +103,7 @@ public sealed class WindowHostTests : IDisposable
             "--screenshot", shot, "--screenshot-frame", "10" }.Concat(Folders));
         // No game archive: the window stays on the loading view to its last frame, and the run reports the failure.
         Assert.True(r.ExitCode == 1, $"exit code {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("quandle: stopped after frame 20 of 20", r.Stdout);
         Assert.True(File.Exists(shot), "no screenshot was written");
         ScreenshotArtifacts.Keep(shot, "start-scene.png");
 

@@ -26,11 +26,13 @@ function NetTest.wait_queued(n, seconds)
 end
 
 -- Installs Network.OnSocket; every call is kept as { state, buffer, frame, cmd } (cmd read from Message
--- frames, whose buffer is then positioned after the header).
+-- frames, whose buffer is then positioned after the header). A frame's own buffer can be read only during
+-- its call: what is kept of a frame is a buffer over a copy of its bytes.
 function NetTest.record()
   local rec = { events = {} }
   Network = {
     OnSocket = function(state, buffer)
+      if state == 20 then buffer = Framework.ByteBuffer.New(buffer:ToBytes()) end
       local e = { state = state, buffer = buffer, frame = Engine.Time.frameCount }
       if state == 20 then
         e.length = buffer:ReadShort()

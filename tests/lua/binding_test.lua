@@ -102,7 +102,7 @@ test("components by name: a name that is no component class is an error naming t
     assert_error(function() n:GetComponent(bad) end,
       "Engine.Node.GetComponent: no component class is named '" .. bad .. "'; the known names are AppMain, AppManager, Base, Component, Engine.Component, ")
     assert_error(function() n:AddComponent(bad) end,
-      "Engine.Node.AddComponent: no component class is named '" .. bad .. "'; the classes it adds are UIAnimatedAlpha, UIAtlas, UIBoxCollider, ")
+      "Engine.Node.AddComponent: no component class is named '" .. bad .. "'; the classes it adds are ProgressEffectMoving, UIAnimatedAlpha, ")
   end
   assert_error(function() n:GetComponent(nil) end, "Engine.Node.GetComponent: nil is not a component class name; the known names are ")
   for _, base in ipairs({ "UIWidget", "Component", "Framework.View", "LuaBehaviour" }) do

@@ -29,13 +29,13 @@ public static class FloodBenchmark
         {
             var r = FloodRun.Measure(webSocket, FrameSize, FloodLength);
             string name = webSocket ? "WebSocket" : "TCP";
-            Console.WriteLine($"{name,-9} {r.Sent:N0} frames sent, {r.Delivered:N0} delivered in order ({r.Delivered / r.Seconds / 1e6:F2} M frames/s over {r.Seconds:F1} s), reading held {r.ReadHolds:N0} times, {r.Frames} frames of the game");
+            Console.WriteLine($"{name,-9} {r.Sent:N0} frames sent, {r.Delivered:N0} delivered in order ({r.Delivered / r.Seconds / 1e6:F2} M frames/s over {r.Seconds:F1} s), reading held {r.ReadHolds:N0} times, {r.Frames} frames of the game, at most {r.Buffers:N0} frame buffers made");
             Console.WriteLine($"{"",9} median frame {r.MedianMs,7:F2} ms (reference), worst frame {r.WorstMs,7:F2} ms, ratio worst / median: {r.WorstMs / r.MedianMs:F2} (goal: worst under 50 ms)");
             Console.WriteLine($"{"",9} working set at rest {r.RestMb,6:F0} MB (reference), peak {r.PeakMb,6:F0} MB, ratio peak / rest: {r.PeakMb / r.RestMb:F2} (goal: peak under 200 MB)");
         }
     }
 
-    private sealed record Result(long Sent, long Delivered, double Seconds, int Frames, double MedianMs, double WorstMs, double RestMb, double PeakMb, long ReadHolds);
+    private sealed record Result(long Sent, long Delivered, double Seconds, int Frames, double MedianMs, double WorstMs, double RestMb, double PeakMb, long ReadHolds, int Buffers);
 
     // The scripts' side: counts the frames, and keeps the first one out of order.
     private const string Script = """
@@ -116,6 +116,7 @@ public static class FloodBenchmark
                 GC.WaitForPendingFinalizers();
                 long rest = Environment.WorkingSet;
                 long peak = rest;
+                int buffers = 0;
 
                 var frameTimes = new List<double>();
                 var frameTime = TimeSpan.FromSeconds(1.0 / 60);
@@ -132,6 +133,7 @@ public static class FloodBenchmark
                     engine.Step(1f / 60f);
                     frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     peak = Math.Max(peak, Environment.WorkingSet);
+                    buffers = Math.Max(buffers, shell.SocketEvents.Buffers.Made);
                     nextFrame += frameTime;
                     var wait = nextFrame - DateTime.UtcNow;
                     if (wait > TimeSpan.Zero) Thread.Sleep(wait);
@@ -142,7 +144,7 @@ public static class FloodBenchmark
                 net.CloseConnect();
                 frameTimes.Sort();
                 return new Result(sent, _delivered, seconds, frameTimes.Count, frameTimes[frameTimes.Count / 2], frameTimes[^1],
-                    rest / 1e6, peak / 1e6, shell.SocketEvents.ReadHolds);
+                    rest / 1e6, peak / 1e6, shell.SocketEvents.ReadHolds, buffers);
             }
             finally
             {

@@ -12,15 +12,15 @@ internal static class FrameCuttingRun
 {
     private const int StreamBytes = 64 << 20;
 
-    /// <summary>GB/s of cutting with fresh arrays, of cutting into views (the network manager's way), and of the plain copy.</summary>
+    /// <summary>GB/s of cutting with fresh arrays, of cutting into runs of frames (the network manager's way), and of the plain copy.</summary>
     public static (double ArraysGBps, double ViewsGBps, double CopyGBps) Measure(int frameSize, TimeSpan length)
     {
         byte[] stream = Frames(frameSize);
         long delivered = 0;
         Action<byte[]> takeArray = frame => delivered += frame.Length;
-        FrameViewReader takeView = frame => delivered += frame.Length;
+        FrameRunReader takeRun = (frames, _) => delivered += frames.Length;
         double arrays = Best(length, () => Cut(stream, cutter => cutter.Process, takeArray));
-        double views = Best(length, () => Cut(stream, cutter => cutter.ProcessViews, takeView));
+        double views = Best(length, () => Cut(stream, cutter => cutter.ProcessRuns, takeRun));
         if (delivered % stream.Length != 0) throw new InvalidOperationException($"the cutter delivered {delivered} bytes, not whole passes of {stream.Length}");
         var target = new byte[FrameCutter.MaxRead];
         double copy = Best(length, () =>

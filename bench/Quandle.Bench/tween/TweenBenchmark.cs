@@ -10,15 +10,16 @@ namespace Quandle.Bench.Tween;
 /// <summary>
 /// The tween engine's frame cost and its allocations. 10,000 nodes each run one endless eased move;
 /// the engine's update is timed against the same moves written straight to the nodes (the reference,
-/// measured in the same run), and against a tenth of a 60 fps frame. Allocations are counted over
+/// timed in rounds alternating with the engine's in the same run), and against a tenth of a 60 fps frame. Allocations are counted over
 /// steady frames, both with the tweens just running and with hundreds finishing and being replaced
 /// every frame; a line starting "FAIL" says the pool did not hold.
 /// </summary>
 public static class TweenBenchmark
 {
     private const int NodeCount = 10_000;
-    private const int WarmFrames = 120;
     private const int MeasuredFrames = 600;
+    private const int RoundFrames = 120;
+    private const int Rounds = 31;
     private const float FrameTime = 1f / 60f;
     private const double BudgetMs = 1000.0 / 60.0 * 0.1;
 
@@ -40,24 +41,27 @@ public static class TweenBenchmark
                 tweens.LocalMove(nodes[i], targets[i], 1f + (i % 7) * 0.1f).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
             }
 
-            for (int f = 0; f < WarmFrames; f++) tweens.Update(FrameTime, FrameTime);
-            double tweenMs = Time(() => tweens.Update(FrameTime, FrameTime), out long tweenBytes);
-
-            // Reference: the same eased yoyo moves computed and written by a plain loop.
+            // The engine's update and the same moves written by a plain loop (the reference), in alternating
+            // rounds once both run in their optimised code.
             var direct = new DirectMoves(nodes, targets);
-            for (int f = 0; f < WarmFrames; f++) direct.Frame(FrameTime);
-            double directMs = Time(() => direct.Frame(FrameTime), out _);
+            var pair = PairedTiming.Run(
+                () => Time(() => tweens.Update(FrameTime, FrameTime), RoundFrames, out _),
+                () => Time(() => direct.Frame(FrameTime), RoundFrames, out _),
+                Rounds);
+            Time(() => tweens.Update(FrameTime, FrameTime), MeasuredFrames, out long tweenBytes);
 
             // Churn: on top of the running moves, 200 short tweens finish and are replaced every frame.
             var churn = new Churn(tweens, nodes);
-            for (int f = 0; f < WarmFrames; f++) churn.Frame();
-            double churnMs = Time(churn.Frame, out long churnBytes);
+            // Warmed as long as the running ones, so that this code too runs optimised when it is timed.
+            for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < 0.5;) churn.Frame();
+            double churnMs = Time(churn.Frame, MeasuredFrames, out long churnBytes);
 
+            double tweenMs = pair.Measured;
             Console.WriteLine($"tween.update: {NodeCount} running tweens on {NodeCount} nodes: {tweenMs:F3} ms/frame");
-            Console.WriteLine($"tween.update.reference: direct writes of the same moves: {directMs:F3} ms/frame; ratio {tweenMs / directMs:F2}");
-            Console.WriteLine($"tween.update.budget: {tweenMs:F3} ms of a {BudgetMs:F3} ms budget (10% of a 60 fps frame): ratio {tweenMs / BudgetMs:F2}");
-            Console.WriteLine($"tween.churn: 200 tweens replaced per frame over the running ones: {churnMs:F3} ms/frame; ratio to running only {churnMs / tweenMs:F2}");
-            Console.WriteLine($"tween.alloc: {tweenBytes / (double)MeasuredFrames:F1} B/frame running, {churnBytes / (double)MeasuredFrames:F1} B/frame with churn; " +
+            Console.WriteLine($"tween.update.reference: direct writes of the same moves: {pair.Reference:F3} ms/frame; {pair.RatioAgainst("at most 3")}");
+            Console.WriteLine($"tween.update.budget: {tweenMs:F3} ms of a {BudgetMs:F3} ms budget (10% of a 60 fps frame): ratio {tweenMs / BudgetMs:F2} (goal at most 1)");
+            Console.WriteLine($"tween.churn: 200 tweens replaced per frame over the running ones: {churnMs:F3} ms/frame; ratio to running only {churnMs / tweenMs:F2} (for comparison, no goal)");
+            Console.WriteLine($"tween.alloc: {tweenBytes / (double)MeasuredFrames:F1} B/frame running, {churnBytes / (double)MeasuredFrames:F1} B/frame with churn (goal 0 for both); " +
                               $"{tweens.TweensCreated} tween objects for a capacity of {tweens.TweenCapacity}");
             if (tweenBytes != 0 || churnBytes != 0) Console.WriteLine("FAIL tween.alloc: steady frames allocated");
             engine.Shutdown();
@@ -68,15 +72,15 @@ public static class TweenBenchmark
         }
     }
 
-    /// <summary>Mean milliseconds per call over the measured frames, and the bytes they allocated.</summary>
-    private static double Time(Action frame, out long allocated)
+    /// <summary>Mean milliseconds per call over <paramref name="frames"/> calls, and the bytes they allocated.</summary>
+    private static double Time(Action frame, int frames, out long allocated)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
-        for (int f = 0; f < MeasuredFrames; f++) frame();
+        for (int f = 0; f < frames; f++) frame();
         long end = Stopwatch.GetTimestamp();
         allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return Stopwatch.GetElapsedTime(start, end).TotalMilliseconds / MeasuredFrames;
+        return Stopwatch.GetElapsedTime(start, end).TotalMilliseconds / frames;
     }
 
     /// <summary>What the tweens do, by hand: an out-quad yoyo from the origin to each target.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quandle.Platform.App;
 using Quandle.Platform.Input;
 using Quandle.Platform.Log;
@@ -13,13 +14,14 @@ namespace Quandle.Bench.Ui;
 /// panels (items turned and scaled a little, so the hit test works in each node's own space). Timed two
 /// ways: the bare hit test over random points, and whole input-phase processing of pointer moves (which
 /// adds hover and drag events). The reference is a plain loop over the same boxes with their inverse
-/// matrices computed beforehand, run in the same process; the budget line compares with 1% of a 60 fps
-/// frame. A list of 200 items is also dragged and glided, counting the bytes allocated per frame.
+/// matrices computed beforehand, timed in rounds alternating with the hit test's in the same process; the
+/// budget line compares with 1% of a 60 fps frame. A list of 200 items is also dragged and glided, counting the bytes allocated per frame.
 /// </summary>
 public static class HitTestBenchmark
 {
     private const double BudgetMs = 1000.0 / 60.0 * 0.01;
     private const int Points = 4096;
+    private const int Rounds = 15;
 
     public static void Run()
     {
@@ -40,18 +42,13 @@ public static class HitTestBenchmark
             var points = new Vector2[Points];
             for (int i = 0; i < Points; i++) points[i] = new Vector2(rng.Next(0, 1280), rng.Next(0, 720));
 
-            int hits = 0;
-            double raycast = Best(() =>
-            {
-                for (int i = 0; i < Points; i++) if (!events.Raycast(points[i]).IsEmpty) hits++;
-            }) / Points;
-
+            int hits = 0, refHits = 0;
             var reference = new PlainBoxes(boxes, engine);
-            int refHits = 0;
-            double plain = Best(() =>
-            {
-                for (int i = 0; i < Points; i++) if (reference.Hit(points[i])) refHits++;
-            }) / Points;
+            var pair = PairedTiming.Run(
+                () => MicrosPerPoint(points, p => { if (!events.Raycast(p).IsEmpty) hits++; }),
+                () => MicrosPerPoint(points, p => { if (reference.Hit(p)) refHits++; }),
+                Rounds);
+            double raycastMs = pair.Measured / 1000;
 
             // Whole frames of input processing with the pointer moving every frame, drag included.
             var input = (ScriptedInput)engine.InputSource;
@@ -67,11 +64,13 @@ public static class HitTestBenchmark
                 Step(engine, system, () => input.Release(points[255]));
             }) / 255;
 
-            Console.WriteLine($"hittest.{count}: one pointer event against {count} colliders in 20 panels: {raycast * 1000:F2} us " +
-                $"({100.0 * hits / 6 / Points:F0}% of the points hit something)");
-            Console.WriteLine($"hittest.{count}.reference: plain loop over the same boxes with precomputed inverses: {plain * 1000:F2} us; ratio {raycast / plain:F2}");
-            Console.WriteLine($"hittest.{count}.budget: {raycast:F4} ms of {BudgetMs:F4} ms (1% of a 60 fps frame): ratio {raycast / BudgetMs:F3}");
-            Console.WriteLine($"hittest.{count}.frame: input processing of one moving-pointer frame (hover and drag): {frame * 1000:F2} us; ratio to the budget {frame / BudgetMs:F3}");
+            Console.WriteLine($"hittest.{count}: one pointer event against {count} colliders in 20 panels: {pair.Measured:F2} us " +
+                $"({CountHits(events, points) * 100.0 / Points:F0}% of the points hit something)");
+            Console.WriteLine($"hittest.{count}.reference: plain loop over the same boxes with precomputed inverses: {pair.Reference:F2} us; " +
+                pair.RatioAgainst("at most 1.5"));
+            Console.WriteLine($"hittest.{count}.budget: {raycastMs:F4} ms of {BudgetMs:F4} ms (1% of a 60 fps frame): ratio {raycastMs / BudgetMs:F3} (goal at most 1)");
+            Console.WriteLine($"hittest.{count}.frame: input processing of one moving-pointer frame (hover and drag): {frame * 1000:F2} us; " +
+                $"ratio to the budget {frame / BudgetMs:F3} (goal at most 1)");
             engine.Shutdown();
         }
         finally
@@ -155,7 +154,7 @@ public static class HitTestBenchmark
             engine.Run(160);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"hittest.listdrag: a list of 200 items dragged then gliding, 160 frames: {bytes} bytes allocated ({bytes / 160.0:F1} per frame), " +
+            Console.WriteLine($"hittest.listdrag: a list of 200 items dragged then gliding, 160 frames: {bytes} bytes allocated ({bytes / 160.0:F1} per frame; goal 0), " +
                 $"{sw.Elapsed.TotalMilliseconds / 160:F3} ms per whole frame");
             if (bytes != 0) Console.WriteLine("FAIL: the list drag allocated");
             engine.Shutdown();
@@ -164,6 +163,21 @@ public static class HitTestBenchmark
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Microseconds per point of one pass over all the points.</summary>
+    private static double MicrosPerPoint(Vector2[] points, Action<Vector2> test)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < points.Length; i++) test(points[i]);
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / points.Length;
+    }
+
+    private static int CountHits(UiEventSystem events, Vector2[] points)
+    {
+        int n = 0;
+        foreach (var p in points) if (!events.Raycast(p).IsEmpty) n++;
+        return n;
     }
 
     /// <summary>One input phase: the input is polled and the cameras' events processed, nothing else of the frame.</summary>
@@ -211,6 +225,10 @@ public static class HitTestBenchmark
             _dir = Vector3.UnitZ;
         }
 
+        // Compiled on its own and in full from the first call: inlined into the timing loop's lambda, its
+        // vector maths was now and then left as calls for a whole run, which made the reference, not the
+        // hit test, the figure.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
         public bool Hit(Vector2 screen)
         {
             var origin = _camera.ScreenToWorldPoint(screen);

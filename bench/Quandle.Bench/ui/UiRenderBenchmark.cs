@@ -15,12 +15,14 @@ namespace Quandle.Bench.Ui;
 /// CPU time per frame of the widget toolkit and its renderer for 5,000 sprites and 500 labels in 10 clipped
 /// panels, against a plain Raylib loop that draws the same quads with the same textures and scissor
 /// rectangles, in the same window and run. Both sides are timed from the first draw to the flushed batch,
-/// without the buffer swap. Needs a display (run under xvfb-run).
+/// without the buffer swap, as the drawing thread's own CPU time (a shared machine takes the thread off
+/// its core now and then, which wall time would count); wall time is printed beside it. Needs a display
+/// (run under xvfb-run).
 /// </summary>
 public static class UiRenderBenchmark
 {
-    private const int Rounds = 6;
-    private const int FramesPerRound = 150;
+    private const int Rounds = 15;
+    private const int FramesPerRound = 60;
 
     private readonly record struct RefQuad(Rectangle Src, Rectangle Dst, Raylib_cs.Color Tint);
 
@@ -54,31 +56,54 @@ public static class UiRenderBenchmark
             var batches = ReferenceFrom(ui, out var textures);
             int quads = batches.Sum(b => b.Quads.Length);
 
-            double toolkit = 0, plain = 0;
             long allocated = 0;
             int rebuilds = 0;
+            double refreshCpu = 0, buildCpu = 0, drawCpu = 0;
             Action drawToolkit = () =>
             {
+                double t0 = ThreadCpu.Seconds();
                 ui.Refresh();
                 rebuilds += ui.GeometryRebuilds;
+                double t1 = ThreadCpu.Seconds();
                 ui.BuildDrawList();
+                double t2 = ThreadCpu.Seconds();
                 renderer.Draw(ui.DrawList);
+                refreshCpu += t1 - t0;
+                buildCpu += t2 - t1;
+                drawCpu += ThreadCpu.Seconds() - t2;
             };
             Action drawPlain = () => DrawPlain(batches);
+            // Both sides run until their code is optimised, then in alternating rounds (the machine is shared, so
+            // each round's ratio is taken against the round beside it).
+            for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < 1;) { Time(drawPlain); Time(drawToolkit); }
+            refreshCpu = buildCpu = drawCpu = 0;
+            var cpuRatios = new double[Rounds];
+            var wallRatios = new double[Rounds];
+            var toolkitCpu = new double[Rounds];
+            var plainCpu = new double[Rounds];
+            var toolkitWall = new double[Rounds];
+            var plainWall = new double[Rounds];
             for (int round = 0; round < Rounds; round++)
             {
-                plain += Time(drawPlain);
+                // Which side goes first alternates, so that neither always follows the other's leftovers.
+                if ((round & 1) == 0) (plainCpu[round], plainWall[round]) = Time(drawPlain);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                toolkit += Time(drawToolkit);
+                (toolkitCpu[round], toolkitWall[round]) = Time(drawToolkit);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if ((round & 1) == 1) (plainCpu[round], plainWall[round]) = Time(drawPlain);
+                cpuRatios[round] = toolkitCpu[round] / plainCpu[round];
+                wallRatios[round] = toolkitWall[round] / plainWall[round];
             }
             int frames = Rounds * FramesPerRound;
-            double t = toolkit * 1e3 / frames, p = plain * 1e3 / frames;
+            double perFrame = 1e3 / FramesPerRound;
             Console.WriteLine($"scene: {ui.WidgetCount} widgets, {quads} quads in {batches.Count} scissored batches");
-            Console.WriteLine($"plain Raylib loop:   {p:F3} ms/frame (reference)");
-            Console.WriteLine($"toolkit + renderer:  {t:F3} ms/frame");
-            Console.WriteLine($"ratio toolkit / plain: {t / p:F2} (target at most 1.30)");
-            Console.WriteLine($"steady frames: {allocated / (double)frames:F1} B/frame allocated, {rebuilds} geometry rebuilds");
+            Console.WriteLine($"plain Raylib loop:   {PairedTiming.Median(plainCpu) * perFrame:F3} ms/frame of the thread's CPU time, {PairedTiming.Median(plainWall) * perFrame:F3} ms wall (reference)");
+            Console.WriteLine($"toolkit + renderer:  {PairedTiming.Median(toolkitCpu) * perFrame:F3} ms/frame of the thread's CPU time, {PairedTiming.Median(toolkitWall) * perFrame:F3} ms wall");
+            // Where the toolkit's time goes: the gathering of widgets (tree walk, order, geometry), the draw list and the renderer's GL calls.
+            Console.WriteLine($"toolkit split: gathering {refreshCpu * 1e3 / frames:F3} ms, draw list {buildCpu * 1e3 / frames:F3} ms, renderer {drawCpu * 1e3 / frames:F3} ms (CPU per frame)");
+            Console.WriteLine($"ratio toolkit / plain, CPU time: {PairedTiming.Median(cpuRatios):F2} (goal at most 1.05; median of {Rounds} rounds, {cpuRatios.Min():F2} to {cpuRatios.Max():F2})");
+            Console.WriteLine($"ratio toolkit / plain, wall time: {PairedTiming.Median(wallRatios):F2} (for comparison, no goal; rounds {wallRatios.Min():F2} to {wallRatios.Max():F2})");
+            Console.WriteLine($"steady frames: {allocated / (double)frames:F1} B/frame allocated (goal 0), {rebuilds} geometry rebuilds");
             foreach (var tex in textures) Raylib.UnloadTexture(tex);
             engine.Shutdown();
         }
@@ -90,21 +115,26 @@ public static class UiRenderBenchmark
         }
     }
 
-    /// <summary>Seconds spent inside <paramref name="draw"/> over one round of frames (clear and swap excluded).</summary>
-    private static double Time(Action draw)
+    /// <summary>
+    /// The thread's CPU seconds and the wall seconds spent inside <paramref name="draw"/> over one round of
+    /// frames, the flush of the library's batch included (clear and swap excluded).
+    /// </summary>
+    private static (double Cpu, double Wall) Time(Action draw)
     {
-        double total = 0;
+        double cpu = 0, wall = 0;
         for (int f = 0; f < FramesPerRound; f++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(20, 23, 31, 255));
             long start = Stopwatch.GetTimestamp();
+            double c0 = ThreadCpu.Seconds();
             draw();
             Rlgl.DrawRenderBatchActive();
-            total += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            cpu += ThreadCpu.Seconds() - c0;
+            wall += Stopwatch.GetElapsedTime(start).TotalSeconds;
             Raylib.EndDrawing();
         }
-        return total;
+        return (cpu, wall);
     }
 
     private static void DrawPlain(List<RefBatch> batches)

@@ -37,6 +37,8 @@ public static class ArtSet
         }
         WriteAtlasSettings(ui, borders);
 
+        written.AddRange(ControlArtSet.Write(gameSource, sans));
+
         string textures = Folder(gameSource, "textures");
         written.Add(Png(textures, "bg_table", new TableArt(sans).Background()));
         log?.WriteLine($"demo art: {written.Count} pictures drawn into {gameSource}");

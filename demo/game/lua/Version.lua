@@ -13,9 +13,10 @@ Version.support = 1
 -- In load order: every later module may use the earlier ones at load time.
 local modules = {
   "game.Define", "game.Texts", "game.Timer", "game.UI", "game.Protocol", "game.Http", "game.Report",
-  "game.Pools", "game.GamePlayer", "game.Network", "game.Lobby", "game.GameTable", "game.LoginManager", "game.Game",
-  "views.MessageBox", "views.QuitBox", "views.UpdateBox", "views.LoginView", "views.LobbyView",
+  "game.Pools", "game.GamePlayer", "game.Network", "game.Social", "game.Lobby", "game.GameTable", "game.LoginManager", "game.Game",
+  "views.MessageBox", "views.QuitBox", "views.UpdateBox", "views.LoginView", "views.LeaderboardView", "views.ChatView", "views.LobbyView",
   "views.TableCards", "views.TableChips", "views.TableView",
+  "views.TableControls", "views.SlotView",
 }
 
 -- Loads every module afresh, so that the scripts a hot update installed replace the running ones.

@@ -9,4 +9,5 @@ public static class ErrorCode
     public const ushort AlreadyLoggedIn = 4;
     public const ushort SignedInElsewhere = 5;
     public const ushort Busy = 6;
+    public const ushort ChatRefused = 7;
 }

@@ -33,6 +33,9 @@ public sealed class Table
 
     public int FreeSeat() => Array.FindIndex(Seats, s => s is null);
 
+    /// <summary>The seat the account holds at this table (one at most), or -1.</summary>
+    public int SeatOf(Account account) => Array.FindIndex(Seats, s => s?.Account == account);
+
     public IEnumerable<Session> Humans()
     {
         foreach (var s in Seats)

@@ -8,7 +8,7 @@ namespace Quandle.DemoServer.Game;
 /// The game: accounts, the lobby's tables with their bots and rounds, and the handling of every client
 /// frame. One lock guards all game state; sending only queues frames, so nothing blocks under it.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private static readonly string[] BotNames = { "Ada", "Bo", "Cyd", "Dee", "Eli", "Fay" };
 
@@ -19,6 +19,8 @@ public sealed class World
     private readonly Shoe[] _shoes;
     private readonly SubstitutionCodec _codec;
     private readonly List<Session> _sessions = new();
+    private readonly Leaderboard _board;
+    private readonly WinnerFeed _winners;
 
     public World(ServerOptions options, ServerLog log, Accounts accounts, SubstitutionCodec codec, Random random)
     {
@@ -34,6 +36,8 @@ public sealed class World
             new Table(3, "Royal Room", 1000, 50000, 4),
         };
         _shoes = Tables.Select(_ => new Shoe(new Random(random.Next()))).ToArray();
+        _board = new Leaderboard(new Random(random.Next()));
+        _winners = new WinnerFeed(_board, Tables, new Random(random.Next()));
         int botIndex = 0;
         foreach (var table in Tables)
         {
@@ -97,7 +101,7 @@ public sealed class World
     /// <summary>Runs the tables' rounds and the idle check until <paramref name="stop"/> is cancelled.</summary>
     public Task RunAsync(CancellationToken stop)
     {
-        var loops = Tables.Select(t => RunTableAsync(t, stop)).Append(RunIdleCheckAsync(stop));
+        var loops = Tables.Select(t => RunTableAsync(t, stop)).Append(RunIdleCheckAsync(stop)).Append(RunChatterAsync(stop));
         return Task.WhenAll(loops);
     }
 
@@ -195,18 +199,27 @@ public sealed class World
             case Cmd.Balance:
                 session.Send(new FrameWriter(Cmd.Balance).I64(account.Balance).ToFrame());
                 break;
+            case Cmd.Leaderboard: Leaders(session, account, r); break;
+            case Cmd.Chat: Chat(session, account, r); break;
+            case Cmd.Winners: Winners(session); break;
             default:
                 Error(session, ErrorCode.UnknownCommand, $"unknown command {r.Cmd}");
                 break;
         }
     }
 
+    /// <summary>
+    /// Seats the player. One player holds one seat per table: a player who left with stakes still in the
+    /// round gets that seat back, stakes and all, so the table's maximum holds for the round whatever they do.
+    /// </summary>
     private void Sit(Session session, Account account, int tableId)
     {
         var table = Tables.FirstOrDefault(t => t.Id == tableId);
+        int held = table?.SeatOf(account) ?? -1;
         byte result =
             table is null ? SitResult.NoSuchTable
             : session.Table is not null ? SitResult.AlreadySeated
+            : held >= 0 ? SitResult.Ok
             : account.Balance < table.MinBet ? SitResult.NotEnoughChips
             : table.FreeSeat() < 0 ? SitResult.TableFull
             : SitResult.Ok;
@@ -215,8 +228,20 @@ public sealed class World
             session.Send(new FrameWriter(Cmd.Sit).U8(result).I32(tableId).U8(255).ToFrame());
             return;
         }
-        int seat = table!.FreeSeat();
-        table.Seats[seat] = new TableSeat(account, session);
+        int seat;
+        if (held >= 0)
+        {
+            // Held by a connection of this account that left it (or was replaced by a sign-in here).
+            seat = held;
+            var taken = table!.Seats[seat]!;
+            taken.Session = session;
+            taken.Leaving = false;
+        }
+        else
+        {
+            seat = table!.FreeSeat();
+            table.Seats[seat] = new TableSeat(account, session);
+        }
         session.Table = table;
         session.Seat = seat;
         _log.Line($"{session.Tag} uid {account.Uid} sits at {table.Name} seat {seat}");
@@ -356,6 +381,7 @@ public sealed class World
             for (byte area = 0; area < DragonTiger.Areas; area++) payout += DragonTiger.Payout(area, seat.Stakes[area], winner);
             Array.Clear(seat.Stakes);
             seat.Account.Balance += payout;
+            if (payout > stake) _winners.Record(seat.Account.Name, payout - stake, table.Name);
             seat.Session?.Send(new FrameWriter(Cmd.Result).I32(table.RoundId).U8(winner).I64(stake).I64(payout).I64(seat.Account.Balance).ToFrame());
             if (seat.Leaving)
             {

@@ -12,6 +12,9 @@ public static class Cmd
     public const ushort Leave = 12;
     public const ushort Bet = 13;
     public const ushort Balance = 14;
+    public const ushort Leaderboard = 15;
+    public const ushort Chat = 16;
+    public const ushort Winners = 17;
 
     public const ushort TableState = 20;
     public const ushort Seat = 21;

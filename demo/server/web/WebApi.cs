@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Quandle.DemoServer.Game;
 
 namespace Quandle.DemoServer.Web;
@@ -15,6 +16,21 @@ namespace Quandle.DemoServer.Web;
 /// </summary>
 public sealed class WebApi
 {
+    /// <summary>The answer's code when the request's form cannot be read.</summary>
+    public const int FormUnreadable = 3;
+
+    /// <summary>
+    /// What a form may hold: the clients' forms are a few short fields (the largest, a guest login's
+    /// encrypted payload, is well under a kilobyte), so anything near these limits is not one of them.
+    /// </summary>
+    public static void FormLimits(FormOptions o)
+    {
+        o.ValueCountLimit = 64;
+        o.KeyLengthLimit = 256;
+        o.ValueLengthLimit = 1 << 20;
+        o.MultipartBodyLengthLimit = 4 << 20;
+    }
+
     private readonly ServerKeys _keys;
     private readonly SimpleCodec _simple;
     private readonly Accounts _accounts;
@@ -45,7 +61,8 @@ public sealed class WebApi
             await Answer(context, 405, new { code = 405, msg = "POST a form" }).ConfigureAwait(false);
             return;
         }
-        var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        var form = await ReadFormAsync(context).ConfigureAwait(false);
+        if (form is null) return;
         string act = form["act"].ToString();
         switch (act)
         {
@@ -78,7 +95,8 @@ public sealed class WebApi
             await context.Response.WriteAsync("POST a form").ConfigureAwait(false);
             return;
         }
-        var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        var form = await ReadFormAsync(context).ConfigureAwait(false);
+        if (form is null) return;
         string data = form["data"].ToString();
         string sign = form["sign"].ToString();
         string expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(_keys.EventKey + Convert.ToBase64String(Encoding.UTF8.GetBytes(data)))));
@@ -153,6 +171,24 @@ public sealed class WebApi
         string url = $"{context.Request.Scheme}://{context.Request.Host}/static/{GameBuilds.ArchiveName}";
         _log.Line($"version check from build {clientVersion}: offers build {build.Version} ({build.Name}, {build.Bytes} bytes)");
         await Answer(context, 200, new { code = 0, version = build.Version, name = build.Name, url, size = build.Bytes / 1000.0 }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The request's form, or null once a form that cannot be read (a broken multipart body, a value or a
+    /// field count over the limits of <see cref="FormLimits"/>) has been answered 400 with the reason.
+    /// </summary>
+    private async Task<IFormCollection?> ReadFormAsync(HttpContext context)
+    {
+        try
+        {
+            return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or BadHttpRequestException && !context.RequestAborted.IsCancellationRequested)
+        {
+            _log.Line($"{context.Request.Path}: the form cannot be read: {ex.Message}");
+            await Answer(context, 400, new { code = FormUnreadable, msg = "the form cannot be read: " + ex.Message }).ConfigureAwait(false);
+            return null;
+        }
     }
 
     private static Task Answer(HttpContext context, int status, object body)

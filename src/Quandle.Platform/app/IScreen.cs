@@ -7,6 +7,8 @@ public interface IScreen
     int Height { get; }
     float Dpi { get; }
     ScreenRect SafeArea { get; }
+    /// <summary>How the display is turned; a screen that cannot turn is landscape left when wider than tall, else portrait.</summary>
+    ScreenOrientation Orientation => Width >= Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
     /// <summary>Keeps the display awake (true) or lets it sleep by the system's timeout (false).</summary>
     bool KeepAwake { get; set; }
 }

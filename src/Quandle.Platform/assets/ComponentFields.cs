@@ -106,6 +106,16 @@ public sealed class ComponentFields
 
     public NodeRef? OptionalNode(string field) => Read(field, false, v => NodeOf(field, v));
 
+    /// <summary>An array of other nodes of this template, each by its path from the root (empty when the field is missing).</summary>
+    public IReadOnlyList<NodeRef> Nodes(string field) => Read(field, false, v =>
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw Kind(field, "an array of node paths from the template's root", v);
+        var list = new List<NodeRef>();
+        int i = 0;
+        foreach (var item in v.EnumerateArray()) list.Add(NodeOf($"{field}[{i++}]", item));
+        return (IReadOnlyList<NodeRef>)list;
+    }) ?? Array.Empty<NodeRef>();
+
     // ----- nested objects -----
 
     /// <summary>A nested object, read field by field like the component itself.</summary>

@@ -11,10 +11,11 @@ namespace Quandle.Platform.Lua;
 /// </summary>
 /// <remarks>
 /// Lua paces its collector by its own heap, where a bound object is a userdata of a few bytes, while the .NET
-/// object behind it may be far larger: a script handed a new object per socket frame would otherwise keep
-/// hundreds of thousands of dropped ones alive between two cycles, and pay for them in one long pause. So every
-/// run of new userdata adds a step of collection, as if each had cost Lua <see cref="PacedBytesPerObject"/>
-/// bytes, unless a script stopped the collector.
+/// object behind it may be far larger, or wait for the collection to be used again (the pooled buffers of
+/// socket frames): a script handed a new object per socket frame would otherwise keep hundreds of thousands of
+/// dropped ones alive between two cycles, and pay for them in one long pause. So every run of new userdata adds
+/// a step of collection, as if each had cost Lua <see cref="PacedBytesPerObject"/> bytes, unless a script
+/// stopped the collector.
 /// </remarks>
 public sealed unsafe class LuaObjects
 {
@@ -138,6 +139,7 @@ public sealed unsafe class LuaObjects
         int id = _free.Count > 0 ? _free.Pop() : _next++;
         if (id >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
         _objects[id] = target;
+        (target as ILuaHoldObserver)?.OnHeldByLua();
         return id;
     }
 
@@ -149,10 +151,14 @@ public sealed unsafe class LuaObjects
         _objects[id] = null;
         if (_ids.TryGetValue(target, out int current) && current == id) _ids.Remove(target);
         _free.Push(id);
+        (target as ILuaHoldObserver)?.OnReleasedByLua();
     }
 
     internal void Clear()
     {
+        // The state is closed: whatever it still held is let go.
+        foreach (var target in _objects)
+            (target as ILuaHoldObserver)?.OnReleasedByLua();
         Array.Clear(_objects);
         _ids.Clear();
         _free.Clear();

@@ -2,11 +2,14 @@ namespace Quandle.Platform.Render;
 
 /// <summary>
 /// The frame's draw list: quads in draw order, grouped into commands that share a texture and a clip.
-/// Buffers grow once and are reused, so a steady frame allocates nothing.
+/// Buffers grow once and are reused, so a steady frame allocates nothing. The vertices of the list before
+/// the last <see cref="Clear"/> stay readable until the next one, so a writer can copy what did not change.
 /// </summary>
 public sealed class DrawList
 {
     private DrawVertex[] _vertices = new DrawVertex[1024];
+    private DrawVertex[] _previous = new DrawVertex[1024];
+    private int _previousCount;
     private DrawCommand[] _commands = new DrawCommand[64];
     private int _vertexCount;
     private int _commandCount;
@@ -26,8 +29,17 @@ public sealed class DrawList
 
     public int QuadCount => _vertexCount / 4;
 
+    /// <summary>Counts the lists written into this one: bumped by every <see cref="Clear"/>.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>The vertices as they were when <see cref="Clear"/> last started a new list.</summary>
+    public ReadOnlySpan<DrawVertex> PreviousVertices => new(_previous, 0, _previousCount);
+
     public void Clear()
     {
+        (_previous, _vertices) = (_vertices, _previous);
+        _previousCount = _vertexCount;
+        Generation++;
         _vertexCount = 0;
         _commandCount = 0;
         _texture = null;

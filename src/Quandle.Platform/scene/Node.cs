@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Quandle.Platform.Scene;
@@ -11,7 +12,8 @@ public sealed class Node : EngineObject
 {
     private readonly List<Node> _children = new();
     private readonly List<Component> _components = new();
-    private string _name;
+    private string? _name; // null while the name is a number whose text has not been asked for
+    private int _nameNumber;
     private Node? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -33,8 +35,29 @@ public sealed class Node : EngineObject
 
     public override string Name
     {
-        get => _name;
+        get => _name ??= _nameNumber.ToString(CultureInfo.InvariantCulture);
         set => _name = value ?? string.Empty;
+    }
+
+    /// <summary>
+    /// Names the node by a whole number in decimal ("12", "-3"). The text is only made when the name is read, so
+    /// lists that rename their recycled items on every scroll step allocate nothing for it.
+    /// </summary>
+    public void SetNameNumber(int number)
+    {
+        _nameNumber = number;
+        _name = null;
+    }
+
+    /// <summary>The name read as a whole number in decimal, without making its text; false for any other name.</summary>
+    public bool TryGetNameNumber(out int number)
+    {
+        if (_name is null)
+        {
+            number = _nameNumber;
+            return true;
+        }
+        return int.TryParse(_name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
     }
 
     public string Tag { get; set; } = "Untagged";
@@ -46,7 +69,9 @@ public sealed class Node : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0..31");
+            if (_layer == value) return;
             _layer = value;
+            Watcher?.NodeChanged(this);
         }
     }
 
@@ -73,6 +98,11 @@ public sealed class Node : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components and the children for a walk over the tree that changes neither (the widget pass's gathering).</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components);
+
+    internal ReadOnlySpan<Node> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
+
     public int SiblingIndex => _parent is null ? Scene.IndexOfRoot(this) : _parent._children.IndexOf(this);
 
     public bool ActiveSelf => _activeSelf;
@@ -81,6 +111,9 @@ public sealed class Node : EngineObject
 
     /// <summary>Bumped on every local change; lets caches (widgets, panels) notice movement cheaply.</summary>
     public int TransformVersion { get; private set; }
+
+    /// <summary>Told of every change of this node's world transform or layer; one watcher a node.</summary>
+    internal INodeWatcher? Watcher { get; set; }
 
     // ----- hierarchy -----
 
@@ -156,7 +189,7 @@ public sealed class Node : EngineObject
             if (part.Length == 0) continue;
             Node? next = null;
             foreach (var c in cur!._children)
-                if (c._name == part) { next = c; break; }
+                if (c.Name == part) { next = c; break; }
             if (next is null) return null;
             cur = next;
         }
@@ -168,7 +201,7 @@ public sealed class Node : EngineObject
     {
         foreach (var c in _children)
         {
-            if (c._name == name) return c;
+            if (c.Name == name) return c;
             var d = c.FindDeep(name);
             if (d is not null) return d;
         }
@@ -409,6 +442,7 @@ public sealed class Node : EngineObject
     private void MarkWorldDirty()
     {
         TransformVersion++;
+        Watcher?.NodeChanged(this);
         if (_worldDirty) { MarkChildrenDirty(); return; }
         _worldDirty = true;
         MarkChildrenDirty();
@@ -422,6 +456,7 @@ public sealed class Node : EngineObject
         {
             var c = children[i];
             c.TransformVersion++;
+            c.Watcher?.NodeChanged(c);
             if (!c._worldDirty || c._children.Count > 0)
             {
                 c._worldDirty = true;

@@ -175,8 +175,11 @@ public sealed class SettingsStore
         foreach (var prop in doc.RootElement.EnumerateObject())
         {
             var e = prop.Value;
-            string type = e.GetProperty("type").GetString() ?? throw new FormatException($"key '{prop.Name}' has no type");
-            var value = e.GetProperty("value");
+            if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"key '{prop.Name}' is not an object of a type and a value");
+            if (!e.TryGetProperty("type", out var typeField) || typeField.ValueKind != JsonValueKind.String)
+                throw new FormatException($"key '{prop.Name}' has no type");
+            string type = typeField.GetString()!;
+            if (!e.TryGetProperty("value", out var value)) throw new FormatException($"key '{prop.Name}' has no value");
             _values[prop.Name] = type switch
             {
                 "int" => new Value(Kind.Int, value.GetInt64(), 0, null),

@@ -24,6 +24,7 @@ public sealed class TweenEngine : IFrameSystem
     private int _activeCount;
     private bool _needsCompact;
     private bool _updating;
+    private int _advancing; // the index of the tween being advanced, for the guard of Update
     private int _batchDepth;
     private Ease _defaultEase = Ease.OutQuad;
 
@@ -123,24 +124,20 @@ public sealed class TweenEngine : IFrameSystem
         try
         {
             int n = _activeCount;
-            for (int i = 0; i < n; i++)
+            int i = 0;
+            while (i < n)
             {
-                var t = _active[i];
-                if (t.State != TweenState.Active || t.Parent is not null) continue;
-                if (t.IsTargetGone)
-                {
-                    KillTween(t);
-                    continue;
-                }
-                float dt = UseUnscaledTime || t.IgnoresTimeScale ? unscaledDeltaTime : deltaTime;
+                // The guard sits around the whole walk rather than around each tween: the locals of a loop
+                // with a try inside are kept in memory, and the walk reloaded every tween from there.
                 try
                 {
-                    t.Advance(dt * TimeScale);
+                    i = AdvanceFrom(i, n, deltaTime, unscaledDeltaTime);
                 }
                 catch (Exception ex)
                 {
                     Engine.Log.Exception(ex, "tween update");
-                    KillTween(t);
+                    KillTween(_active[_advancing]);
+                    i = _advancing + 1;
                 }
             }
         }
@@ -149,6 +146,25 @@ public sealed class TweenEngine : IFrameSystem
             _updating = false;
         }
         Compact();
+    }
+
+    /// <summary>Advances the top-level tweens from index <paramref name="from"/> up to <paramref name="n"/>; returns <paramref name="n"/>.</summary>
+    private int AdvanceFrom(int from, int n, float deltaTime, float unscaledDeltaTime)
+    {
+        for (int i = from; i < n; i++)
+        {
+            var t = _active[i];
+            if (t.State != TweenState.Active || t.Parent is not null) continue;
+            if (t.IsTargetGone)
+            {
+                KillTween(t);
+                continue;
+            }
+            float dt = UseUnscaledTime || t.IgnoresTimeScale ? unscaledDeltaTime : deltaTime;
+            _advancing = i;
+            t.Advance(dt * TimeScale);
+        }
+        return n;
     }
 
     // ----- node tweens -----
@@ -549,7 +565,10 @@ public sealed class TweenEngine : IFrameSystem
             var t = _active[r];
             if (t.State == TweenState.Active && t.Parent is null)
             {
-                _active[w++] = t;
+                // Only what moves is written: a store into the list is checked against its element type, and
+                // most tweens stay where they are (the ones ended are mostly the newest).
+                if (w != r) _active[w] = t;
+                w++;
                 continue;
             }
             if (t.State == TweenState.Killed && t.Parent is null) Recycle(t);

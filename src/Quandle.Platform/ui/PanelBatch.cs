@@ -8,9 +8,9 @@ namespace Quandle.Platform.Ui;
 /// </summary>
 internal sealed class PanelBatch
 {
-    private List<UiWidget> _collected = new();
-    private List<UiWidget> _previous = new();
-    private readonly List<UiWidget> _sorted = new();
+    private UiWidgetList _collected = new();
+    private UiWidgetList _previous = new();
+    private readonly UiWidgetList _sorted = new();
     private long[] _keys = new long[64];
     private UiWidget[] _items = new UiWidget[64];
     private int _sortedDepthVersion = -1;
@@ -31,7 +31,7 @@ internal sealed class PanelBatch
     /// <summary>Computed per camera before drawing: the screen clip of this panel and its ancestors.</summary>
     public ClipRect ScreenClip;
 
-    public List<UiWidget> Sorted => _sorted;
+    public UiWidgetList Sorted => _sorted;
 
     public void BeginFrame()
     {
@@ -66,9 +66,11 @@ internal sealed class PanelBatch
 
     private bool SameAsPrevious()
     {
-        if (_collected.Count != _previous.Count) return false;
-        for (int i = 0; i < _collected.Count; i++)
-            if (!ReferenceEquals(_collected[i], _previous[i])) return false;
+        var now = _collected.Items;
+        var before = _previous.Items;
+        if (now.Length != before.Length) return false;
+        for (int i = 0; i < now.Length; i++)
+            if (!ReferenceEquals(now[i].Widget, before[i].Widget)) return false;
         return true;
     }
 }

@@ -70,6 +70,13 @@ public sealed class UiCamera : Component
         }
     }
 
+    /// <summary>The draw pass's record of this camera's view: the matrices it last drew with, and a stamp that changes with them.</summary>
+    internal Matrix4x4 DrawMatrix;
+
+    internal Matrix4x4 DrawInverse;
+
+    internal int DrawStamp;
+
     public bool Sees(int layer) => (CullingMask & (1 << layer)) != 0;
 
     public bool TakesEventsFrom(int layer) => (EventMask & (1 << layer)) != 0;

@@ -25,6 +25,8 @@ public static class UiComponentTypes
         ComponentClass.Addable<UiSliderThumb>("UISliderThumb"),
         ComponentClass.Addable<UiGrid>(UiLoaders.Grid),
         ComponentClass.Addable<UiAnimatedAlpha>(UiLoaders.AnimatedAlpha),
+        ComponentClass.Addable<UiSpriteAnimation>(UiLoaders.SpriteAnimation),
+        ComponentClass.Addable<UiStateAnimator>(UiTweenerLoaders.StateAnimator),
         ComponentClass.Addable<UiBoxCollider>(UiInteractionLoaders.BoxCollider),
         ComponentClass.Addable<UiEventListener>(UiInteractionLoaders.EventListener),
         ComponentClass.Addable<UiButton>(UiInteractionLoaders.Button),

@@ -23,6 +23,7 @@ public static class UiLoaders
     public const string Grid = "UIGrid";
     public const string AnimatedAlpha = "UIAnimatedAlpha";
     public const string AtlasComponent = "UIAtlas";
+    public const string SpriteAnimation = "UISpriteAnimation";
 
     /// <summary>The toolkit's widget and layout loaders, under the type names templates use.</summary>
     public static IReadOnlyList<ComponentLoaderEntry> All { get; } =
@@ -38,6 +39,7 @@ public static class UiLoaders
         new(Grid, LoadGrid),
         new(AnimatedAlpha, LoadAnimatedAlpha),
         new(AtlasComponent, LoadAtlas),
+        new(SpriteAnimation, LoadSpriteAnimation),
     ];
 
     private static ComponentRecipe LoadRoot(ComponentFields f)
@@ -183,6 +185,31 @@ public static class UiLoaders
             // One toolkit atlas exists per loaded atlas asset, so its pixel size holds for every sprite drawn from it.
             if (pixelSize is { } p) c.Atlas.PixelSize = p;
             return c;
+        });
+    }
+
+    private static ComponentRecipe LoadSpriteAnimation(ComponentFields f)
+    {
+        int fps = f.Int("framesPerSecond", 30);
+        string prefix = f.String("namePrefix", string.Empty);
+        bool loop = f.Bool("loop", true);
+        bool snap = f.Bool("snap", true);
+        bool ignoreTimeScale = f.Bool("ignoreTimeScale", false);
+        int maxFrame = f.Int("maxFrame", 0, 0);
+        int interval = f.Int("playInterval", 0, 0);
+        bool playOnEnable = f.Bool("playOnEnable", false);
+        return ComponentRecipe.Of(node =>
+        {
+            var a = node.AddComponent<UiSpriteAnimation>();
+            a.FramesPerSecond = fps;
+            a.NamePrefix = prefix;
+            a.Loop = loop;
+            a.Snap = snap;
+            a.IgnoreTimeScale = ignoreTimeScale;
+            a.MaxFrame = maxFrame;
+            a.PlayInterval = interval;
+            a.PlayOnEnable = playOnEnable;
+            return a;
         });
     }
 

@@ -16,13 +16,14 @@ public sealed class UiSystem
     private readonly Engine _engine;
     private readonly List<PanelBatch> _batches = new();
     private readonly PanelBatch _unpanelled = new(null);
-    private readonly List<UiWidget> _widgets = new();
+    private readonly UiWidgetList _widgets = new();
     private readonly List<UiCamera> _cameras = new();
     private readonly List<UiCamera> _cameraOrder = new();
     private long[] _batchKeys = new long[16];
     private PanelBatch[] _batchItems = new PanelBatch[16];
     private readonly List<PanelBatch> _drawOrder = new();
     private bool _unpanelledUsed;
+    private int _viewStamps;
 
     private UiSystem(Engine engine)
     {
@@ -100,16 +101,18 @@ public sealed class UiSystem
         foreach (var b in _batches) b.EndFrame(_depthVersion);
         SortBatches();
         int rebuilt = 0;
-        for (int i = 0; i < _widgets.Count; i++)
+        var widgets = _widgets.Items;
+        for (int i = 0; i < widgets.Length; i++)
         {
+            var w = widgets[i].Widget;
             try
             {
-                if (_widgets[i].UpdateGeometry()) rebuilt++;
+                if (w.UpdateGeometry()) rebuilt++;
             }
             catch (Exception ex)
             {
-                _widgets[i].FillFailed();
-                _engine.Log.Exception(ex, $"filling widget '{_widgets[i].Name}'");
+                w.FillFailed();
+                _engine.Log.Exception(ex, $"filling widget '{w.Name}'");
             }
         }
         GeometryRebuilds = rebuilt;
@@ -124,8 +127,8 @@ public sealed class UiSystem
     private void Visit(Node node, PanelBatch? batch, float alpha, int frame)
     {
         if (!node.ActiveInHierarchy) return;
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var comps = node.ComponentSpan;
+        for (int i = 0; i < comps.Length; i++)
         {
             if (comps[i] is UiPanel p && p.IsActiveAndEnabled)
             {
@@ -143,7 +146,7 @@ public sealed class UiSystem
             }
         }
         float childAlpha = alpha;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Length; i++)
         {
             if (comps[i] is not UiWidget w || !w.IsActiveAndEnabled) continue;
             w.InheritedAlphaValue = alpha;
@@ -154,8 +157,8 @@ public sealed class UiSystem
             _widgets.Add(w);
             childAlpha *= w.Alpha;
         }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], batch, childAlpha, frame);
+        var children = node.ChildSpan;
+        for (int i = 0; i < children.Length; i++) Visit(children[i], batch, childAlpha, frame);
     }
 
     private void SortBatches()
@@ -203,6 +206,14 @@ public sealed class UiSystem
     {
         var toScreen = camera.WorldToDrawMatrix;
         var cameraInverse = camera.Node.WorldToLocal;
+        // A new stamp whenever the camera's view changed: widgets' screen quads made under another are stale.
+        if (camera.DrawStamp == 0 || camera.DrawMatrix != toScreen || camera.DrawInverse != cameraInverse)
+        {
+            camera.DrawMatrix = toScreen;
+            camera.DrawInverse = cameraInverse;
+            camera.DrawStamp = ++_viewStamps;
+        }
+        int viewStamp = camera.DrawStamp;
         float pixelsPerUnit = camera.PixelsPerUnit;
         var px = camera.PixelRect;
         int screenHeight = _engine.Screen.Height;
@@ -212,9 +223,9 @@ public sealed class UiSystem
         foreach (var b in _drawOrder)
         {
             if (b.ScreenClip.IsClipping && b.ScreenClip.IsEmpty) continue;
-            var widgets = b.Sorted;
-            for (int i = 0; i < widgets.Count; i++)
-                DrawWidget(widgets[i], b, camera, toScreen, cameraInverse, screen, list);
+            var widgets = b.Sorted.Items;
+            for (int i = 0; i < widgets.Length; i++)
+                DrawWidget(widgets[i].Widget, b, camera, viewStamp, toScreen, cameraInverse, screen, list);
         }
     }
 
@@ -243,46 +254,28 @@ public sealed class UiSystem
         return parent.IsClipping ? own.Intersect(parent) : own;
     }
 
-    private static void DrawWidget(UiWidget w, PanelBatch b, UiCamera camera, in Matrix4x4 toScreen, in Matrix4x4 cameraInverse, in ClipRect screen, DrawList list)
+    private static void DrawWidget(UiWidget w, PanelBatch b, UiCamera camera, int viewStamp, in Matrix4x4 toScreen, in Matrix4x4 cameraInverse, in ClipRect screen, DrawList list)
     {
         var node = w.Node;
         if (!camera.Sees(node.Layer)) return;
-        var geo = w.Geometry;
-        int count = geo.VertexCount;
-        if (count == 0) return;
         var texture = w.MainTexture;
         if (texture is null || texture.IsDisposed) return;
         float alpha = w.InheritedAlphaValue;
-        if (alpha <= 0.001f) return;
-        var world = node.LocalToWorld;
-        float z = Vector3.Transform(world.Translation, cameraInverse).Z;
-        if (z < camera.NearClip || z > camera.FarClip) return;
-        var m = world * toScreen;
+        // Faded to nothing, by its panels and parents or by its own colour: nothing to see, nothing to draw.
+        if (alpha * w.Alpha <= 0.001f) return;
+        // What the last frame made of the widget, made again only if something it came from changed; a steady
+        // widget is not even read from its geometry.
+        var geo = w.Geometry;
+        ref var quads = ref w.ScreenQuads;
+        quads.Bring(node, geo, toScreen, cameraInverse, viewStamp, w.FillVersion, alpha);
+        if (quads.VertexCount == 0) return;
+        if (quads.CameraZ < camera.NearClip || quads.CameraZ > camera.FarClip) return;
         var clip = b.ScreenClip;
         // Unclipped widgets are still culled against the screen: off-screen ones cost nothing to draw.
         var cull = clip.IsClipping ? clip : screen;
-        {
-            var lo = geo.BoundsMin;
-            var hi = geo.BoundsMax;
-            var p0 = Vector2.Transform(lo, m);
-            var p1 = Vector2.Transform(hi, m);
-            var p2 = Vector2.Transform(new Vector2(lo.X, hi.Y), m);
-            var p3 = Vector2.Transform(new Vector2(hi.X, lo.Y), m);
-            var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
-            var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
-            if (!cull.Overlaps(min.X, min.Y, max.X, max.Y)) return;
-        }
+        if (!cull.Overlaps(quads.Min.X, quads.Min.Y, quads.Max.X, quads.Max.Y)) return;
         list.SetState(texture, clip, b.Depth);
-        var dst = list.AllocateVertices(count);
-        var positions = geo.Positions;
-        var uvs = geo.Uvs;
-        var colors = geo.Colors;
-        for (int i = 0; i < count; i++)
-        {
-            var p = Vector2.Transform(positions[i], m);
-            var uv = uvs[i];
-            dst[i] = new DrawVertex(p.X, p.Y, uv.X, uv.Y, colors[i].MultiplyAlpha(alpha));
-        }
+        quads.WriteTo(list, node, geo, toScreen);
     }
 
     private sealed class Phase : IFrameSystem

@@ -41,6 +41,12 @@ public abstract class UiWidget : UiRect
 
     public UiGeometry Geometry { get; } = new();
 
+    /// <summary>Bumped whenever the geometry is filled again or emptied: the draw pass then makes its screen quads again.</summary>
+    internal int FillVersion;
+
+    /// <summary>The draw pass's copy of this widget's quads on the screen.</summary>
+    internal UiScreenQuads ScreenQuads;
+
     // The toolkit of this widget's engine, whose panels re-sort when a depth changes.
     private UiSystem Toolkit => _ui ??= UiSystem.Of(Engine);
 
@@ -203,6 +209,7 @@ public abstract class UiWidget : UiRect
         OnFill(Geometry);
         OnPostFill?.Invoke(this, Geometry);
         Geometry.ComputeBounds();
+        FillVersion++;
         return true;
     }
 
@@ -210,6 +217,7 @@ public abstract class UiWidget : UiRect
     internal void FillFailed()
     {
         Geometry.Clear();
+        FillVersion++;
         _geometryDirty = false;
         _failedAtChange = _changeCount;
     }

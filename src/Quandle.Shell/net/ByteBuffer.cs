@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Quandle.Platform.Lua;
 
 namespace Framework;
 
@@ -9,7 +10,14 @@ namespace Framework;
 /// is a fixed view over the bytes given. The mode never changes; after <see cref="Close"/> every call fails.
 /// Script byte strings (raw bytes of a Lua string) are exchanged as byte arrays.
 /// </summary>
-public sealed class ByteBuffer
+/// <remarks>
+/// The buffer of a received frame is lent by the socket queue (<see cref="FrameBufferPool"/>) for one
+/// delivery to "Network.OnSocket" and reads the frame where the queue keeps it. Once that call has
+/// returned the buffer has expired: every call on it fails, naming the fault, so a script that kept it
+/// reads no other frame's bytes. It is lent again only once no script can reach it any more (Lua has
+/// collected its userdata, <see cref="ILuaHoldObserver"/>).
+/// </remarks>
+public sealed class ByteBuffer : ILuaHoldObserver
 {
     /// <summary>The most bytes one buffer can hold (the largest array there can be).</summary>
     public static int MaxSize => Array.MaxLength;
@@ -18,10 +26,19 @@ public sealed class ByteBuffer
     private MemoryStream? stream;
     private BinaryWriter? writer;
 
-    // Read mode: the bytes and where the next read starts. A buffer is made for every frame that
-    // arrives, so it is one object over the frame and nothing more.
+    // Read mode: bytes [start, start + length) of data, and where the next read starts (from start). A
+    // buffer is lent for every frame that arrives, so it is this and nothing more.
     private byte[]? data;
+    private int start;
+    private int length;
     private int position;
+
+    // A frame buffer: the pool it goes back to, whether a delivery has it, whether it has expired since,
+    // and how many Lua userdata of it are not collected yet.
+    private readonly FrameBufferPool? _pool;
+    private bool _lent;
+    private bool _expired;
+    private int _luaHolds;
 
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()
@@ -41,12 +58,25 @@ public sealed class ByteBuffer
         else
         {
             this.data = data;
+            length = data.Length;
         }
     }
+
+    private ByteBuffer(FrameBufferPool pool)
+    {
+        _pool = pool;
+        _expired = true;
+    }
+
+    /// <summary>A frame buffer of <paramref name="pool"/>, expired until it is first lent.</summary>
+    internal static ByteBuffer ForPool(FrameBufferPool pool) => new(pool);
 
     public bool IsClosed => stream is null && data is null;
 
     public bool IsReadMode => data is not null;
+
+    /// <summary>True once the delivery that this frame buffer was lent to has returned.</summary>
+    public bool IsExpired => _expired;
 
     public void Close()
     {
@@ -55,6 +85,40 @@ public sealed class ByteBuffer
         writer = null;
         stream = null;
         data = null;
+    }
+
+    // ----- lending (the socket queue, main thread) -----
+
+    /// <summary>Whether the pool may lend this buffer again: its last delivery is over and no script holds it.</summary>
+    internal bool IsFree => !_lent && _luaHolds == 0;
+
+    /// <summary>Whether a delivery has this buffer now.</summary>
+    internal bool IsLent => _lent;
+
+    internal void Lend(byte[] bytes, int offset, int count)
+    {
+        data = bytes;
+        start = offset;
+        length = count;
+        position = 0;
+        _lent = true;
+        _expired = false;
+    }
+
+    /// <summary>The delivery is over: the buffer lets go of the frame, and goes back to the pool unless a script holds it.</summary>
+    internal void Expire()
+    {
+        data = null;
+        _expired = true;
+        _lent = false;
+        if (_luaHolds == 0) _pool?.Return(this);
+    }
+
+    void ILuaHoldObserver.OnHeldByLua() => _luaHolds++;
+
+    void ILuaHoldObserver.OnReleasedByLua()
+    {
+        if (--_luaHolds == 0 && !_lent && _pool is not null) _pool.Return(this);
     }
 
     // ----- writing -----
@@ -112,49 +176,24 @@ public sealed class ByteBuffer
     public byte[] ToBytes()
     {
         EnsureOpen(nameof(ToBytes));
-        if (data is not null) return (byte[])data.Clone();
+        if (data is not null) return data.AsSpan(start, length).ToArray();
         writer!.Flush();
         return stream!.ToArray();
     }
 
     // ----- reading -----
 
-    public byte ReadByte()
-    {
-        Span<byte> b = stackalloc byte[1];
-        ReadExactly(nameof(ReadByte), b);
-        return b[0];
-    }
+    public byte ReadByte() => Take(nameof(ReadByte), 1)[0];
 
-    public ushort ReadShort()
-    {
-        Span<byte> b = stackalloc byte[2];
-        ReadExactly(nameof(ReadShort), b);
-        return BinaryPrimitives.ReadUInt16BigEndian(b);
-    }
+    public ushort ReadShort() => BinaryPrimitives.ReadUInt16BigEndian(Take(nameof(ReadShort), 2));
 
     public int ReadInt() => ReadCount(nameof(ReadInt));
 
-    public long ReadLong()
-    {
-        Span<byte> b = stackalloc byte[8];
-        ReadExactly(nameof(ReadLong), b);
-        return BinaryPrimitives.ReadInt64BigEndian(b);
-    }
+    public long ReadLong() => BinaryPrimitives.ReadInt64BigEndian(Take(nameof(ReadLong), 8));
 
-    public float ReadFloat()
-    {
-        Span<byte> b = stackalloc byte[4];
-        ReadExactly(nameof(ReadFloat), b);
-        return BinaryPrimitives.ReadSingleLittleEndian(b);
-    }
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(nameof(ReadFloat), 4));
 
-    public double ReadDouble()
-    {
-        Span<byte> b = stackalloc byte[8];
-        ReadExactly(nameof(ReadDouble), b);
-        return BinaryPrimitives.ReadDoubleLittleEndian(b);
-    }
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(nameof(ReadDouble), 8));
 
     /// <summary>A counted UTF-8 string; invalid sequences decode to replacement characters.</summary>
     public string ReadString()
@@ -186,7 +225,7 @@ public sealed class ByteBuffer
     public bool IsReadEnd()
     {
         EnsureOpen(nameof(IsReadEnd));
-        if (data is not null) return position >= data.Length;
+        if (data is not null) return position >= length;
         return stream!.Position >= stream.Length;
     }
 
@@ -206,7 +245,7 @@ public sealed class ByteBuffer
     public int GetSize()
     {
         EnsureOpen(nameof(GetSize));
-        if (data is not null) return data.Length;
+        if (data is not null) return length;
         writer!.Flush();
         return (int)stream!.Length;
     }
@@ -222,21 +261,21 @@ public sealed class ByteBuffer
         w.Write(v);
     }
 
-    private int ReadCount(string op)
-    {
-        Span<byte> b = stackalloc byte[4];
-        ReadExactly(op, b);
-        return BinaryPrimitives.ReadInt32BigEndian(b);
-    }
+    private int ReadCount(string op) => BinaryPrimitives.ReadInt32BigEndian(Take(op, 4));
 
-    private void ReadExactly(string op, Span<byte> into)
+    // The next width bytes of a fixed-width field, read in place: every frame's fields go through here.
+    private ReadOnlySpan<byte> Take(string op, int width)
     {
-        var bytes = Reader(op);
-        int remaining = Math.Max(0, bytes.Length - position);
-        if (remaining < into.Length)
-            throw new EndOfStreamException($"ByteBuffer.{op}: {into.Length} bytes needed at position {position}, {remaining} remain");
-        bytes.AsSpan(position, into.Length).CopyTo(into);
-        position += into.Length;
+        var bytes = data;
+        if (bytes is not null && length - position >= width)
+        {
+            var field = new ReadOnlySpan<byte>(bytes, start + position, width);
+            position += width;
+            return field;
+        }
+        _ = Reader(op); // closed, expired or write mode: fails here
+        int remaining = Math.Max(0, length - position);
+        throw new EndOfStreamException($"ByteBuffer.{op}: {width} bytes needed at position {position}, {remaining} remain");
     }
 
     // The count is bounded by what remains before anything is allocated: a hostile count cannot
@@ -245,16 +284,20 @@ public sealed class ByteBuffer
     {
         var source = Reader(op);
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, $"ByteBuffer.{op}: the count is negative");
-        int take = Math.Min(count, Math.Max(0, source.Length - position));
+        int take = Math.Min(count, Math.Max(0, length - position));
         if (take == 0) return Array.Empty<byte>();
-        var bytes = source.AsSpan(position, take).ToArray();
+        var bytes = source.AsSpan(start + position, take).ToArray();
         position += take;
         return bytes;
     }
 
     private void EnsureOpen(string op)
     {
-        if (IsClosed) throw new ObjectDisposedException(nameof(ByteBuffer), $"ByteBuffer.{op}: the buffer is closed");
+        if (!IsClosed) return;
+        if (_expired)
+            throw new ObjectDisposedException(nameof(ByteBuffer),
+                $"ByteBuffer.{op}: this buffer held a socket frame whose Network.OnSocket call has returned; a frame's buffer can be read only during that call (keep a copy, such as its ToBytes(), to read it later)");
+        throw new ObjectDisposedException(nameof(ByteBuffer), $"ByteBuffer.{op}: the buffer is closed");
     }
 
     /// <summary>The writer, once it is known that <paramref name="count"/> bytes fit at the position (nothing is written otherwise).</summary>

@@ -37,10 +37,11 @@ public sealed class FrameCutter
     public void Process(int count, Action<byte[]> deliver) => Cut(count, new ArraySink(deliver));
 
     /// <summary>
-    /// As <see cref="Process(int, Action{byte[]})"/>, but every frame is handed over as a view over the
-    /// buffer, valid only during the call; nothing is allocated.
+    /// As <see cref="Process(int, Action{byte[]})"/>, but the complete frames are handed over together, once,
+    /// as one view over the buffer holding them one after another, with their number; the view is valid
+    /// only during the call, and nothing is allocated.
     /// </summary>
-    public void ProcessViews(int count, FrameViewReader deliver) => Cut(count, new ViewSink(deliver));
+    public void ProcessRuns(int count, FrameRunReader deliver) => Cut(count, new RunSink(deliver));
 
     private void Cut<TSink>(int count, TSink sink) where TSink : struct, IFrameSink
     {
@@ -50,19 +51,27 @@ public sealed class FrameCutter
         int start = 0;
         try
         {
+            int frames = 0;
+            bool invalid = false;
             while (total - start >= HeaderSize)
             {
                 int length = (_buffer[start] << 8) | _buffer[start + 1];
                 if (_buffer[start + 2] != MarkerB || _buffer[start + 3] != MarkerW || length < HeaderSize)
                 {
-                    DiscardCount++;
-                    start = total;
+                    invalid = true;
                     break;
                 }
                 if (total - start < length) break;
                 int frameStart = start;
                 start += length;
+                frames++;
                 sink.Deliver(new ReadOnlySpan<byte>(_buffer, frameStart, length));
+            }
+            if (frames > 0) sink.DeliverRun(new ReadOnlySpan<byte>(_buffer, 0, start), frames);
+            if (invalid)
+            {
+                DiscardCount++;
+                start = total;
             }
         }
         finally
@@ -74,20 +83,26 @@ public sealed class FrameCutter
         }
     }
 
-    // The two ways of handing a frame over, as structs so that the cutting loop is compiled for each
-    // without a call through an interface per frame.
+    // The two ways of handing frames over (each frame, or all of them at the end), as structs so that the
+    // cutting loop is compiled for each without a call through an interface per frame.
     private interface IFrameSink
     {
         void Deliver(ReadOnlySpan<byte> frame);
+
+        void DeliverRun(ReadOnlySpan<byte> frames, int count);
     }
 
     private readonly struct ArraySink(Action<byte[]> deliver) : IFrameSink
     {
         public void Deliver(ReadOnlySpan<byte> frame) => deliver(frame.ToArray());
+
+        public void DeliverRun(ReadOnlySpan<byte> frames, int count) { }
     }
 
-    private readonly struct ViewSink(FrameViewReader deliver) : IFrameSink
+    private readonly struct RunSink(FrameRunReader deliver) : IFrameSink
     {
-        public void Deliver(ReadOnlySpan<byte> frame) => deliver(frame);
+        public void Deliver(ReadOnlySpan<byte> frame) { }
+
+        public void DeliverRun(ReadOnlySpan<byte> frames, int count) => deliver(frames, count);
     }
 }

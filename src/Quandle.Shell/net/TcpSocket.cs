@@ -26,7 +26,7 @@ public sealed class TcpSocket : ISocket
     private readonly DebugLog _log;
     private readonly SocketReader _reader;
     private readonly Action<byte[]> _deliverFrame;
-    private readonly FrameViewReader? _frameViews;
+    private readonly FrameRunReader? _frameRuns;
     private readonly IReadGate? _gate;
     private readonly object _sync = new();
     private TcpClient? _socket;
@@ -34,6 +34,7 @@ public sealed class TcpSocket : ISocket
     private NetworkStream? _outStream;
     private SendQueue? _sendQueue;
     private int _generation;
+    private long _discardCount;
 
     public TcpSocket(DebugLog log, SocketReader reader)
         : this(log, reader, null)
@@ -42,24 +43,30 @@ public sealed class TcpSocket : ISocket
 
     /// <summary>A transport feeding the queue, which holds its reads while it is full.</summary>
     public TcpSocket(DebugLog log, SocketEventQueue events)
-        : this(log, events.Enqueue, events.EnqueueFrame, events)
+        : this(log, events.Enqueue, events.EnqueueFrames, events)
     {
     }
 
-    /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameViews"/> is given.</param>
-    /// <param name="frameViews">Receives the frames as views over the receive buffer instead, for a receiver that copies them anyway.</param>
+    /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameRuns"/> is given.</param>
+    /// <param name="frameRuns">Receives the frames instead, those of one read together as a view over the receive buffer, for a receiver that copies them anyway.</param>
     /// <param name="gate">Asked before each read; reading waits while it has no room.</param>
-    public TcpSocket(DebugLog log, SocketReader reader, FrameViewReader? frameViews, IReadGate? gate = null)
+    public TcpSocket(DebugLog log, SocketReader reader, FrameRunReader? frameRuns, IReadGate? gate = null)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _reader = reader ?? throw new ArgumentNullException(nameof(reader));
         _deliverFrame = frame => _reader(SocketState.Message, frame);
-        _frameViews = frameViews;
+        _frameRuns = frameRuns;
         _gate = gate;
     }
 
     /// <summary>The address family of the client that the last <see cref="Connect"/> made, if it made one.</summary>
     public AddressFamily? ClientFamily { get; private set; }
+
+    /// <summary>How many runs of received bytes were thrown away for a bad frame header, over every connection.</summary>
+    public long DiscardCount
+    {
+        get { lock (_sync) return _discardCount; }
+    }
 
     public bool IsConnected
     {
@@ -195,8 +202,10 @@ public sealed class TcpSocket : ISocket
                         EndLocked(generation, SocketState.Disconnect);
                         return;
                     }
-                    if (_frameViews is null) cutter.Process(count, _deliverFrame);
-                    else cutter.ProcessViews(count, _frameViews);
+                    long discarded = cutter.DiscardCount;
+                    if (_frameRuns is null) cutter.Process(count, _deliverFrame);
+                    else cutter.ProcessRuns(count, _frameRuns);
+                    _discardCount += cutter.DiscardCount - discarded;
                 }
             }
         }

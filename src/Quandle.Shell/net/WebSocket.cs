@@ -27,7 +27,7 @@ public sealed class WebSocket : ISocket
     private readonly DebugLog _log;
     private readonly SocketReader _reader;
     private readonly Action<byte[]> _deliverFrame;
-    private readonly FrameViewReader? _frameViews;
+    private readonly FrameRunReader? _frameRuns;
     private readonly IReadGate? _gate;
     private readonly object _sync = new();
     private readonly byte[] _probe = new byte[1];
@@ -43,19 +43,19 @@ public sealed class WebSocket : ISocket
 
     /// <summary>A transport feeding the queue, which holds its reads while it is full.</summary>
     public WebSocket(DebugLog log, SocketEventQueue events)
-        : this(log, events.Enqueue, events.EnqueueFrame, events)
+        : this(log, events.Enqueue, events.EnqueueFrames, events)
     {
     }
 
-    /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameViews"/> is given.</param>
-    /// <param name="frameViews">Receives the frames as views over the receive buffer instead, for a receiver that copies them anyway.</param>
+    /// <param name="reader">Receives every event, and the frames as fresh arrays unless <paramref name="frameRuns"/> is given.</param>
+    /// <param name="frameRuns">Receives the frames instead, those of one read together as a view over the receive buffer, for a receiver that copies them anyway.</param>
     /// <param name="gate">Asked before each message; reading waits while it has no room.</param>
-    public WebSocket(DebugLog log, SocketReader reader, FrameViewReader? frameViews, IReadGate? gate = null)
+    public WebSocket(DebugLog log, SocketReader reader, FrameRunReader? frameRuns, IReadGate? gate = null)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _reader = reader ?? throw new ArgumentNullException(nameof(reader));
         _deliverFrame = frame => _reader(SocketState.Message, frame);
-        _frameViews = frameViews;
+        _frameRuns = frameRuns;
         _gate = gate;
     }
 
@@ -225,8 +225,8 @@ public sealed class WebSocket : ISocket
                 if (generation != _generation) return;
                 try
                 {
-                    if (_frameViews is null) cutter.Process(received, _deliverFrame);
-                    else cutter.ProcessViews(received, _frameViews);
+                    if (_frameRuns is null) cutter.Process(received, _deliverFrame);
+                    else cutter.ProcessRuns(received, _frameRuns);
                 }
                 catch (Exception ex)
                 {

@@ -16,6 +16,7 @@ public sealed class NodePool
     private readonly NodeTemplate _poolTemplate;
     private readonly Dictionary<int, Node> _dicAvailableObjs = new();
     private readonly List<int> _lstAvailableIds = new();
+    private int _madeCount;
 
     public NodePool(string poolName, NodeTemplate template, int initCount, int maxSize, Node pool)
     {
@@ -31,6 +32,9 @@ public sealed class NodePool
     public int maxSize => _maxSize;
     public int poolSize => _poolSize;
     public int availableCount => _lstAvailableIds.Count;
+
+    /// <summary>Nodes this pool has instantiated since it was made (idle, handed out, or destroyed by their taker).</summary>
+    public int madeCount => _madeCount;
 
     /// <summary>The most recently idled node, or a new one when none is idle; it stays inactive under the pool root.</summary>
     public Node? NextAvailableObject()
@@ -53,7 +57,11 @@ public sealed class NodePool
         else ShellContext.Of(_poolRoot.Engine).DebugLog.Error("ReturnObjectToPool Error:" + _poolName);
     }
 
-    internal Node NodeInstance() => _poolTemplate.Instantiate(_poolRoot.Engine, null);
+    internal Node NodeInstance()
+    {
+        _madeCount++;
+        return _poolTemplate.Instantiate(_poolRoot.Engine, null);
+    }
 
     internal void AddObjectToPool(Node go)
     {

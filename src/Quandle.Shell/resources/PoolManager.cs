@@ -38,6 +38,30 @@ public sealed class PoolManager : Manager
         return pool;
     }
 
+    public int PoolCount => m_NodePools.Count;
+
+    /// <summary>Idle nodes waiting in every pool.</summary>
+    public int IdleNodeCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var pool in m_NodePools.Values) n += pool.availableCount;
+            return n;
+        }
+    }
+
+    /// <summary>Nodes the current pools have instantiated; it stops rising once the pools cover what the game holds at once.</summary>
+    public int MadeNodeCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var pool in m_NodePools.Values) n += pool.madeCount;
+            return n;
+        }
+    }
+
     public NodePool? GetPool(string poolName) => m_NodePools.TryGetValue(poolName, out var p) ? p : null;
 
     public Node? Get(string poolName)

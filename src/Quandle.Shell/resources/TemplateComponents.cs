@@ -15,5 +15,7 @@ public static class TemplateComponents
         .. UiTweenerLoaders.All,
         .. UiInteractionLoaders.All,
         .. ScriptLoaders.All,
+        .. ControlComponents.Loaders,
+        .. SwapScrollLoaders.All,
     ]);
 }

@@ -27,11 +27,13 @@ public static class LuaBinder
         LuaValueTypes.Of(vm);
         vm.DelegateShapes = DelegateShapes;
         var r = LuaClassRegistry.Of(vm);
-        r.DescribeModule("The globals: the widget classes scripts meet most, MotionArgs and LuaBehaviour (the value types and the waits are globals too, see the end).");
+        r.DescribeModule("The globals: the widget classes scripts meet most, the two money sliders, MotionArgs and LuaBehaviour (the value types and the waits are globals too, see the end).");
 
         // root: the value types (Vector3, Vector2, Color, Quaternion, Bounds) and the coroutine waits are globals already.
         UiLabelBinding.Register(r);
         UiSpriteBinding.Register(r);
+        UISliderValueBinding.Register(r);
+        UISliderRangeBinding.Register(r);
         MotionArgsBinding.Register(r);
         LuaBehaviourBinding.Register(r);
         UiWidgetBinding.Register(r);
@@ -79,7 +81,10 @@ public static class LuaBinder
         XNetworkBinding.Register(r, shell);
         XObjectBinding.Register(r, shell);
         XTweenBinding.Register(r);
+        XTweenNumberAnimBinding.Register(r);
         XUtilsBinding.Register(r, shell);
+        XUtilsControlsBinding.Register(r);
+        XUtilsSwapScrollBinding.Register(r);
         r.EndModule();
 
         r.BeginModule("System", "Callback types of the class library, for members that take a typed callback rather than a Lua function.");

@@ -26,6 +26,13 @@ public static class ScriptComponents
         ComponentClass.Named<ResManager>("ResManager", LuaBinder.FrameworkModule),
         ComponentClass.Named<LoadManager>("LoadManager", LuaBinder.FrameworkModule),
         ComponentClass.Named<LuaBehaviour>("LuaBehaviour"),
+        .. ControlComponents.Classes,
+        ComponentClass.Named<UISwapScrollView>(nameof(UISwapScrollView)),
+        ComponentClass.Named<UISwapVariableSpacingScrollView>(nameof(UISwapVariableSpacingScrollView)),
+        ComponentClass.Named<UISwapMoveScrollView>(nameof(UISwapMoveScrollView)),
+        ComponentClass.Named<UIExpandSwapScroll>(nameof(UIExpandSwapScroll)),
+        ComponentClass.Named<UIRollingSwapScroll>(nameof(UIRollingSwapScroll)),
+        ComponentClass.Named<UISwapOrderRollScrollView>(nameof(UISwapOrderRollScrollView)),
         // Not bound, but scripts meet them on the shell's nodes.
         ComponentClass.Named<AppMain>("AppMain"),
         ComponentClass.Named<LuaManager>("LuaManager"),

@@ -21,6 +21,8 @@ public sealed class HostOptions
     public bool AskBeforeExtract { get; set; }
     /// <summary>Where the start-up's steps are timed (standard error with --debug or the environment switch; off otherwise).</summary>
     public Quandle.Platform.App.StartupTrace Trace { get; set; } = Quandle.Platform.App.StartupTrace.Off;
+    /// <summary>Pixels of the window's left and right edges outside the safe area, as a phone's display cut-out would take.</summary>
+    public (int Left, int Right) SafeInsets { get; set; }
 
     public const string Usage =
         "usage: quandle run [options]\n" +
@@ -34,7 +36,8 @@ public sealed class HostOptions
         "  --screenshot-frame N   the frame of --screenshot, at most --frames\n" +
         "  --debug                debug build behaviour: the full engine log\n" +
         "  --ask-before-extract   on a first run, ask the player before unpacking the resources\n" +
-        "  --no-server            start no demo server, even in a build that ships the demo game";
+        "  --no-server            start no demo server, even in a build that ships the demo game\n" +
+        "  --safe-area LEFT,RIGHT pixels of the window's left and right edges outside the safe area (a phone's cut-out)";
 
     /// <summary>Parses the arguments after the verb; throws <see cref="ArgumentException"/> naming the bad option.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -58,9 +61,12 @@ public sealed class HostOptions
                 case "--debug": o.Debug = true; break;
                 case "--no-server": o.NoServer = true; break;
                 case "--ask-before-extract": o.AskBeforeExtract = true; break;
+                case "--safe-area": o.SafeInsets = Insets(args, ref i, a); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.SafeInsets.Left + o.SafeInsets.Right >= o.Width)
+            throw new ArgumentException($"--safe-area {o.SafeInsets.Left},{o.SafeInsets.Right} leaves nothing of the {o.Width} pixels of the window's width");
         if (o.ScreenshotPath is not null && o.Headless) throw new ArgumentException("--screenshot needs a window; drop --headless");
         if (screenshotFrameGiven)
         {
@@ -76,6 +82,17 @@ public sealed class HostOptions
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new ArgumentException($"option '{name}' needs a value");
         return args[++i];
+    }
+
+    private static (int, int) Insets(IReadOnlyList<string> args, ref int i, string name)
+    {
+        string v = Value(args, ref i, name);
+        var parts = v.Split(',');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int left)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int right))
+            return (left, right);
+        throw new ArgumentException($"option '{name}' needs two whole numbers of pixels, LEFT,RIGHT (such as 80,0), not '{v}'");
     }
 
     private static int Positive(IReadOnlyList<string> args, ref int i, string name)

@@ -37,7 +37,10 @@ public static class ShellHost
             Clock = realTime ? new RealClock() : new VirtualClock(),
             Renderer = new HeadlessRenderer(),
             Input = new ScriptedInput(),
-            Screen = new VirtualScreen(o.Width, o.Height),
+            Screen = new VirtualScreen(o.Width, o.Height)
+            {
+                SafeArea = new ScreenRect(o.SafeInsets.Left, 0, o.Width - o.SafeInsets.Left - o.SafeInsets.Right, o.Height),
+            },
             StartupTrace = o.Trace,
         });
         var shell = Start(engine, o);
@@ -57,6 +60,7 @@ public static class ShellHost
             {
                 for (int i = 0; i < o.Frames && !engine.App.QuitRequested && shell.StartFailure is null; i++)
                     engine.Step(1f / Math.Max(1, env.TargetFrameRate));
+                FrameLimitReport.Write(Console.Out, engine, o, shell.StartFailure is not null);
             }
         }
         finally

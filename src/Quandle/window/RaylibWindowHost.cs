@@ -68,7 +68,7 @@ public static class RaylibWindowHost
             Renderer = renderer,
             Input = input,
             Clipboard = new RaylibClipboard(),
-            Screen = new RaylibScreen(),
+            Screen = new RaylibScreen(o.SafeInsets),
             StartupTrace = o.Trace,
         });
         if (input.SamplingReason is not null)
@@ -98,6 +98,7 @@ public static class RaylibWindowHost
                     input.Sample();
                 });
             }
+            FrameLimitReport.Write(Console.Out, engine, o);
         }
         finally
         {

@@ -18,6 +18,29 @@ public sealed class SceneGraphTests : IDisposable
         { 0, 0, 90 }, { 30, 0, 0 }, { 0, 45, 0 }, { 10, 20, 30 }, { 80, 170, 260 }, { 0, 0, 359 },
     };
 
+    [Fact]
+    public void A_node_named_by_a_number_reads_and_finds_as_its_decimal_text_and_allocates_nothing_to_be_renamed()
+    {
+        var parent = E.CreateNode("list");
+        var n = E.CreateNode("Item", parent);
+        Assert.False(n.TryGetNameNumber(out _));
+        n.SetNameNumber(-12);
+        Assert.True(n.TryGetNameNumber(out int i) && i == -12);
+        Assert.Equal("-12", n.Name);
+        Assert.Same(n, parent.Find("-12"));
+        n.Name = "7";
+        Assert.True(n.TryGetNameNumber(out i) && i == 7);
+        n.SetNameNumber(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 1000; k++)
+        {
+            n.SetNameNumber(k);
+            n.TryGetNameNumber(out _);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("999", n.Name);
+    }
+
     [Theory]
     [MemberData(nameof(EulerCases))]
     public void Euler_angles_read_back_as_written(float x, float y, float z)

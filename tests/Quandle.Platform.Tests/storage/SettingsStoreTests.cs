@@ -66,6 +66,11 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"a\": {\"type\": \"colour\", \"value\": 1}}")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("{\"a\": {\"value\": 1}}")]
+    [InlineData("{\"a\": {\"type\": \"int\"}}")]
+    [InlineData("{\"a\": 5}")]
+    [InlineData("{\"a\": {\"type\": \"int\", \"value\": \"5\"}}")]
+    [InlineData("{\"a\": {\"type\": \"int\", \"value\": 1e40}}")]
     public void A_damaged_file_is_reported_set_aside_and_replaced(string content)
     {
         File.WriteAllText(FilePath, content);

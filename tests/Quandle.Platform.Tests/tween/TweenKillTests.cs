@@ -211,9 +211,18 @@ public sealed class TweenKillTests : TweenTestBase
     public void A_throwing_setter_kills_its_tween_with_a_log_line()
     {
         int calls = 0, killed = 0;
+        var before = NewNode("before");
+        var after = NewNode("after");
+        Tweens.LocalMoveX(before, 10, 1f).SetEase(Ease.Linear);
         Tweens.ToFloat(() => 0f, _ => { calls++; throw new InvalidOperationException("widget gone"); }, 1f, 1f).OnKill(() => killed++);
-        Advance(0.5f);
+        Tweens.LocalMoveX(after, 10, 1f).SetEase(Ease.Linear);
+        Advance(0.125f);
         Assert.Equal((1, 1), (calls, killed));
+        // The tweens on either side of the failing one moved in the same frame, and go on after it.
+        Assert.Equal((1.25f, 1.25f), (before.LocalPosition.X, after.LocalPosition.X));
+        Advance(0.375f);
+        Assert.Equal((5f, 5f), (before.LocalPosition.X, after.LocalPosition.X));
+        Assert.Equal(1, calls);
         Assert.Contains(Log.Lines, e => e.Level == LogLevel.Exception && e.Message.Contains("widget gone"));
     }
 

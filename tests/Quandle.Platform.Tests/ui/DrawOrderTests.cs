@@ -86,6 +86,25 @@ public sealed class DrawOrderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1f, 0f, 0)]         // the widget's own alpha
+    [InlineData(0f, 1f, 0)]         // its panel's
+    [InlineData(0.03f, 0.03f, 0)]   // a product under the cut, though each is above it
+    [InlineData(0.0005f, 1f, 0)]
+    [InlineData(0.05f, 0.05f, 1)]   // 0.0025: faint, still drawn
+    [InlineData(0.01f, 1f, 1)]
+    public void Widgets_faded_to_nothing_are_left_out_of_the_draw_list(float widgetAlpha, float panelAlpha, int quads)
+    {
+        var p = _s.Panel("P");
+        p.Alpha = panelAlpha;
+        var faded = _s.Sprite("faded", p.Node, Vector3.Zero, 10, 10);
+        faded.Alpha = widgetAlpha;
+        _s.Sprite("other", _s.Panel("Q").Node, new Vector3(100, 0, 0), 10, 10);
+        var drawn = Quads(_s.Draw());
+        Assert.Equal(quads + 1, drawn.Count);
+        Assert.Equal(quads + 1, _s.Frame.QuadCount);
+    }
+
+    [Theory]
     [InlineData(0f, true)]
     [InlineData(9999f, true)]
     [InlineData(10001f, false)]

@@ -9,16 +9,28 @@ namespace Quandle.Platform.Tests.Web;
 public sealed class WebRequestTests : IDisposable
 {
     private readonly TestEngine _t = new();
-    private readonly HttpListener _server = new();
+    private HttpListener _server = new();
     private readonly string _prefix;
     private readonly byte[] _payload = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
 
     public WebRequestTests()
     {
-        int port = FreePort();
-        _prefix = $"http://127.0.0.1:{port}/";
-        _server.Prefixes.Add(_prefix);
-        _server.Start();
+        // A port found free can be taken by another test before the listener binds it: then try another.
+        for (int attempt = 1; ; attempt++)
+        {
+            _prefix = $"http://127.0.0.1:{FreePort()}/";
+            _server.Prefixes.Add(_prefix);
+            try
+            {
+                _server.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                _server.Close();
+                _server = new HttpListener();
+            }
+        }
         _ = Task.Run(Serve);
     }
 

@@ -11,11 +11,19 @@ public sealed class MessagerTests
     private void B(IEventData<string> d) => _calls.Add("B:" + d.eventKey);
 
     [Fact]
-    public void Broadcast_without_handlers_does_nothing()
+    public void Broadcast_without_handlers_does_nothing_and_reaches_no_later_handler()
     {
         _bus.Broadcast("nobody");
         _bus.Broadcast("nobody", 1);
+        _bus.AddListener(A);
+        _bus.RemoveListener(A); // the last handler gone: the bus is empty again
+        _bus.Broadcast("gone", 2, "two");
         Assert.Empty(_calls);
+
+        // Nothing was kept for handlers that come later: they see only what is broadcast after them.
+        _bus.AddListener(B);
+        _bus.Broadcast("k");
+        Assert.Equal(new[] { "B:k" }, _calls);
     }
 
     [Fact]

@@ -139,6 +139,30 @@ public sealed class RegistryTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_destroyed_during_a_dispatch_or_left_registered_after_it_is_never_called()
+    {
+        var app = _shell.Registry!;
+        var destroyer = NewView("destroyer");
+        var victim = NewView("victim");
+        destroyer.OnReceive = _ => _shell.Engine.DestroyImmediate(victim.Node);
+        app.messager.Broadcast(EventName.Enter_Lobby); // the victim was still in the dispatch's snapshot
+        Assert.Single(destroyer.Keys);
+        Assert.Empty(victim.Keys);
+
+        // Registered a second time by hand: its destruction takes one entry off and leaves the other.
+        destroyer.OnReceive = null;
+        var twice = NewView("twice");
+        app.AddListener(twice);
+        int before = app.listenerCount;
+        twice.Close(0);
+        _shell.Engine.Step(0.016f);
+        Assert.Equal(before - 1, app.listenerCount);
+        app.messager.Broadcast(EventName.Exit_Lobby);
+        Assert.Empty(twice.Keys);
+        Assert.Equal(new[] { "enter_lobby", "exit_lobby" }, destroyer.Keys);
+    }
+
+    [Fact]
     public void A_throwing_listener_ends_the_dispatch_and_reaches_the_broadcaster()
     {
         var app = _shell.Registry!;

@@ -44,25 +44,14 @@ public sealed class TwoShellsTests : IDisposable
         end
         """;
 
-    private static void Install(ShellFixture shell, string game)
-    {
-        string data = shell.Shell.DataPath;
-        Directory.CreateDirectory(data + "lua");
-        File.WriteAllText(data + "lua/LuaHost.lua", "");
-        File.WriteAllText(data + "lua/Version.lua", game);
-        File.WriteAllText(data + AppConfig.DataName + ".txt", "1250");
-        shell.Engine.Settings.SetInt(AppConfig.PackageName, 1250);
-        shell.Engine.Scenes.Load((int)GameScene.Main);
-    }
-
     private static long Received(ShellFixture shell) =>
         shell.Registry!.Get<LuaManager>()!.InvokeString<long>("return Received");
 
     [Fact]
     public void Two_shells_stepped_in_turns_see_only_their_own_state()
     {
-        Install(_a, Game("A", _serverA.Port));
-        Install(_b, Game("B", _serverB.Port));
+        _a.StartGame(Game("A", _serverA.Port));
+        _b.StartGame(Game("B", _serverB.Port));
 
         for (int i = 0; i < 300; i++)
         {

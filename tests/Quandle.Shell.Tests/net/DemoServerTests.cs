@@ -29,16 +29,19 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
     }
 
     /// <summary>The scripts' login: keys, then the hybrid-encrypted guest login, then the byte maps.</summary>
-    private JsonElement GuestLogin(string device)
+    private JsonElement GuestLogin(string device) => GuestLogin(_server.Server, device);
+
+    private JsonElement GuestLogin(Quandle.DemoServer.DemoServer server, string device)
     {
-        var (ok, body) = Post(_server.ApiUrl, ("act", "keys"));
+        string apiUrl = $"http://127.0.0.1:{server.HttpPort}/api.php";
+        var (ok, body) = Post(apiUrl, ("act", "keys"));
         Assert.True(ok);
         var keys = JsonDocument.Parse(body).RootElement;
         XNetwork.SetPrivateKey(_engine.Shell, keys.GetProperty("aesKey").GetString()!, keys.GetProperty("aesVec").GetString()!, keys.GetProperty("eventKey").GetString()!);
-        Assert.Equal(_server.Server.Keys!.PublicKeyBase64, _engine.Shell.Keys.AesKey);
+        Assert.Equal(server.Keys!.PublicKeyBase64, _engine.Shell.Keys.AesKey);
 
         string[] sealedLogin = XNetwork.EncryptData(_engine.Shell, JsonSerializer.Serialize(new { device, name = "Tess" }));
-        (ok, body) = Post(_server.ApiUrl, ("act", "guest"), ("key", sealedLogin[0]), ("data", sealedLogin[1]));
+        (ok, body) = Post(apiUrl, ("act", "guest"), ("key", sealedLogin[0]), ("data", sealedLogin[1]));
         Assert.True(ok, Encoding.UTF8.GetString(body));
         var answer = JsonDocument.Parse(XNetwork.DecryptData(_engine.Shell.Log, body)).RootElement.Clone();
         XNetwork.SetByteMap(_engine.Shell, answer.GetProperty("sendMap").GetString()!, answer.GetProperty("recvMap").GetString()!);
@@ -132,6 +135,66 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
     }
 
     [Fact]
+    public async Task Leaving_and_sitting_again_in_a_round_gives_back_the_seat_and_its_stakes_count_against_the_limit()
+    {
+        // A server of its own: a betting time that the whole sequence fits in, even on a busy machine.
+        string dir = Directory.CreateTempSubdirectory("quandle-demo-resit-").FullName;
+        var options = new Quandle.DemoServer.ServerOptions { TcpPort = 0, HttpPort = 0, DataDir = dir, BetMs = 6000, ResultMs = 500, Seed = 7, Quiet = true };
+        await using (var server = new Quandle.DemoServer.DemoServer(options, TextWriter.Null))
+        {
+            await server.StartAsync();
+            var login = GuestLogin(server, "device-resit");
+            using var client = new GameClient(webSocket: false);
+            client.Connect("127.0.0.1", server.TcpPort);
+            SocketLogin(client, login.GetProperty("uid").GetInt32(), login.GetProperty("token").GetString()!);
+
+            client.Send(Cmd.Sit, b => b.WriteInt(1));
+            var sit = client.Next(Cmd.Sit);
+            Assert.Equal(SitResult.Ok, sit.ReadByte());
+            sit.ReadInt();
+            byte seat = sit.ReadByte();
+            client.Next(Cmd.RoundStart);
+            // The table's maximum (500) staked, then the seat left and taken again, four times in one round.
+            var bets = new List<byte>();
+            for (int i = 0; i < 4; i++)
+            {
+                client.Send(Cmd.Bet, b => { b.WriteByte(DragonTiger.Dragon); b.WriteInt(500); });
+                bets.Add(client.Next(Cmd.Bet).ReadByte());
+                client.Send(Cmd.Leave);
+                Assert.Equal(LeaveResult.Ok, client.Next(Cmd.Leave).ReadByte());
+                client.Send(Cmd.Sit, b => b.WriteInt(1));
+                var again = client.Next(Cmd.Sit);
+                Assert.Equal(SitResult.Ok, again.ReadByte());
+                again.ReadInt();
+                Assert.Equal(seat, again.ReadByte());
+                var state = client.Next(Cmd.TableState);
+                state.ReadInt();
+                state.ReadByte();
+                state.ReadInt();
+                Assert.Equal(options.BotsPerTable + 1, state.ReadByte()); // the bots and the one seat
+            }
+            Assert.Equal(new[] { BetResult.Ok, BetResult.OutsideLimits, BetResult.OutsideLimits, BetResult.OutsideLimits }, bets);
+
+            var result = client.Next(Cmd.Result);
+            result.ReadInt();
+            result.ReadByte();
+            Assert.Equal(500, result.ReadLong()); // the stake of the round, on the seat taken back
+            long payout = result.ReadLong();
+            Assert.Equal(Accounts.StartingBalance - 500 + payout, result.ReadLong());
+            client.Send(Cmd.Lobby);
+            var lobby = client.Next(Cmd.Lobby);
+            lobby.ReadShort();
+            lobby.ReadInt();
+            lobby.ReadString();
+            lobby.ReadInt();
+            lobby.ReadInt();
+            lobby.ReadByte();
+            Assert.Equal(options.BotsPerTable + 1, lobby.ReadByte());
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void The_WebSocket_endpoint_carries_the_same_frames()
     {
         var login = GuestLogin("device-ws");
@@ -181,6 +244,40 @@ public sealed class DemoServerTests : IClassFixture<DemoServerFixture>, IDisposa
         (ok, _) = Post(reportUrl, ("sign", wrongSign), ("data", data));
         Assert.False(ok);
         Assert.Contains("report: " + data, _server.Log.ToString());
+    }
+
+    public static TheoryData<string, string, string> BadForms() => new()
+    {
+        // what is wrong, the content type, the body
+        { "a multipart body without its boundary", "multipart/form-data; boundary=XyZ", "--AbC\r\nContent-Disposition: form-data; name=\"act\"\r\n\r\nkeys\r\n--AbC--\r\n" },
+        { "a multipart body cut short", "multipart/form-data; boundary=XyZ", "--XyZ\r\nContent-Disposition: form-data; name=\"act\"\r\n\r\nke" },
+        { "a multipart type without a boundary", "multipart/form-data", "--XyZ\r\n\r\n" },
+        { "a 10 MB form value", "application/x-www-form-urlencoded", "act=keys&data=" + new string('a', 10_000_000) },
+        { "5000 form fields", "application/x-www-form-urlencoded", "act=keys&" + string.Join('&', Enumerable.Range(0, 5000).Select(i => $"f{i}=v")) },
+        { "100 form fields, over the 64 a form may hold", "application/x-www-form-urlencoded", "act=keys&" + string.Join('&', Enumerable.Range(0, 100).Select(i => $"f{i}=v")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadForms))]
+    public async Task A_form_that_cannot_be_read_is_answered_400_with_a_JSON_reason(string what, string contentType, string body)
+    {
+        using var http = new HttpClient();
+        foreach (string path in new[] { "/api.php", "/report.php" })
+        {
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            using var answer = await http.PostAsync($"http://127.0.0.1:{_server.Server.HttpPort}{path}", content);
+            string text = await answer.Content.ReadAsStringAsync();
+            Assert.True(answer.StatusCode == System.Net.HttpStatusCode.BadRequest, $"{what} to {path}: status {(int)answer.StatusCode}, body '{text}'");
+            Assert.Equal("application/json", answer.Content.Headers.ContentType?.MediaType);
+            using var json = JsonDocument.Parse(text);
+            Assert.Equal(3, json.RootElement.GetProperty("code").GetInt32());
+            Assert.StartsWith("the form cannot be read: ", json.RootElement.GetProperty("msg").GetString());
+        }
+        Assert.Contains("the form cannot be read", _server.Log.ToString());
+        // The server goes on answering good forms.
+        var (ok, keys) = Post(_server.ApiUrl, ("act", "keys"));
+        Assert.True(ok, Encoding.UTF8.GetString(keys));
     }
 
     [Fact]

@@ -106,24 +106,24 @@ public class FrameCutterTests
             }
             var data = bytes.ToArray();
             var cutter = new FrameCutter();
-            var viewCutter = new FrameCutter(); // the same stream handed over as views
+            var runCutter = new FrameCutter(); // the same stream handed over as runs of frames
             var reference = new ReferenceCutter();
             var got = new List<byte[]>();
-            var viewed = new List<byte[]>();
+            var ran = new List<byte[]>();
             int pos = 0;
             while (pos < data.Length && cutter.FreeSpace > 0)
             {
                 int n = Math.Min(Math.Min(random.Next(1, 2000), data.Length - pos), cutter.FreeSpace);
                 Array.Copy(data, pos, cutter.Buffer, cutter.Offset, n);
-                Array.Copy(data, pos, viewCutter.Buffer, viewCutter.Offset, n);
+                Array.Copy(data, pos, runCutter.Buffer, runCutter.Offset, n);
                 cutter.Process(n, got.Add);
-                viewCutter.ProcessViews(n, frame => viewed.Add(frame.ToArray()));
+                runCutter.ProcessRuns(n, (frames, count) => ran.AddRange(SplitRun(frames, count)));
                 reference.Feed(data.AsSpan(pos, n));
                 pos += n;
                 Assert.Equal(reference.Pending, cutter.Offset);
-                Assert.Equal(reference.Pending, viewCutter.Offset);
+                Assert.Equal(reference.Pending, runCutter.Offset);
             }
-            Assert.Equal(got, viewed);
+            Assert.Equal(got, ran);
             Assert.Equal(reference.Frames.Count, got.Count);
             for (int i = 0; i < got.Count; i++)
             {
@@ -132,6 +132,20 @@ public class FrameCutterTests
                 Assert.Equal((got[i][0] << 8) | got[i][1], got[i].Length);
             }
         }
+    }
+
+    // The frames of a run, by their headers; the run must hold exactly count of them.
+    private static List<byte[]> SplitRun(ReadOnlySpan<byte> frames, int count)
+    {
+        var split = new List<byte[]>();
+        for (int at = 0; at < frames.Length;)
+        {
+            int length = (frames[at] << 8) | frames[at + 1];
+            split.Add(frames.Slice(at, length).ToArray());
+            at += length;
+        }
+        Assert.Equal(count, split.Count);
+        return split;
     }
 
     private static byte[] RandomBytes(Random random, int n)

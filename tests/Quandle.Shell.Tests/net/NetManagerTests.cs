@@ -15,7 +15,7 @@ public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
     {
         _wsPeer = wsPeer;
         _net = _engine.Engine.CreateNode("GameManager").AddComponent<NetManager>();
-        _net.OnSocket = (state, buffer) => _delivered.Add((state, buffer, _engine.Engine.Time.FrameCount));
+        _net.OnSocket = (state, buffer) => _delivered.Add((state, Kept(buffer), _engine.Engine.Time.FrameCount));
         _engine.Engine.Step(0f);
         _net.Events.Clear();
     }
@@ -25,6 +25,9 @@ public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
         _engine.Dispose();
         _peer.Dispose();
     }
+
+    // A frame's buffer is valid only during its delivery: what the tests read later is a copy.
+    private static ByteBuffer Kept(ByteBuffer buffer) => buffer.IsReadMode ? new ByteBuffer(buffer.ToBytes()) : buffer;
 
     private void ConnectTcp()
     {
@@ -158,7 +161,7 @@ public sealed class NetManagerTests : IClassFixture<WsPeerFixture>, IDisposable
         ConnectTcp();
         _net.OnSocket = (state, buffer) =>
         {
-            _delivered.Add((state, buffer, _engine.Engine.Time.FrameCount));
+            _delivered.Add((state, Kept(buffer), _engine.Engine.Time.FrameCount));
             if (_delivered.Count == 1) throw new InvalidOperationException("script error");
         };
         _peer.SendPieces(Frame(4).Concat(Frame(5)).ToArray());

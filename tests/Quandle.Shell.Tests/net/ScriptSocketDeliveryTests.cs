@@ -39,6 +39,37 @@ public sealed class ScriptSocketDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void A_buffer_kept_from_an_earlier_frame_fails_naming_the_fault_and_never_reads_a_later_frame()
+    {
+        // Each frame's handler collects everything it can, so that the dropped buffers are lent again at once.
+        _lua.Vm!.DoString("""
+            got, failures = {}, {}
+            Network = { OnSocket = function(state, b)
+              if kept then
+                local ok, err = pcall(kept.ReadByte, kept)
+                failures[#failures + 1] = ok and ('read ' .. tostring(err)) or err
+                got[#got + 1] = (rawequal(kept, b) and 'same' or 'new') .. ':' .. b:ReadByte()
+              else
+                kept = b
+                got[#got + 1] = 'first:' .. b:ReadByte()
+              end
+              collectgarbage()
+            end }
+            """);
+        var events = _shell.Shell.SocketEvents;
+        for (byte tag = 1; tag <= 4; tag++) events.EnqueueFrame([tag, 0x42, 0x57]);
+        for (int frame = 0; frame < 10 && events.Count > 0; frame++) _shell.Engine.Step(1f / 60f);
+
+        Assert.Equal("first:1,new:2,new:3,new:4", _lua.InvokeString<string>("return table.concat(got, ',')"));
+        var failures = _lua.InvokeString<string>("return table.concat(failures, '|')")!.Split('|');
+        Assert.Equal(3, failures.Length);
+        Assert.All(failures, f => Assert.Contains("ByteBuffer.ReadByte: this buffer held a socket frame whose Network.OnSocket call has returned", f));
+        // Between frames too, with any of its operations.
+        var late = Assert.ThrowsAny<Exception>(() => _lua.Vm.DoString("return kept:GetSize()"));
+        Assert.Contains("ByteBuffer.GetSize: this buffer held a socket frame", late.Message);
+    }
+
+    [Fact]
     public void A_missing_OnSocket_is_logged_and_the_event_skipped()
     {
         _lua.Vm!.DoString("Network = nil");

@@ -40,6 +40,56 @@ public sealed class SocketEventQueueTests
         Assert.Equal(0, queue.Count);
     }
 
+    // count frames of the given lengths one after another, each filled with its number after the header.
+    private static byte[] Run(params int[] lengths)
+    {
+        var run = new List<byte>();
+        for (int i = 0; i < lengths.Length; i++)
+        {
+            run.AddRange(new byte[] { (byte)(lengths[i] >> 8), (byte)lengths[i], FrameCutter.MarkerB, FrameCutter.MarkerW });
+            run.AddRange(Enumerable.Repeat((byte)i, lengths[i] - 4));
+        }
+        return run.ToArray();
+    }
+
+    [Fact]
+    public void The_frames_of_a_run_arrive_one_by_one_whole_across_segments_and_each_buffer_expires_with_its_delivery()
+    {
+        var queue = QueueWith(new SteppedTime());
+        // Three runs of 16000-byte frames fill more than a segment: the second run is split between two.
+        int[] lengths = [16000, 16000, 16000, 300];
+        for (int r = 0; r < 3; r++) queue.EnqueueFrames(Run(lengths), lengths.Length);
+        var got = new List<byte[]>();
+        var buffers = new List<ByteBuffer>();
+        Assert.Equal(12, queue.Drain((state, b) =>
+        {
+            Assert.Equal(SocketState.Message, state);
+            got.Add(b.ToBytes());
+            buffers.Add(b);
+        }));
+        var expected = Enumerable.Range(0, 3).SelectMany(_ => Enumerable.Range(0, 4).Select(i => Run(lengths).AsSpan(lengths[..i].Sum(), lengths[i]).ToArray()));
+        Assert.Equal(expected, got);
+        var late = Assert.Throws<ObjectDisposedException>(() => buffers[0].ReadByte());
+        Assert.Contains("ByteBuffer.ReadByte: this buffer held a socket frame whose Network.OnSocket call has returned", late.Message);
+    }
+
+    public static TheoryData<string, byte[], int> BadRuns => new()
+    {
+        { "no frame", Run(8), 0 },
+        { "a length past the run", Run(20, 8)[..12], 2 },
+        { "a length shorter than a header", [0, 2, 0x42, 0x57, 0, 4, 0x42, 0x57], 2 },
+        { "fewer frames than counted", Run(8, 8), 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRuns))]
+    public void A_run_whose_frames_do_not_add_up_is_refused_and_nothing_is_queued(string why, byte[] run, int count)
+    {
+        var queue = new SocketEventQueue();
+        Assert.ThrowsAny<ArgumentException>(() => queue.EnqueueFrames(run, count));
+        Assert.True(queue.Count == 0, why);
+    }
+
     /// <summary>A clock that moves only when the test moves it, one tick a millisecond.</summary>
     private sealed class SteppedTime : TimeProvider
     {

@@ -49,17 +49,14 @@ public sealed class TcpSocketTests : IDisposable
     public void A_bad_marker_is_dropped_the_connection_stays_and_sends_go_out_unchanged()
     {
         ConnectToPeer();
-        var bad = Frame(6, 9);
+        var bad = Frame(4, 9); // a header alone: it is judged, and discarded, only once all of it has been read
         bad[2] = 0x43;
         _peer.SendPieces(bad);
-        // A bad header discards every byte pending with it: on a busy machine the good frame can arrive in
-        // the same read as the bad one and go too, so it is sent again until one comes through.
+        // A bad header discards every byte pending with it, so the good frame goes out once the bad one is gone.
+        NetTestEngine.WaitFor(() => _socket.DiscardCount == 1, "the bad frame to be discarded");
         var good = Frame(6, 5);
-        (int State, byte[]? Bytes) e;
-        int sends = 0;
-        do { _peer.SendPieces(good); sends++; } while (!_events.TryNext(500, out e) && sends < 20);
-        Assert.Equal(SocketState.Message, e.State);
-        Assert.Equal(good, e.Bytes);
+        _peer.SendPieces(good);
+        Assert.Equal(good, _events.NextMessage());
         Assert.True(_socket.IsConnected);
 
         var outgoing = new byte[] { 0, 7, 0x42, 0x57, 1, 2, 3 };

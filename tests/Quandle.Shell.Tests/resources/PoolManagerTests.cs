@@ -43,6 +43,13 @@ public sealed class PoolManagerTests : IDisposable
         Assert.All(extra, n => Assert.NotNull(n));
         Assert.Equal(3, extra.Distinct().Count()); // past maxSize: the pool never limits itself
         Assert.Equal(0, pool.availableCount);
+        Assert.Equal(6, pool.madeCount);
+
+        Pools.CreatePool("chips", 2, 2, Card("Chip"));
+        Pools.Release("cards", extra[0]!);
+        Assert.Equal((2, 3, 8), (Pools.PoolCount, Pools.IdleNodeCount, Pools.MadeNodeCount));
+        Assert.Same(extra[0], Pools.Get("cards"));
+        Assert.Equal((2, 8), (Pools.IdleNodeCount, Pools.MadeNodeCount)); // a reuse makes nothing
     }
 
     [Fact]

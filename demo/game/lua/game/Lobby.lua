@@ -9,6 +9,7 @@ function Lobby.Start()
     if LobbyView.IsOpen() then LobbyView.ShowTables(msg.tables) end
   end)
   Network.On(Cmd.SIT, Lobby, Lobby.OnSit)
+  Social.Start()
   Lobby.Refresh()
   Lobby.refresher = Timer.Every(Define.LobbyRefreshSeconds, function()
     if not GameTable.IsSeated() then Lobby.Refresh() end
@@ -16,12 +17,16 @@ function Lobby.Start()
 end
 
 function Lobby.Stop()
+  Social.Stop()
   if Lobby.refresher then Lobby.refresher:Stop() end
   Lobby.refresher = nil
   Network.Off(Lobby)
 end
 
-function Lobby.Refresh() Network.Send(Protocol.Lobby()) end
+function Lobby.Refresh()
+  Network.Send(Protocol.Lobby())
+  Social.AskWinners()
+end
 
 function Lobby.Find(tableId)
   for _, t in ipairs(Lobby.tables) do

@@ -27,6 +27,7 @@ local function frame(cmd, write)
   if write then write(f) end
   return Protocol.Seal(f)
 end
+Protocol.Frame = frame
 
 -- LOGIN: the uid and token, sealed with the byte-substitution codec and its check byte.
 function Protocol.Login(uid, token)

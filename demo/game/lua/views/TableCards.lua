@@ -1,5 +1,5 @@
--- The two cards of a round: dealt face down from the shoe along an arc, then turned over. Card nodes come
--- from the "Card" pool.
+-- The two cards of a round: dealt face down from the shoe along an arc, then turned over; face up, the
+-- player may drag them about. Card nodes come from the "Card" pool.
 TableCards = { layer = nil, dealt = {} }
 
 function TableCards.Init(layer)
@@ -23,7 +23,10 @@ function TableCards.Deal(code, from, to, delay, onShown)
     XObject.SetLocalPosition(go, from)
     XTween.Scale(go, 0.45, 1.0)
     XTween.BezierFly2(go, from, to, 0.45, 90, function()
-      TableCards.Turn(go, code, onShown)
+      TableCards.Turn(go, code, function()
+        TableControls.DragCard(go, to)
+        if onShown then onShown() end
+      end)
     end)
   end)
 end
@@ -45,9 +48,13 @@ function TableCards.Place(code, at)
   TableCards.dealt[#TableCards.dealt + 1] = go
   XObject.SetSprite(go, Define.CardSprite(code), false)
   XObject.SetLocalPosition(go, at)
+  TableControls.DragCard(go, at)
 end
 
 function TableCards.Clear()
-  for _, go in ipairs(TableCards.dealt) do Pools.Release("Card", go) end
+  for _, go in ipairs(TableCards.dealt) do
+    TableControls.ReleaseCard(go)
+    Pools.Release("Card", go)
+  end
   TableCards.dealt = {}
 end

@@ -24,6 +24,7 @@ function TableView.Close()
   GamePlayer.Unlisten(TableView)
   TableChips.Clear()
   TableCards.Clear()
+  TableControls.Clear()
   TableChips.layer, TableCards.layer = nil, nil
   TableView.go, TableView.behaviour = nil, nil
   TableView.revealing, TableView.pendingResult, TableView.heldBalance, TableView.seatsHeld = false, nil, nil, false
@@ -51,6 +52,7 @@ function TableView.Awake(go)
   end
   TableChips.Init(UI.Find(go, "Chips"))
   TableCards.Init(UI.Find(go, "Cards"))
+  TableControls.Init(go)
   GamePlayer.Listen(TableView, TableView.ShowBalance)
   TableView.countdown = Timer.Every(0.1, TableView.Tick)
   TableView.ApplyTexts()
@@ -94,7 +96,7 @@ function TableView.ShowBalance(balance)
     TableView.heldBalance = balance
     return
   end
-  UI.Text(TableView.go, "TopBar/Balance/Value", Texts.Chips(balance))
+  TableControls.ShowBalance(balance)
 end
 
 function TableView.ShowSeats()
@@ -137,6 +139,7 @@ function TableView.ShowPhase()
   elseif GameTable.phase == Phase.Showing then text = T("table.nomore")
   else text = T("table.waiting") end
   TableView.SetStatus(text)
+  if GameTable.phase == Phase.Betting then TableControls.StartTurn(GameTable.SecondsLeft()) else TableControls.StopTurn() end
   TableView.Tick()
 end
 
@@ -173,8 +176,21 @@ function TableView.Select(value)
   end
   local chip = UI.Find(go, "Tray/Chip" .. value)
   local selector = UI.Find(go, "Tray/Selector")
+  XObject.SetActive(selector, true)
   local pos = XObject.GetLocalPosition(chip)
   XTween.Move(selector, 0.12, Vector3.New(pos.x, 14, 0))
+  TableControls.OnChip(value)
+end
+
+-- The bet slider chose the amount: no chip of the tray is picked.
+function TableView.LowerChips()
+  local go = TableView.go
+  for _, v in ipairs(Define.Chips) do
+    local chip = UI.Find(go, "Tray/Chip" .. v)
+    local pos = XObject.GetLocalPosition(chip)
+    XTween.Move(chip, 0.12, Vector3.New(pos.x, 0, 0))
+  end
+  XObject.SetActive(UI.Find(go, "Tray/Selector"), false)
 end
 
 function TableView.PlaceBet(area)
@@ -187,11 +203,12 @@ function TableView.Flash(text)
   XTween.ShakeScale(UI.Find(TableView.go, "Status"), 0.08)
 end
 
--- Where chips of a seat come from and go back to (the player's own come from the tray).
+-- Where chips of a seat come from and go back to (the player's own come from the tray or the bet slider).
 function TableView.SeatPosition(seat)
   local go = TableView.go
   if seat == GameTable.seat then
-    local chip = UI.Find(go, "Tray/Chip" .. TableView.selected)
+    -- an amount of the bet slider comes from the slider
+    local chip = XObject.Find(go, "Tray/Chip" .. TableView.selected) or UI.Find(go, "Tray/BetSlider")
     return XObject.WorldToLocal(UI.Find(go, "Chips"), XObject.GetPosition(chip))
   end
   local node = XObject.Find(go, "Seats/Seat" .. tostring(seat))
@@ -232,6 +249,7 @@ end
 
 function TableView.OnDeal(dragon, tiger)
   TableView.ShowPhase()
+  TableControls.StopTurn()
   local shoe = XObject.WorldToLocal(UI.Find(TableView.go, "Cards"), XObject.GetPosition(UI.Find(TableView.go, "Dealer/Shoe")))
   TableView.revealing = true
   TableCards.Deal(dragon, shoe, TableView.Slot("Dragon"), 0, nil)
@@ -270,6 +288,8 @@ function TableView.ShowResult(msg)
   XObject.SetActive(result, true)
   UI.Text(result, "Label", T(winnerKeys[msg.winner]))
   local won = msg.payout - msg.stake
+  -- the new balance that follows counts up
+  TableControls.countUp = won > 0
   local line
   if msg.stake == 0 then line = ""
   elseif won > 0 then line = T("result.won", Texts.Chips(won))

@@ -12,7 +12,7 @@ public delegate bool LuaChecker(LuaState lua, int index);
 /// <summary>
 /// Conversion of one .NET type between Lua and bound calls, chosen once per type: numbers (integers truncate as a C
 /// cast does), booleans, strings (UTF-8), byte arrays (raw Lua strings), value types (Lua tables), Lua functions
-/// (handles), arrays of vectors and of strings (Lua sequences), delegates (through the callback factory), enums
+/// (handles), arrays of vectors, of strings and of nodes (Lua sequences), delegates (through the callback factory), enums
 /// (integers) and bound objects (userdata).
 /// <see cref="Accepts"/> is the strict test overload resolution uses; <see cref="TryRead"/> is the conversion.
 /// </summary>
@@ -57,6 +57,7 @@ public static unsafe class LuaConverters
         if (t == typeof(Color)) return (new LuaReader<Color>((LuaState l, int i, out Color v) => Values(l).TryRead(l, i, out v)), new LuaPusher<Color>((l, v) => Values(l).Push(l, v)), (l, i) => Values(l).IsColor(l, i));
         if (t == typeof(Bounds)) return (new LuaReader<Bounds>((LuaState l, int i, out Bounds v) => Values(l).TryRead(l, i, out v)), new LuaPusher<Bounds>((l, v) => Values(l).Push(l, v)), (l, i) => Values(l).IsBounds(l, i));
         if (t == typeof(LuaFunction)) return (new LuaReader<LuaFunction?>(ReadFunction), new LuaPusher<LuaFunction?>(PushFunction), IsFunctionOrNil);
+        if (t == typeof(Node[])) return (new LuaReader<Node[]?>(LuaNodeSequences.ReadNodes), new LuaPusher<Node[]?>(LuaNodeSequences.PushNodes), LuaSequences.IsTableOrNil);
         if (t == typeof(object)) return (new LuaReader<object?>(ReadAny), new LuaPusher<object?>(PushAny), (l, i) => true);
         if (t.IsEnum) return EnumConverter(t);
         if (typeof(Delegate).IsAssignableFrom(t)) return DelegateConverter(t);

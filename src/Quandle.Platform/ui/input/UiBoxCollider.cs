@@ -20,23 +20,30 @@ public sealed class UiBoxCollider : Component, IEngineComponent
 
     private Vector3 _size;
     private Vector3 _center;
-    private Matrix4x4 _worldToLocal;
-    private bool _invertible;
-    private int _cachedVersion = -1;
-    private Node? _cachedParentCheck;
 
+    /// <summary>This collider's row in its engine's table while it is enabled, else -1.</summary>
     internal int RegistryIndex = -1;
+
+    internal UiColliderTable? Table;
 
     public Vector3 Size
     {
         get => _size;
-        set => _size = Vector3.Max(value, Vector3.Zero);
+        set
+        {
+            _size = Vector3.Max(value, Vector3.Zero);
+            Table?.MarkStale(this);
+        }
     }
 
     public Vector3 Center
     {
         get => _center;
-        set => _center = value;
+        set
+        {
+            _center = value;
+            Table?.MarkStale(this);
+        }
     }
 
     /// <summary>Adds a collider of <paramref name="size"/> to <paramref name="node"/>, whatever colliders it has already.</summary>
@@ -56,6 +63,7 @@ public sealed class UiBoxCollider : Component, IEngineComponent
         var d = w.DrawingDimensions;
         _center = new Vector3((d.X + d.Z) * 0.5f, (d.Y + d.W) * 0.5f, _center.Z);
         _size = new Vector3(d.Z - d.X, d.W - d.Y, Math.Max(_size.Z, 1f));
+        Table?.MarkStale(this);
         return true;
     }
 
@@ -66,23 +74,7 @@ public sealed class UiBoxCollider : Component, IEngineComponent
     public bool Raycast(in Vector3 worldOrigin, in Vector3 worldDirection, out Vector3 localPoint)
     {
         localPoint = default;
-        if (_size.X <= 0 || _size.Y <= 0) return false;
-        var node = Node;
-        if (_cachedVersion != node.TransformVersion || !ReferenceEquals(_cachedParentCheck, node.Parent))
-        {
-            _invertible = Matrix4x4.Invert(node.LocalToWorld, out _worldToLocal);
-            _cachedVersion = node.TransformVersion;
-            _cachedParentCheck = node.Parent;
-        }
-        if (!_invertible) return false;
-        var o = Vector3.Transform(worldOrigin, _worldToLocal);
-        var d = Vector3.TransformNormal(worldDirection, _worldToLocal);
-        if (MathF.Abs(d.Z) < 1e-9f) return false;
-        float t = (_center.Z - o.Z) / d.Z;
-        var p = o + d * t;
-        if (MathF.Abs(p.X - _center.X) > _size.X * 0.5f || MathF.Abs(p.Y - _center.Y) > _size.Y * 0.5f) return false;
-        localPoint = p;
-        return true;
+        return UiColliderBox.TryMake(Node, _size, _center, out var box) && box.Cross(worldOrigin, worldDirection, out localPoint);
     }
 
     protected override void Awake()

@@ -32,7 +32,7 @@ public sealed class UiEventSystem
     };
 
     private readonly Engine _engine;
-    private readonly List<UiBoxCollider> _colliders = new();
+    private readonly UiColliderTable _colliders = new();
     private readonly List<UiScrollView> _scrollViews = new();
     private readonly UiRaycaster _raycaster = new();
     private UiHit _hit;
@@ -49,6 +49,11 @@ public sealed class UiEventSystem
     private bool _pressing;
     private bool _dragStarted;
     private bool _collidersChanged;
+
+    private UiSystem? _toolkit;
+
+    // The widget toolkit of the same engine, whose cameras the events go through (looked up once, not per event).
+    private UiSystem Toolkit => _toolkit ??= UiSystem.Of(_engine);
 
     private UiEventSystem(Engine engine)
     {
@@ -118,23 +123,14 @@ public sealed class UiEventSystem
     internal void AddCollider(UiBoxCollider c)
     {
         if (c.RegistryIndex >= 0) return;
-        c.RegistryIndex = _colliders.Count;
         _colliders.Add(c);
         _collidersChanged = true;
     }
 
     internal void RemoveCollider(UiBoxCollider c)
     {
-        int i = c.RegistryIndex;
-        if (i < 0) return;
-        int last = _colliders.Count - 1;
-        if (i != last)
-        {
-            _colliders[i] = _colliders[last];
-            _colliders[i].RegistryIndex = i;
-        }
-        _colliders.RemoveAt(last);
-        c.RegistryIndex = -1;
+        if (c.RegistryIndex < 0) return;
+        _colliders.Remove(c);
         _collidersChanged = true;
     }
 
@@ -153,7 +149,7 @@ public sealed class UiEventSystem
     /// <summary>The topmost collider under a screen point, hit-tested now.</summary>
     public UiHit Raycast(Vector2 screen)
     {
-        _raycaster.Raycast(UiSystem.Of(_engine).Cameras, _colliders, screen, null, out var top, out _);
+        _raycaster.Raycast(Toolkit.Cameras, _colliders, screen, null, out var top, out _);
         return top;
     }
 
@@ -179,7 +175,7 @@ public sealed class UiEventSystem
     private UiCamera? TopCameraAt(Vector2 screen)
     {
         UiCamera? best = null;
-        var cameras = UiSystem.Of(_engine).Cameras;
+        var cameras = Toolkit.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
@@ -210,7 +206,7 @@ public sealed class UiEventSystem
             PointerPosition = pos;
             _seenPointer = true;
             _collidersChanged = false;
-            _raycaster.Raycast(UiSystem.Of(_engine).Cameras, _colliders, pos, _pressing ? _pressed : null, out _hit, out _hitOutsideDragged);
+            _raycaster.Raycast(Toolkit.Cameras, _colliders, pos, _pressing ? _pressed : null, out _hit, out _hitOutsideDragged);
             EventCamera = _hit.Camera ?? TopCameraAt(pos);
 
             if (!_pressing) UpdateHover(_hit.Node);

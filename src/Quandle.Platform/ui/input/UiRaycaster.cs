@@ -17,12 +17,13 @@ internal sealed class UiRaycaster
     public const float HiddenZ = 10000f;
 
     private readonly List<UiCamera> _order = new();
+    private int[] _found = new int[64];
 
     /// <summary>
     /// Fills <paramref name="top"/> with the topmost hit and <paramref name="topExcluding"/> with the topmost
     /// hit outside <paramref name="exclude"/>'s subtree (the node being dragged); false when nothing is hit.
     /// </summary>
-    public bool Raycast(IReadOnlyList<UiCamera> cameras, List<UiBoxCollider> colliders, Vector2 screen, Node? exclude,
+    public bool Raycast(IReadOnlyList<UiCamera> cameras, UiColliderTable colliders, Vector2 screen, Node? exclude,
         out UiHit top, out UiHit topExcluding)
     {
         top = default;
@@ -36,23 +37,17 @@ internal sealed class UiRaycaster
             var camNode = camera.Node;
             var origin = camera.ScreenToWorldPoint(screen);
             var dir = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, camNode.LocalToWorld));
-            var camInverse = camNode.WorldToLocal;
             UiHit best = default, bestOutside = default;
-            for (int i = 0; i < colliders.Count; i++)
+            var boxes = colliders.CurrentBoxes();
+            if (_found.Length < boxes.Length) _found = new int[Math.Max(boxes.Length, _found.Length * 2)];
+            int crossed = Crossed(boxes, camera.EventMask & camera.CullingMask, origin, dir, _found);
+            // The camera's inverse only for the depth limits of what the ray crosses.
+            var camInverse = crossed > 0 ? camNode.WorldToLocal : default;
+            for (int k = 0; k < crossed; k++)
             {
-                var c = colliders[i];
-                var node = c.Node;
-                int layer = node.Layer;
-                if (!camera.TakesEventsFrom(layer) || !camera.Sees(layer)) continue;
-                if (node.LocalPosition.Z >= HiddenZ) continue;
-                if (!c.Raycast(origin, dir, out var local)) continue;
-                float z = Vector3.Transform(node.LocalToWorld.Translation, camInverse).Z;
-                if (z < camera.NearClip || z > camera.FarClip) continue;
-                var world = Vector3.Transform(local, node.LocalToWorld);
-                if (!InsideClipping(node, world)) continue;
-                var hit = new UiHit(c, camera, world, FindPanel(node), WidgetDepthOf(node));
-                if (best.IsEmpty || Above(hit, best)) best = hit;
-                if ((exclude is null || !node.IsChildOf(exclude)) && (bestOutside.IsEmpty || Above(hit, bestOutside))) bestOutside = hit;
+                int i = _found[k];
+                boxes[i].Cross(origin, dir, out var local);
+                Consider(colliders.ColliderAt(i), camera, camInverse, local, exclude, ref best, ref bestOutside);
             }
             if (top.IsEmpty && !best.IsEmpty) top = best;
             if (topExcluding.IsEmpty && !bestOutside.IsEmpty) topExcluding = bestOutside;
@@ -60,6 +55,36 @@ internal sealed class UiRaycaster
         }
         _order.Clear();
         return !top.IsEmpty;
+    }
+
+    /// <summary>
+    /// Writes the indices of the boxes that the ray crosses on the given layers, in order, and returns how
+    /// many. The boxes alone decide a miss; nothing else is read and nothing called, so that the loop keeps
+    /// the ray in registers.
+    /// </summary>
+    private static int Crossed(ReadOnlySpan<UiColliderBox> boxes, int layers, Vector3 origin, Vector3 dir, Span<int> found)
+    {
+        int n = 0;
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            ref readonly var box = ref boxes[i];
+            if ((box.LayerMask & layers) != 0 && box.Cross(origin, dir, out _)) found[n++] = i;
+        }
+        return n;
+    }
+
+    /// <summary>Ranks a collider whose box the ray crosses against the best hits so far, once it passes the depth limits and the clipping.</summary>
+    private static void Consider(UiBoxCollider c, UiCamera camera, in Matrix4x4 camInverse, Vector3 local, Node? exclude, ref UiHit best, ref UiHit bestOutside)
+    {
+        var node = c.Node;
+        var toWorld = node.LocalToWorld;
+        float z = Vector3.Transform(toWorld.Translation, camInverse).Z;
+        if (z < camera.NearClip || z > camera.FarClip) return;
+        var world = Vector3.Transform(local, toWorld);
+        if (!InsideClipping(node, world)) return;
+        var hit = new UiHit(c, camera, world, FindPanel(node), WidgetDepthOf(node));
+        if (best.IsEmpty || Above(hit, best)) best = hit;
+        if ((exclude is null || !node.IsChildOf(exclude)) && (bestOutside.IsEmpty || Above(hit, bestOutside))) bestOutside = hit;
     }
 
     private void SortCameras(IReadOnlyList<UiCamera> cameras)

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Quandle.Platform.Assets;
 using Quandle.Platform.Render;
 using Quandle.Platform.Tween;
@@ -21,6 +22,7 @@ public static class UiTweenerLoaders
     public const string Width = "UITweenWidth";
     public const string Height = "UITweenHeight";
     public const string Player = "UIPlayTween";
+    public const string StateAnimator = "UIStateAnimator";
 
     /// <summary>The tweeners' and the tween player's loaders, under the type names templates use.</summary>
     public static IReadOnlyList<ComponentLoaderEntry> All { get; } =
@@ -94,7 +96,32 @@ public static class UiTweenerLoaders
                 return p;
             });
         }),
+        new(StateAnimator, LoadStateAnimator),
     ];
+
+    /// <summary>"states": an object of state names, each the tweener group that plays it.</summary>
+    private static ComponentRecipe LoadStateAnimator(ComponentFields f)
+    {
+        var states = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (f.Json("states") is { } raw && raw.ValueKind != System.Text.Json.JsonValueKind.Null)
+        {
+            if (raw.ValueKind != System.Text.Json.JsonValueKind.Object) throw f.Error("states", "an object of state names, each with the tweener group that plays it");
+            foreach (var p in raw.EnumerateObject())
+            {
+                if (p.Name.Length == 0) throw f.Error("states", "a state needs a name");
+                if (p.Value.ValueKind != System.Text.Json.JsonValueKind.Number || !p.Value.TryGetInt32(out int group))
+                    throw f.Error("states." + p.Name, $"a tweener group is a whole number, not {p.Value.GetRawText()}");
+                states[p.Name] = group;
+            }
+        }
+        var frozen = states.ToFrozenDictionary(StringComparer.Ordinal);
+        return ComponentRecipe.Of(node =>
+        {
+            var a = node.AddComponent<UiStateAnimator>();
+            a.States = frozen;
+            return a;
+        });
+    }
 
     /// <summary>The fields every tweener shares, read and checked once when the template loads.</summary>
     private sealed record Timing(float Duration, float Delay, UiTweenStyle Style, int Group, Ease Ease, EaseCurve? Curve, bool IgnoreTimeScale);

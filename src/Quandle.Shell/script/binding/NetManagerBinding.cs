@@ -6,7 +6,7 @@ namespace Framework;
 internal static class NetManagerBinding
 {
     public static void Register(LuaClassRegistry r) => r.Class<NetManager>("NetManager")
-        .Doc("The game server's socket: connects over TCP (host and port) or WebSocket (ws:// or wss:// URL) and delivers every event to Network.OnSocket(state, buffer).")
+        .Doc("The game server's socket: connects over TCP (host and port) or WebSocket (ws:// or wss:// URL) and delivers every event to Network.OnSocket(state, buffer); a frame's buffer can be read only during that call.")
         .Method("SendConnect", (NetManager m, string host, int port) => m.SendConnect(host, port))
             .Doc("Connects to the server (TCP for a host name or address, WebSocket for a ws:// or wss:// URL); events follow in Network.OnSocket.")
         .Method("SendMessage", (NetManager m, ByteBuffer buffer) => m.SendMessage(buffer))

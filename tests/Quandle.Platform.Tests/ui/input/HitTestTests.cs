@@ -169,4 +169,66 @@ public sealed class HitTestTests : IDisposable
         tipsCamera.Enabled = false;
         Assert.Equal(view.Node, HitAt(0, 0));
     }
+
+    public static TheoryData<string> ChangesAfterAHit => new()
+    {
+        "parent moved", "parent turned", "parent scaled", "own size", "own centre", "layer", "hidden z",
+        "reparented", "second collider removed", "other collider removed", "parent deactivated",
+    };
+
+    // Each change comes after the box has been hit once, so that the hit test has seen the box as it was:
+    // afterwards the box is hit where it is now and missed where it was.
+    [Theory]
+    [MemberData(nameof(ChangesAfterAHit))]
+    public void A_change_after_a_hit_moves_the_box_with_it(string change)
+    {
+        var neighbour = UiBoxCollider.Add(_s.Engine.CreateNode("neighbour", _s.Root), new Vector3(10, 10, 1));
+        neighbour.Node.LocalPosition = new Vector3(300, 300, 0);
+        var holder = _s.Engine.CreateNode("holder", _s.Root);
+        var other = _s.Engine.CreateNode("other", _s.Root);
+        other.LocalPosition = new Vector3(-400, 0, 0);
+        var box = _s.Engine.CreateNode("box", holder);
+        box.LocalPosition = new Vector3(100, 0, 0);
+        var collider = UiBoxCollider.Add(box, new Vector3(40, 20, 1));
+        Assert.Equal(box, HitAt(100, 0));
+        Assert.Equal(box, HitAt(115, 0));
+
+        Vector2? hit = new Vector2(100, 200);
+        var miss = new Vector2(100, 0);
+        switch (change)
+        {
+            case "parent moved": holder.LocalPosition = new Vector3(0, 200, 0); break;
+            case "parent turned": holder.LocalEulerAngles = new Vector3(0, 0, 90); hit = new Vector2(0, 100); break;
+            case "parent scaled": holder.LocalScale = new Vector3(3, 3, 1); hit = new Vector2(300, 0); break;
+            case "own size": collider.Size = new Vector3(10, 20, 1); hit = new Vector2(100, 0); miss = new Vector2(115, 0); break;
+            case "own centre": collider.Center = new Vector3(0, -100, 0); hit = new Vector2(100, -100); break;
+            case "layer": box.Layer = 3; _s.Ui.Camera.EventMask = ~(1 << 3); hit = null; break;
+            case "hidden z": box.LocalPosition = new Vector3(100, 0, 100000); hit = null; break;
+            case "reparented": box.SetParent(other, worldPositionStays: false); hit = new Vector2(-300, 0); break;
+            case "second collider removed":
+                var second = UiBoxCollider.Add(box, new Vector3(40, 20, 1));
+                second.Center = new Vector3(0, 100, 0);
+                Assert.Equal(box, HitAt(100, 100));
+                _s.Engine.DestroyImmediate(second);
+                holder.LocalPosition = new Vector3(0, 200, 0);
+                miss = new Vector2(100, 300);
+                break;
+            case "other collider removed":
+                // The box, registered last, moves into the place of the collider taken out, with its change pending.
+                holder.LocalPosition = new Vector3(0, 200, 0);
+                neighbour.Enabled = false;
+                Assert.Null(HitAt(300, 300));
+                neighbour.Enabled = true;
+                Assert.Equal(neighbour.Node, HitAt(300, 300));
+                break;
+            case "parent deactivated":
+                holder.SetActive(false);
+                Assert.Null(HitAt(100, 0));
+                holder.LocalPosition = new Vector3(0, 200, 0);
+                holder.SetActive(true);
+                break;
+        }
+        if (hit is Vector2 h) Assert.Equal(box, HitAt(h.X, h.Y));
+        Assert.Null(HitAt(miss.X, miss.Y));
+    }
 }
