@@ -35,7 +35,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // Hidden: the plain window the start-up benchmark measures against.
-        if (args.Length == 1 && args[0] == "raylib-window") return StartupBenchmark.PlainWindow();
+        if (args.Length >= 1 && args[0] == "raylib-window") return StartupBenchmark.PlainWindow(args[1..]);
         // Hidden: the soak's protocol bots, in their own process.
         if (args.Length > 0 && args[0] == Quandle.Bench.Soak.BotCrowd.Verb) return Quandle.Bench.Soak.BotCrowd.RunChild(args[1..]);
         // The soak runs only when named (half an hour by default), with options of its own.

@@ -30,7 +30,11 @@ public static class Program
             {
                 case "run":
                     var options = HostOptions.Parse(rest);
-                    using (DemoServerLauncher.StartIfNeeded(options, ShellHost.CreateEnvironment(options).PersistentDataPath, Console.Error))
+                    options.Trace = Quandle.Platform.App.StartupTrace.FromEnvironment(options.Debug);
+                    options.Trace.Mark("command line read");
+                    string appData = ShellHost.CreateEnvironment(options).PersistentDataPath;
+                    StartupJitProfile.Start(appData);
+                    using (DemoServerLauncher.StartIfNeeded(options, appData, Console.Error))
                         return options.Headless ? ShellHost.RunHeadless(options) : RaylibWindowHost.Run(options);
                 case "pack":
                     return ToolVerbs.Pack(rest);

@@ -30,7 +30,9 @@ public sealed class HeadlessOutputTests : IDisposable
             "Extension.XObject.SetLabel: argument 1: expected Node, got string\n";
         string Run(string data, params string[] more)
         {
-            var run = QuandleProcess.Run(["run", "--headless", "--frames", "30", "--no-server", "--assets", Path.Combine(_dir, "out"),
+            // The virtual clock runs the frames as fast as they go while the archive unpacks on a worker in real
+            // time: 30 frames can end before the scripts start, 600 leave the worker ample time.
+            var run = QuandleProcess.Run(["run", "--headless", "--frames", "600", "--no-server", "--assets", Path.Combine(_dir, "out"),
                                           "--data", Path.Combine(_dir, data), .. more]);
             Assert.True(run.ExitCode == 0, run.Stderr);
             return run.Stderr.Replace("\r\n", "\n");

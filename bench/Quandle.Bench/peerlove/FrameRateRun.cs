@@ -6,17 +6,21 @@ namespace Quandle.Bench.PeerLove;
 
 /// <summary>
 /// One timed run of a benchmark program: started with the workload in its environment, it counts its own frames
-/// over wall time and prints "fps F frames N seconds S quads Q" before it exits; this reads that line.
+/// over wall time and prints "fps F frames N seconds S [main_ms M other_ms O] quads Q" before it exits (M and O: the
+/// CPU time a frame took on the main thread and on the process's other threads); this reads that line.
 /// </summary>
 public static partial class FrameRateRun
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromMinutes(3);
 
-    [GeneratedRegex(@"^fps (?<fps>[0-9.]+) frames (?<frames>\d+) seconds [0-9.]+ quads (?<quads>\d+)$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^fps (?<fps>[0-9.]+) frames (?<frames>\d+) seconds [0-9.]+(?: main_ms (?<main>[0-9.]+) other_ms (?<other>-?[0-9.]+))? quads (?<quads>\d+)$", RegexOptions.Multiline)]
     private static partial Regex ReportLine();
 
-    /// <summary>The frame rate the program reports for <paramref name="quads"/> quads over <paramref name="seconds"/> s.</summary>
-    public static double Measure(string program, IEnumerable<string> args, int quads, int seconds, string? sprite = null)
+    /// <summary>What one run reports: frames a second, and the CPU milliseconds a frame took on the main thread and on the others (NaN where not measured).</summary>
+    public readonly record struct Report(double Fps, double MainMs, double OtherMs);
+
+    /// <summary>What the program reports for <paramref name="quads"/> quads over <paramref name="seconds"/> s.</summary>
+    public static Report Measure(string program, IEnumerable<string> args, int quads, int seconds, string? sprite = null)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -36,7 +40,8 @@ public static partial class FrameRateRun
         var m = ReportLine().Match(stdout.Result);
         if (!m.Success || m.Groups["quads"].Value != psi.Environment["PEER_QUADS"])
             throw new InvalidOperationException($"{program} (exit code {p.ExitCode}) printed no frame rate for {quads} quads:\n{Tail(stdout.Result)}{Tail(stderr.Result)}");
-        return double.Parse(m.Groups["fps"].Value, CultureInfo.InvariantCulture);
+        double Number(string group) => m.Groups[group].Success ? double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture) : double.NaN;
+        return new Report(Number("fps"), Number("main"), Number("other"));
     }
 
     private static string Tail(string text) => text.Length <= 2000 ? text : "..." + text[^2000..];

@@ -3,11 +3,19 @@ namespace Quandle.Platform.App;
 /// <summary>
 /// Facts about the running application that the host decides: folders, platform, language and the
 /// target frame rate. The executable fills it from its command line; tests point it at temporary folders.
+/// The defaults that ask the system (the language, the device and the operating system) are asked for when
+/// first read, so an environment made to override them costs nothing at start-up.
 /// </summary>
 public sealed class AppEnvironment
 {
+    private string? _persistentDataPath;
+    private string? _systemLanguage;
+    private string? _deviceUniqueIdentifier;
+    private string? _deviceModel;
+    private string? _operatingSystem;
+
     /// <summary>Per-user writable folder of the application (no trailing "/").</summary>
-    public string PersistentDataPath { get; init; } = DefaultPersistentDataPath();
+    public string PersistentDataPath { get => _persistentDataPath ??= DefaultPersistentDataPath(); init => _persistentDataPath = value; }
 
     /// <summary>Folder of the packaged assets shipped with the build (no trailing "/").</summary>
     public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -15,14 +23,22 @@ public sealed class AppEnvironment
     public RuntimePlatform Platform { get; init; } = CurrentPlatform();
 
     /// <summary>The device language as an English name ("English", "Indonesian", ...).</summary>
-    public string SystemLanguage { get; init; } = LanguageOf(System.Globalization.CultureInfo.CurrentUICulture);
+    public string SystemLanguage
+    {
+        get => _systemLanguage ??= LanguageOf(System.Globalization.CultureInfo.CurrentUICulture);
+        init => _systemLanguage = value;
+    }
 
     /// <summary>A stable identifier of this installation's device.</summary>
-    public string DeviceUniqueIdentifier { get; init; } = Environment.MachineName;
+    public string DeviceUniqueIdentifier { get => _deviceUniqueIdentifier ??= Environment.MachineName; init => _deviceUniqueIdentifier = value; }
 
-    public string DeviceModel { get; init; } = Environment.OSVersion.VersionString;
+    public string DeviceModel { get => _deviceModel ??= Environment.OSVersion.VersionString; init => _deviceModel = value; }
 
-    public string OperatingSystem { get; init; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public string OperatingSystem
+    {
+        get => _operatingSystem ??= System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        init => _operatingSystem = value;
+    }
 
     public int TargetFrameRate { get; set; } = 60;
 

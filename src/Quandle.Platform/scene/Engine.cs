@@ -34,6 +34,7 @@ public sealed class Engine
         Screen = options.Screen ?? new VirtualScreen();
         App = options.App ?? new AppEnvironment();
         Log = options.Log ?? new EngineLog();
+        StartupTrace = options.StartupTrace ?? StartupTrace.Off;
         Settings = options.Settings ?? new SettingsStore(Path.Combine(App.PersistentDataPath, "settings.json"), Log);
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
@@ -56,6 +57,9 @@ public sealed class Engine
 
     /// <summary>This engine's log; everything running in it writes here.</summary>
     public EngineLog Log { get; }
+
+    /// <summary>The time stamps of this run's start-up steps (off unless the host asked for them).</summary>
+    public StartupTrace StartupTrace { get; }
 
     /// <summary>What the layers above attach to this engine (the shell's context), by type.</summary>
     public EngineServices Services { get; } = new();

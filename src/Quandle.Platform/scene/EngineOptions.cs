@@ -18,4 +18,6 @@ public sealed class EngineOptions
     public AppEnvironment? App { get; init; }
     public SettingsStore? Settings { get; init; }
     public EngineLog? Log { get; init; }
+    /// <summary>Where the start-up steps are timed; off when not given.</summary>
+    public StartupTrace? StartupTrace { get; init; }
 }

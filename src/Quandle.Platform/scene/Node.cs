@@ -450,8 +450,11 @@ public sealed class Node : EngineObject
 
     private void MarkChildrenDirty()
     {
-        foreach (var c in _children)
+        // Most moved nodes are leaves (sprites, labels): for them this is one length check.
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             c.TransformVersion++;
             c.Watcher?.NodeChanged(c);
             if (!c._worldDirty || c._children.Count > 0)

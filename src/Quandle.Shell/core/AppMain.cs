@@ -10,6 +10,7 @@ public sealed class AppMain : Component
     {
         AppConfig.ShowDebug(ShellContext.Of(Engine));
         AppSystem.Start(Node);
+        Engine.StartupTrace.Mark("managers made");
         // The game keeps many tweens alive at once (cards, chips, effects); reserve them after the managers exist.
         TweenEngine.For(Engine).SetTweensCapacity(1250, 50);
     }

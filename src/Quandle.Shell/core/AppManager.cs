@@ -87,6 +87,7 @@ public sealed class AppManager : Manager
         string text = UITextUtils.Get(Shell, "正在检测游戏版本...");
         messager.Broadcast(EventName.Update_Message, text, 1f);
         resMgr!.Initialize();
+        Engine.StartupTrace.Mark("resources initialised");
         yield return WaitForEndOfFrame.Instance;
 
         var lua = luaMgr!;
@@ -107,8 +108,10 @@ public sealed class AppManager : Manager
             StartTask(ExtractResource());
             yield break;
         }
+        Engine.StartupTrace.Mark("scripts started (LuaHost)");
         lua.DoFile("Version");
         lua.CallLua("Version.OnVersion");
+        Engine.StartupTrace.Mark("Version.OnVersion returned");
         _initialize = true;
         messager.Broadcast(EventName.Update_Message, text, 1f);
     }

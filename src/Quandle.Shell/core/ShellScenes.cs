@@ -18,5 +18,6 @@ public static class ShellScenes
         var startup = engine.CreateNode(StartupNodeName);
         startup.AddComponent<AppMain>();
         StartSceneBuilder.Build(engine);
+        engine.StartupTrace.Mark("start scene built");
     }
 }

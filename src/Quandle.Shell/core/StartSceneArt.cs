@@ -7,7 +7,9 @@ namespace Framework;
 /// <summary>
 /// The pictures of the start scene, drawn in code so the shell shows a finished look before any bundle
 /// is installed: felt-like backgrounds with a vignette and a faint suit pattern, and an atlas of rounded
-/// panels, bars and a glow for the loading view and the confirmation dialog.
+/// panels, bars and a glow for the loading view and the confirmation dialog. Their pixels are drawn once a
+/// process (on a worker while the window opens, when the host asks with <see cref="Preload"/>); each engine's
+/// textures are made over copies of them.
 /// </summary>
 internal static class StartSceneArt
 {
@@ -16,12 +18,39 @@ internal static class StartSceneArt
     public static readonly Color Cream = new(0.98f, 0.95f, 0.88f);
     public static readonly Color Ink = new(0.05f, 0.06f, 0.08f);
 
-    /// <summary>A background of the given centre and edge colours: radial falloff, a vignette and a diagonal suit pattern.</summary>
-    public static Texture Background(string name, Color centre, Color edge)
+    private const int BackgroundWidth = 320, BackgroundHeight = 180, AtlasSize = 128;
+
+    /// <summary>The start view's backgrounds, by the name of their node: the centre and edge colours of each.</summary>
+    public static readonly (string Name, Color Centre, Color Edge)[] Backgrounds =
+    [
+        ("LoginBackground", new Color(0.07f, 0.42f, 0.27f), new Color(0.01f, 0.11f, 0.07f)),
+        ("LobbyBackground", new Color(0.45f, 0.08f, 0.14f), new Color(0.10f, 0.01f, 0.04f)),
+        ("MoreGameBackground", new Color(0.10f, 0.20f, 0.48f), new Color(0.01f, 0.03f, 0.10f)),
+    ];
+
+    /// <summary>The drawn pixels: one RGBA array per background (in the order of <see cref="Backgrounds"/>) and the atlas page's.</summary>
+    private sealed record Drawing(byte[][] Backgrounds, byte[] AtlasPage);
+
+    private static readonly Lazy<Drawing> s_drawing = new(() => new Drawing(
+        Backgrounds.Select(b => DrawBackground(b.Centre, b.Edge)).ToArray(), DrawAtlasPage()));
+
+    /// <summary>Starts drawing the pixels on a worker, so that building the start scene finds them drawn.</summary>
+    public static void Preload() => Quandle.Platform.Tasks.BackgroundPreload.Start(static () => _ = s_drawing.Value);
+
+    /// <summary>The background of that name from <see cref="Backgrounds"/>, as a texture of its own.</summary>
+    public static Texture Background(string name)
     {
-        const int w = 320, h = 180;
-        var t = new Texture(w, h, name);
-        var px = t.Pixels;
+        int i = Array.FindIndex(Backgrounds, b => b.Name == name);
+        if (i < 0) throw new ArgumentException($"the start scene has no background '{name}'", nameof(name));
+        var t = new Texture(BackgroundWidth, BackgroundHeight, (byte[])s_drawing.Value.Backgrounds[i].Clone(), name);
+        return t;
+    }
+
+    /// <summary>Radial falloff from the centre colour to the edge colour, a vignette and a diagonal suit pattern.</summary>
+    private static byte[] DrawBackground(Color centre, Color edge)
+    {
+        const int w = BackgroundWidth, h = BackgroundHeight;
+        var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
@@ -43,8 +72,7 @@ internal static class StartSceneArt
                 px[i + 3] = 255;
             }
         }
-        t.Apply();
-        return t;
+        return px;
     }
 
     /// <summary>Rounded panel (sliced), bar track and fill (sliced), a soft glow and a plain white block; drawn once for each engine.</summary>
@@ -55,9 +83,21 @@ internal static class StartSceneArt
 
     private static Atlas CreateAtlas()
     {
-        const int size = 128;
-        var page = new Texture(size, size, "start-scene-ui");
-        var px = page.Pixels;
+        var page = new Texture(AtlasSize, AtlasSize, (byte[])s_drawing.Value.AtlasPage.Clone(), "start-scene-ui");
+        var atlas = new Atlas("start-scene", page);
+        atlas.Add(new AtlasSprite("panel", 0, 0, 48, 48) { BorderLeft = 18, BorderRight = 18, BorderTop = 18, BorderBottom = 18 });
+        atlas.Add(new AtlasSprite("bar-track", 50, 0, 32, 32) { BorderLeft = 16, BorderRight = 15, BorderTop = 15, BorderBottom = 15 });
+        atlas.Add(new AtlasSprite("bar-fill", 84, 0, 32, 32) { BorderLeft = 16, BorderRight = 15, BorderTop = 15, BorderBottom = 15 });
+        atlas.Add(new AtlasSprite("glow", 0, 50, 64, 64));
+        atlas.Add(new AtlasSprite("white", 121, 121, 6, 6));
+        return atlas;
+    }
+
+    /// <summary>The atlas page: the sprites of <see cref="CreateAtlas"/> at their places.</summary>
+    private static byte[] DrawAtlasPage()
+    {
+        const int size = AtlasSize;
+        var px = new byte[size * size * 4];
         void Put(int x, int y, Color c)
         {
             int i = (y * size + x) * 4;
@@ -106,14 +146,7 @@ internal static class StartSceneArt
         for (int y = 0; y < 8; y++)
             for (int x = 0; x < 8; x++)
                 Put(120 + x, 120 + y, Color.White);
-        page.Apply();
-        var atlas = new Atlas("start-scene", page);
-        atlas.Add(new AtlasSprite("panel", 0, 0, 48, 48) { BorderLeft = 18, BorderRight = 18, BorderTop = 18, BorderBottom = 18 });
-        atlas.Add(new AtlasSprite("bar-track", 50, 0, 32, 32) { BorderLeft = 16, BorderRight = 15, BorderTop = 15, BorderBottom = 15 });
-        atlas.Add(new AtlasSprite("bar-fill", 84, 0, 32, 32) { BorderLeft = 16, BorderRight = 15, BorderTop = 15, BorderBottom = 15 });
-        atlas.Add(new AtlasSprite("glow", 0, 50, 64, 64));
-        atlas.Add(new AtlasSprite("white", 121, 121, 6, 6));
-        return atlas;
+        return px;
     }
 
     /// <summary>Signed distance to the border of a rounded rectangle of size w x h (negative inside).</summary>

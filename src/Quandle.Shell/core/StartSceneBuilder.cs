@@ -19,8 +19,28 @@ public static class StartSceneBuilder
     public const string ViewCameraTag = "CameraScene";
     public const string TipsCameraTag = "CameraTips";
 
+    private const int TitleSize = 120;
+    private const int TagLineSize = 30;
+    private const string TagLine = "\u2660  \u2665  CASINO CARD GAME  \u2666  \u2663";
+    private const int LoadingTextSize = 26;
+
     private const int DesignWidth = UiRoot.DefaultDesignWidth;
     private const int DesignHeight = UiRoot.DefaultDesignHeight;
+
+    /// <summary>
+    /// Rasterises, on the calling thread, the glyphs that the start scene's first frames print in the system font:
+    /// the title, the tag line and the loading view's messages (printable ASCII covers the start-up texts of both
+    /// languages). For a worker while the window opens; the engines' atlases then take them ready-made.
+    /// </summary>
+    public static void PrepareGlyphs()
+    {
+        var font = UiFont.SystemDefault;
+        font.Prepare(UiFontStyle.Bold, TitleSize, AppConfig.ProductName);
+        font.Prepare(UiFontStyle.Normal, TagLineSize, TagLine);
+        var ascii = new char[95];
+        for (int i = 0; i < ascii.Length; i++) ascii[i] = (char)(32 + i);
+        font.Prepare(UiFontStyle.Normal, LoadingTextSize, new string(ascii));
+    }
 
     public static void RegisterBuiltIns(Engine engine) => engine.BuiltIns.Register(LoadingView.ConfirmViewName, BuildConfirmView);
 
@@ -68,20 +88,20 @@ public static class StartSceneBuilder
         var view = NewNode(engine, "StartView", parent, InterfaceLayer);
         view.AddComponent<UiPanel>().Depth = -100;
 
-        var login = Background(engine, view, "LoginBackground", new Color(0.07f, 0.42f, 0.27f), new Color(0.01f, 0.11f, 0.07f));
+        var login = Background(engine, view, "LoginBackground");
         Brand(engine, login);
-        var lobby = Background(engine, view, "LobbyBackground", new Color(0.45f, 0.08f, 0.14f), new Color(0.10f, 0.01f, 0.04f));
+        var lobby = Background(engine, view, "LobbyBackground");
         lobby.SetActive(false);
-        var more = Background(engine, view, "MoreGameBackground", new Color(0.10f, 0.20f, 0.48f), new Color(0.01f, 0.03f, 0.10f));
+        var more = Background(engine, view, "MoreGameBackground");
         more.LocalPosition = new Vector3(0, 0, 100000);
         view.AddComponent<StartView>();
     }
 
-    private static Node Background(Engine engine, Node parent, string name, Color centre, Color edge)
+    private static Node Background(Engine engine, Node parent, string name)
     {
         var n = NewNode(engine, name, parent, InterfaceLayer);
         var tex = n.AddComponent<UiTexture>();
-        tex.Texture = StartSceneArt.Background(name, centre, edge);
+        tex.Texture = StartSceneArt.Background(name);
         // Oversized so wider or taller windows never show an edge.
         tex.SetDimensions(DesignWidth * 2, DesignHeight * 2);
         tex.Depth = 0;
@@ -95,7 +115,7 @@ public static class StartSceneBuilder
         glow.Color = new Color(1f, 0.85f, 0.45f, 0.18f);
         glow.Depth = 1;
 
-        var title = Label(engine, parent, "ProductName", AppConfig.ProductName, 120, new Vector3(0, 110, 0));
+        var title = Label(engine, parent, "ProductName", AppConfig.ProductName, TitleSize, new Vector3(0, 110, 0));
         title.FontStyle = UiFontStyle.Bold;
         title.ApplyGradient = true;
         title.GradientTop = new Color(1f, 0.95f, 0.65f);
@@ -106,7 +126,7 @@ public static class StartSceneBuilder
         title.SpacingX = 6;
         title.Depth = 2;
 
-        var tag = Label(engine, parent, "TagLine", "\u2660  \u2665  CASINO CARD GAME  \u2666  \u2663", 30, new Vector3(0, 20, 0));
+        var tag = Label(engine, parent, "TagLine", TagLine, TagLineSize, new Vector3(0, 20, 0));
         tag.Color = StartSceneArt.Cream.WithAlpha(0.85f);
         tag.SpacingX = 4;
         tag.Depth = 2;
@@ -121,7 +141,7 @@ public static class StartSceneBuilder
         band.Color = new Color(0, 0, 0, 0.45f);
         band.Depth = 0;
 
-        var text = Label(engine, view, "LoadingText", string.Empty, 26, new Vector3(0, -248, 0));
+        var text = Label(engine, view, "LoadingText", string.Empty, LoadingTextSize, new Vector3(0, -248, 0));
         text.Color = StartSceneArt.Cream;
         text.Effect = UiLabelEffect.Shadow;
         text.EffectColor = new Color(0, 0, 0, 0.6f);

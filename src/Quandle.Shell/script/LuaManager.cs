@@ -24,6 +24,7 @@ public sealed class LuaManager : Manager
         var vm = CreateBoundVm(Shell);
         LuaCoroutines.Of(vm).Host = this;
         Vm = vm;
+        Engine.StartupTrace.Mark("shell context made, script VM bound");
     }
 
     /// <summary>

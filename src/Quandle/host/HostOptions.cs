@@ -19,6 +19,8 @@ public sealed class HostOptions
     /// <summary>Do not start the demo server even when this build ships it.</summary>
     public bool NoServer { get; set; }
     public bool AskBeforeExtract { get; set; }
+    /// <summary>Where the start-up's steps are timed (standard error with --debug or the environment switch; off otherwise).</summary>
+    public Quandle.Platform.App.StartupTrace Trace { get; set; } = Quandle.Platform.App.StartupTrace.Off;
     /// <summary>Pixels of the window's left and right edges outside the safe area, as a phone's display cut-out would take.</summary>
     public (int Left, int Right) SafeInsets { get; set; }
 

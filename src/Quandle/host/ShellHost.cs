@@ -28,6 +28,8 @@ public static class ShellHost
     public static int RunHeadless(HostOptions o)
     {
         var env = CreateEnvironment(o);
+        Quandle.Platform.Ui.UiFont.PreloadSystemDefault();
+        ShellPreload.Start();
         var realTime = o.Frames == 0;
         var engine = new Engine(new EngineOptions
         {
@@ -39,6 +41,7 @@ public static class ShellHost
             {
                 SafeArea = new ScreenRect(o.SafeInsets.Left, 0, o.Width - o.SafeInsets.Left - o.SafeInsets.Right, o.Height),
             },
+            StartupTrace = o.Trace,
         });
         var shell = Start(engine, o);
         try

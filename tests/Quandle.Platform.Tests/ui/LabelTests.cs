@@ -281,6 +281,26 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
+    public async Task Glyphs_prepared_ahead_land_on_the_page_as_glyphs_rasterised_when_asked()
+    {
+        // Two fonts over their own faces of one file: one has part of the text prepared (on another thread, as a
+        // host does at start-up), the other rasterises it all when asked. Both pages and all glyphs come out alike,
+        // a codepoint neither face has included.
+        string file = FontLocator.Find("DejaVu Sans");
+        var prepared = new UiFont("prepared", FontFace.FromFile(file));
+        var plain = new UiFont("plain", FontFace.FromFile(file));
+        await Task.Run(() => prepared.Prepare(UiFontStyle.Normal, 40, "Qad \u4E2D"));
+        const string text = "Quandle \u4E2Dn";
+        var a = prepared.GetAtlas(UiFontStyle.Normal, 40);
+        var b = plain.GetAtlas(UiFontStyle.Normal, 40);
+        a.Request(text);
+        b.Request(text);
+        foreach (char c in text) Assert.Equal(b.Get(c), a.Get(c));
+        Assert.True(a.Get('\u4E2D').Missing);
+        Assert.Equal(b.Page.Pixels, a.Page.Pixels);
+    }
+
+    [Fact]
     public void Bad_font_files_are_refused_with_their_name()
     {
         var dir = Directory.CreateTempSubdirectory("quandle-font-").FullName;

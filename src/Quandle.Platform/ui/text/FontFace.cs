@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 
 namespace Quandle.Platform.Ui;
@@ -10,6 +11,8 @@ namespace Quandle.Platform.Ui;
 public sealed class FontFace
 {
     private readonly byte[] _data;
+    // Glyphs rasterised ahead of their first use (Prepare), by pixel size and codepoint: a pure cache, filled from any thread.
+    private readonly ConcurrentDictionary<(int Size, int Codepoint), RasterGlyph> _prepared = new();
 
     private FontFace(string name, byte[] data)
     {
@@ -60,8 +63,54 @@ public sealed class FontFace
         }
     }
 
+    /// <summary>
+    /// Rasterises <paramref name="codepoints"/> at <paramref name="pixelSize"/> now, on the calling
+    /// thread, and keeps them, so that an atlas asking for them later takes them ready-made: start-up work that a
+    /// host does on a worker. Returns those this face lacks.
+    /// </summary>
+    internal List<int> Prepare(int pixelSize, IReadOnlyList<int> codepoints)
+    {
+        var wanted = codepoints.Where(cp => !_prepared.ContainsKey((pixelSize, cp))).Distinct().ToArray();
+        var raster = new List<RasterGlyph>(wanted.Length);
+        RasterizeNow(pixelSize, wanted, raster);
+        var missing = new List<int>();
+        foreach (var r in raster)
+        {
+            _prepared.TryAdd((pixelSize, r.Codepoint), r);
+            if (!r.Found) missing.Add(r.Codepoint);
+        }
+        return missing;
+    }
+
     /// <summary>Rasterises <paramref name="codepoints"/> at <paramref name="pixelSize"/> into <paramref name="output"/> (same order).</summary>
-    internal unsafe void Rasterize(int pixelSize, ReadOnlySpan<int> codepoints, List<RasterGlyph> output)
+    internal void Rasterize(int pixelSize, ReadOnlySpan<int> codepoints, List<RasterGlyph> output)
+    {
+        if (_prepared.IsEmpty)
+        {
+            RasterizeNow(pixelSize, codepoints, output);
+            return;
+        }
+        // The prepared ones are taken as they are; the others are rasterised in one call and put in their places.
+        int first = output.Count;
+        List<int>? rest = null, slots = null;
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            if (_prepared.TryGetValue((pixelSize, codepoints[i]), out var ready))
+            {
+                output.Add(ready);
+                continue;
+            }
+            (rest ??= new()).Add(codepoints[i]);
+            (slots ??= new()).Add(first + i);
+            output.Add(default);
+        }
+        if (rest is null || slots is null) return;
+        var fresh = new List<RasterGlyph>(rest.Count);
+        RasterizeNow(pixelSize, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rest), fresh);
+        for (int k = 0; k < slots.Count; k++) output[slots[k]] = fresh[k];
+    }
+
+    private unsafe void RasterizeNow(int pixelSize, ReadOnlySpan<int> codepoints, List<RasterGlyph> output)
     {
         if (codepoints.Length == 0) return;
         Render.RaylibTrace.Quiet();

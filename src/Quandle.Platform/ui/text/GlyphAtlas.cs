@@ -96,9 +96,7 @@ public sealed class GlyphAtlas
                 if (r.Coverage is not null)
                 {
                     (x, y) = Place(r.Width, r.Height);
-                    for (int row = 0; row < r.Height; row++)
-                        for (int col = 0; col < r.Width; col++)
-                            WriteCoverage(x + col, y + row, r.Coverage[row * r.Width + col]);
+                    CopyCoverage(r, x, y);
                     pageChanged = true;
                 }
                 _glyphs[r.Codepoint] = new Glyph(r.Advance, r.OffsetX, r.OffsetY, r.Coverage is null ? 0 : r.Width, r.Coverage is null ? 0 : r.Height, x, y, false);
@@ -149,6 +147,26 @@ public sealed class GlyphAtlas
         }
         Page.SetPixels(size, size, pixels);
         Generation++;
+    }
+
+    /// <summary>Writes a glyph's coverage at (x, y) as white of that alpha, row by row (a large glyph is many thousand pixels).</summary>
+    private void CopyCoverage(in RasterGlyph r, int x, int y)
+    {
+        var pixels = Page.Pixels.AsSpan();
+        var coverage = r.Coverage.AsSpan();
+        int stride = Page.Width * 4;
+        for (int row = 0; row < r.Height; row++)
+        {
+            var source = coverage.Slice(row * r.Width, r.Width);
+            var target = pixels.Slice((y + row) * stride + x * 4, r.Width * 4);
+            for (int col = 0, o = 0; col < source.Length; col++, o += 4)
+            {
+                target[o] = 255;
+                target[o + 1] = 255;
+                target[o + 2] = 255;
+                target[o + 3] = source[col];
+            }
+        }
     }
 
     private void WriteCoverage(int x, int y, byte alpha)

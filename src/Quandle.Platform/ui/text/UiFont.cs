@@ -54,6 +54,32 @@ public sealed class UiFont
         return atlas;
     }
 
+    /// <summary>
+    /// Rasterises the glyphs of <paramref name="text"/> in a style at a pixel size ahead of their first use, on the
+    /// calling thread, face by face as the style's atlas would ask them; the atlases of this font and of every
+    /// <see cref="WithOwnAtlases"/> copy then take them ready-made. For start-up work on a worker: what the first
+    /// frame's labels print.
+    /// </summary>
+    public void Prepare(UiFontStyle style, int pixelSize, string text)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        var codepoints = new List<int>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (cp >= 32) codepoints.Add(cp);
+        }
+        int s = HasFace(style) ? (int)style : 0;
+        var faces = new List<FontFace> { _styleFaces[s]! };
+        if (s != 0) faces.Add(Regular);
+        faces.AddRange(_fallbacks);
+        foreach (var face in faces)
+        {
+            if (codepoints.Count == 0) break;
+            codepoints = face.Prepare(pixelSize, codepoints);
+        }
+    }
+
     /// <summary>A font over one file; the file is its regular face.</summary>
     public static UiFont FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), FontFace.FromFile(path));
 
@@ -64,24 +90,37 @@ public sealed class UiFont
     /// <exception cref="FileNotFoundException">No font could be found; the message says why.</exception>
     public static UiFont FromSystem(string family = "sans")
     {
+        // Each look-up runs fontconfig's program: the styles' run beside the regular one's, which this thread makes.
+        Task<string?> Find(string pattern) => Task.Run(() => FontLocator.TryFind(pattern, out _));
+        var bold = Find($"{family}:bold");
+        var italic = Find($"{family}:italic");
+        var boldItalic = Find($"{family}:bold:italic");
+        var cjk = Find($"{family}:charset=4e2d 6587"); // a face with common Chinese characters
         string regularPath = FontLocator.Find(family);
         var regular = FontFace.FromFile(regularPath);
-        FontFace? Styled(string style)
+        FontFace? Styled(Task<string?> lookup)
         {
-            string? p = FontLocator.TryFind($"{family}:{style}", out _);
+            string? p = lookup.GetAwaiter().GetResult();
             if (p is null || p == regularPath) return null;
             try { return FontFace.FromFile(p); }
             catch (InvalidDataException) { return null; }
         }
-        var font = new UiFont(Path.GetFileNameWithoutExtension(regularPath), regular, Styled("bold"), Styled("italic"), Styled("bold:italic"));
-        string? cjk = FontLocator.TryFind($"{family}:charset=4e2d 6587", out _); // a face with common Chinese characters
-        if (cjk is not null && cjk != regularPath)
+        var font = new UiFont(Path.GetFileNameWithoutExtension(regularPath), regular, Styled(bold), Styled(italic), Styled(boldItalic));
+        string? cjkPath = cjk.GetAwaiter().GetResult();
+        if (cjkPath is not null && cjkPath != regularPath)
         {
-            try { font.AddFallback(FontFace.FromFile(cjk)); }
+            try { font.AddFallback(FontFace.FromFile(cjkPath)); }
             catch (InvalidDataException) { /* a collection or an odd format: Chinese then prints as nothing */ }
         }
         return font;
     }
+
+    /// <summary>
+    /// Starts finding and reading the system font on a worker thread, so that the first label drawn finds it ready
+    /// (fontconfig's program runs once a style, tens of milliseconds in all). <see cref="SystemDefault"/> waits for it,
+    /// and reports its failure as it would have.
+    /// </summary>
+    public static void PreloadSystemDefault() => Tasks.BackgroundPreload.Start(static () => _ = s_systemDefault.Value);
 
     /// <summary>The system's sans-serif font, found once; each engine's toolkit draws it through <see cref="WithOwnAtlases"/>.</summary>
     public static UiFont SystemDefault => s_systemDefault.Value;
