@@ -138,6 +138,8 @@ public sealed class LongListWindowTests : IDisposable
                 Fling(x, 600, 120);
                 x.Pause(250);
             }
+            // The last item filled may still sit below the clip: one fling more runs past the end, and the list springs back onto it.
+            Fling(x, 600, 120);
             shots.WaitFor("list-2-bottom.png", img =>
                 RowTextFromBottom(img, 0) == "Item 999" && RowTextFromBottom(img, 1) == "Item 998" && RowTextFromBottom(img, 6) == "Item 993", 20);
 
@@ -148,6 +150,7 @@ public sealed class LongListWindowTests : IDisposable
                 Fling(x, 120, 600);
                 x.Pause(250);
             }
+            Fling(x, 120, 600);
             shots.WaitFor("list-3-top-again.png", img => RowText(img, 0) == "Item 0" && RowText(img, 1) == "Item 1" && RowText(img, 6) == "Item 6", 20);
         }
         finally
