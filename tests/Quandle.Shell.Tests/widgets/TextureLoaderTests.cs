@@ -117,6 +117,30 @@ public sealed class TextureLoaderTests : IDisposable
         Assert.False(Cache.TryGet(slow, out _));
     }
 
+    [Fact]
+    public void A_loader_on_an_inactive_node_ignores_the_request_and_one_destroyed_mid_download_hears_nothing()
+    {
+        string url = _server.Serve("a.png", PictureServer.Png(5, 5, 5), hold: true);
+        var hidden = Loader<UITextureLoader>("hidden");
+        hidden.Node.SetActive(false);
+        var func = _s.Recorder();
+        hidden.SetImage(url, func);
+        Assert.Null(hidden.callback);
+        Assert.Null(hidden.imageUrl);
+        Assert.True(func.IsDisposed, "a function neither kept nor called is let go");
+
+        var gone = Loader<UITextureLoader>("gone");
+        gone.SetImage(url, _s.Recorder());
+        WaitFor(() => _server.Hits("a.png") == 1, "the request");
+        _s.Engine.DestroyImmediate(gone.Node);
+        _server.Release("a.png");
+        WaitFor(() => HttpRequests.For(_s.Engine).Pending == 0 && Cache.Decoding == 0, "the answer");
+        _s.Frames(2);
+
+        Assert.Empty(_s.Records);
+        Assert.Equal(0, Cache.Count);
+    }
+
     public static TheoryData<string> FailedDownloads => new() { "missing", "damaged", "unreachable", "empty", "file" };
 
     [Theory]

@@ -42,9 +42,15 @@ public class UITextureLoader : Component
     /// <summary>Shows the picture of <paramref name="url"/>; <paramref name="func"/> hears (url, success) when it ends.</summary>
     public void SetImage(string? url, LuaFunction? func)
     {
-        if (!Node.ActiveInHierarchy) return;
-        if (!ReferenceEquals(callback, func)) callback?.Dispose();
+        // Handles are counted: each one handed over is let go once, kept or not.
+        if (!Node.ActiveInHierarchy)
+        {
+            func?.Dispose();
+            return;
+        }
+        var old = callback;
         callback = func;
+        old?.Dispose();
         imageUrl = url;
         Load(url);
     }
