@@ -36,6 +36,15 @@ public sealed class UITexturePool : Component
         if (holder.Pool is not null) return holder.Pool;
         var res = XUtilsResources(engine)
             ?? throw new InvalidOperationException($"UITexturePool.Get('{name}'): the shell has no resource manager to load the template from");
+        return Get(res, name);
+    }
+
+    /// <summary>As <see cref="Get(Engine, string)"/>, loading through <paramref name="res"/>.</summary>
+    public static UITexturePool Get(ResManager res, string name)
+    {
+        var engine = res.Engine;
+        var holder = Holder(engine);
+        if (holder.Pool is not null) return holder.Pool;
         var template = res.LoadTemplate(name)
             ?? throw new InvalidOperationException($"UITexturePool.Get: there is no template '{name}'");
         holder.Root ??= CreateHolderNode(engine);
