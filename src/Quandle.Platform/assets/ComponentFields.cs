@@ -102,6 +102,11 @@ public sealed class ComponentFields
     public T? OptionalAsset<T>(string field) where T : Asset => Read(field, false, v => AssetOf<T>(field, v));
 
     /// <summary>Another node of this template, by its path from the root.</summary>
+    /// <summary>The assets named by an array of names; an absent field names none.</summary>
+    public T[] Assets<T>(string field) where T : Asset => Read(field, false, v => v.ValueKind == JsonValueKind.Array
+        ? v.EnumerateArray().Select(e => AssetOf<T>(field, e)).ToArray()
+        : throw Kind(field, "an array of asset names", v)) ?? [];
+
     public NodeRef Node(string field) => Read(field, true, v => NodeOf(field, v))!;
 
     public NodeRef? OptionalNode(string field) => Read(field, false, v => NodeOf(field, v));

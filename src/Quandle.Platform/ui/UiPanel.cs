@@ -27,6 +27,9 @@ public sealed class UiPanel : UiRect
     private Vector2 _clipOffset;
     private Vector2 _clipSoftness = new(4, 4);
 
+    /// <summary>A texture whose alpha masks what the panel shows, stretched over its clip region (cells revealed or hidden).</summary>
+    public Render.Texture? ClipTexture { get; set; }
+
     /// <summary>Called whenever the clipping moves: a new clip offset or clip region.</summary>
     public Action<UiPanel>? OnClipMove { get; set; }
 

@@ -16,6 +16,7 @@ public static class TemplateComponents
         .. UiInteractionLoaders.All,
         .. ScriptLoaders.All,
         .. ControlComponents.Loaders,
+        .. TextureComponents.Loaders,
         .. SwapScrollLoaders.All,
     ]);
 }

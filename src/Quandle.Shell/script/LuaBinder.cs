@@ -84,6 +84,7 @@ public static class LuaBinder
         XTweenNumberAnimBinding.Register(r);
         XUtilsBinding.Register(r, shell);
         XUtilsControlsBinding.Register(r);
+        XUtilsPicturesBinding.Register(r, shell);
         XUtilsSwapScrollBinding.Register(r);
         r.EndModule();
 

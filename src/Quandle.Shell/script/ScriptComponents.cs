@@ -27,6 +27,7 @@ public static class ScriptComponents
         ComponentClass.Named<LoadManager>("LoadManager", LuaBinder.FrameworkModule),
         ComponentClass.Named<LuaBehaviour>("LuaBehaviour"),
         .. ControlComponents.Classes,
+        .. TextureComponents.Classes,
         ComponentClass.Named<UISwapScrollView>(nameof(UISwapScrollView)),
         ComponentClass.Named<UISwapVariableSpacingScrollView>(nameof(UISwapVariableSpacingScrollView)),
         ComponentClass.Named<UISwapMoveScrollView>(nameof(UISwapMoveScrollView)),
