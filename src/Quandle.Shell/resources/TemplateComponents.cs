@@ -17,5 +17,6 @@ public static class TemplateComponents
         .. ScriptLoaders.All,
         .. ControlComponents.Loaders,
         .. SwapScrollLoaders.All,
+        .. ReelLoaders.All,
     ]);
 }
