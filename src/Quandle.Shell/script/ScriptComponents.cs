@@ -35,6 +35,7 @@ public static class ScriptComponents
         ComponentClass.Named<UISwapOrderRollScrollView>(nameof(UISwapOrderRollScrollView)),
         ComponentClass.Named<UIEndlessSwapScroll>(nameof(UIEndlessSwapScroll)),
         ComponentClass.Named<UIEndlessSwapOffsetScroll>(nameof(UIEndlessSwapOffsetScroll)),
+        ComponentClass.Named<UIEndlessSwapSmoothScroll>(nameof(UIEndlessSwapSmoothScroll)),
         // Not bound, but scripts meet them on the shell's nodes.
         ComponentClass.Named<AppMain>("AppMain"),
         ComponentClass.Named<LuaManager>("LuaManager"),

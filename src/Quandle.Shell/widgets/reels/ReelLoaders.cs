@@ -12,7 +12,25 @@ public static class ReelLoaders
     [
         new(nameof(UIEndlessSwapScroll), f => Endless<UIEndlessSwapScroll>(f)),
         new(nameof(UIEndlessSwapOffsetScroll), f => Endless<UIEndlessSwapOffsetScroll>(f)),
+        new(nameof(UIEndlessSwapSmoothScroll), LoadSmooth),
     ];
+
+    private static ComponentRecipe LoadSmooth(ComponentFields f)
+    {
+        int rows = f.Int("rowSpacing", 100, 1);
+        int stopping = f.Int("stoppingCircle", 1, 0);
+        int stopped = f.Int("stoppedCircle", 2, 0);
+        int spring = f.Int("springOffset", 0);
+        return ComponentRecipe.Of(node =>
+        {
+            var v = node.AddComponent<UIEndlessSwapSmoothScroll>();
+            v.rowSpacing = rows;
+            v.stoppingCircle = stopping;
+            v.stoppedCircle = stopped;
+            v.springOffset = spring;
+            return v;
+        });
+    }
 
     private static ComponentRecipe Endless<T>(ComponentFields f) where T : UIEndlessSwapScroll, new()
     {
