@@ -85,6 +85,7 @@ public static class LuaBinder
         XUtilsBinding.Register(r, shell);
         XUtilsControlsBinding.Register(r);
         XUtilsSwapScrollBinding.Register(r);
+        XUtilsReelsBinding.Register(r);
         r.EndModule();
 
         r.BeginModule("System", "Callback types of the class library, for members that take a typed callback rather than a Lua function.");
