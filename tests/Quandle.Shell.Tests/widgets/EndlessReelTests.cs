@@ -101,6 +101,26 @@ public sealed class EndlessReelTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_spinning_reel_takes_a_stop_and_a_second_request_keeps_the_first_stop_point()
+    {
+        var reel = FiveCells();
+        reel.Play(-2000);
+        _r.Scene.Frames(10);
+        reel.Stop();
+        _r.Scene.Frames(16); // past the first stop point, into the overshoot
+        Assert.Equal(EndlessMoveState.Stopping1, reel.moveState);
+        reel.Stop();
+        Assert.Equal(-1000, reel.StopTargetPos.Y);
+        Assert.Equal(EndlessMoveState.Stopping1, reel.moveState);
+        _r.Scene.Frames(100);
+        Assert.Equal(EndlessMoveState.Idle, reel.moveState);
+        reel.Stop();
+        _r.Scene.Frames(10);
+        Assert.Equal(EndlessMoveState.Idle, reel.moveState);
+        Assert.Equal(Vector3.Zero, reel.Node.LocalPosition);
+    }
+
+    [Fact]
     public void The_cascade_drops_the_chosen_cells_into_the_top_rows_and_closes_the_gaps_below()
     {
         var reel = _r.Reel<UIEndlessSwapScroll>(6, 150);

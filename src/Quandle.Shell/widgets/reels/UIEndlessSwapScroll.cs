@@ -80,10 +80,12 @@ public class UIEndlessSwapScroll : Component
     /// <summary>
     /// Asks for the stop: spinning down, the stop point lies two pool cycles beyond the whole cycles the first cell
     /// has wrapped. Spinning up, the same distance upwards, so the overshoot and the return (which measure from the
-    /// rest position) end too. Not spinning, the reel comes to rest at once.
+    /// rest position) end too. Not spinning, the reel comes to rest at once. Only a spinning reel takes the request:
+    /// one at rest stays there, and one already stopping keeps its first stop point.
     /// </summary>
     public void Stop()
     {
+        if (moveState != EndlessMoveState.Moving) return;
         if (runSpeed == 0)
         {
             ResetToInitPos();
