@@ -18,5 +18,6 @@ public static class TemplateComponents
         .. ControlComponents.Loaders,
         .. TextureComponents.Loaders,
         .. SwapScrollLoaders.All,
+        .. ReelLoaders.All,
     ]);
 }

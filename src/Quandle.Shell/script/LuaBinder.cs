@@ -86,6 +86,7 @@ public static class LuaBinder
         XUtilsControlsBinding.Register(r);
         XUtilsPicturesBinding.Register(r, shell);
         XUtilsSwapScrollBinding.Register(r);
+        XUtilsReelsBinding.Register(r);
         r.EndModule();
 
         r.BeginModule("System", "Callback types of the class library, for members that take a typed callback rather than a Lua function.");

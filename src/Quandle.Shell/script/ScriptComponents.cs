@@ -34,6 +34,9 @@ public static class ScriptComponents
         ComponentClass.Named<UIExpandSwapScroll>(nameof(UIExpandSwapScroll)),
         ComponentClass.Named<UIRollingSwapScroll>(nameof(UIRollingSwapScroll)),
         ComponentClass.Named<UISwapOrderRollScrollView>(nameof(UISwapOrderRollScrollView)),
+        ComponentClass.Named<UIEndlessSwapScroll>(nameof(UIEndlessSwapScroll)),
+        ComponentClass.Named<UIEndlessSwapOffsetScroll>(nameof(UIEndlessSwapOffsetScroll)),
+        ComponentClass.Named<UIEndlessSwapSmoothScroll>(nameof(UIEndlessSwapSmoothScroll)),
         // Not bound, but scripts meet them on the shell's nodes.
         ComponentClass.Named<AppMain>("AppMain"),
         ComponentClass.Named<LuaManager>("LuaManager"),

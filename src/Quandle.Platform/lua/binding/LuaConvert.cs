@@ -50,6 +50,7 @@ public static unsafe class LuaConverters
         if (t == typeof(string)) return (new LuaReader<string?>(ReadString), new LuaPusher<string?>((l, v) => l.PushString(v)), IsString);
         if (t == typeof(byte[])) return (new LuaReader<byte[]?>(ReadBytes), new LuaPusher<byte[]?>(PushBytes), IsString);
         if (t == typeof(Vector3[])) return (new LuaReader<Vector3[]?>(LuaSequences.ReadPoints), new LuaPusher<Vector3[]?>(LuaSequences.PushPoints), LuaSequences.IsTableOrNil);
+        if (t == typeof(int[])) return (new LuaReader<int[]?>(LuaSequences.ReadIntegers), new LuaPusher<int[]?>(LuaSequences.PushIntegers), LuaSequences.IsTableOrNil);
         if (t == typeof(string[])) return (new LuaReader<string[]?>(LuaSequences.ReadTexts), new LuaPusher<string[]?>(LuaSequences.PushTexts), LuaSequences.IsTableOrNil);
         if (t == typeof(Vector3)) return (new LuaReader<Vector3>((LuaState l, int i, out Vector3 v) => Values(l).TryRead(l, i, out v)), new LuaPusher<Vector3>((l, v) => Values(l).Push(l, v)), (l, i) => Values(l).IsVector3(l, i));
         if (t == typeof(Vector2)) return (new LuaReader<Vector2>((LuaState l, int i, out Vector2 v) => Values(l).TryRead(l, i, out v)), new LuaPusher<Vector2>((l, v) => Values(l).Push(l, v)), (l, i) => Values(l).IsVector2(l, i));

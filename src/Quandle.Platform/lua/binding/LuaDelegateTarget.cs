@@ -26,6 +26,7 @@ public sealed class LuaDelegateTarget : Ui.IUiHandlerIdentity
     public void Call<T1>(T1 a1) => Function.Call(a1);
     public void Call<T1, T2>(T1 a1, T2 a2) => Function.Call(a1, a2);
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3) => Function.Call(a1, a2, a3);
+    public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) => Function.Call(a1, a2, a3, a4);
     public R? Invoke<R>() => Function.Invoke<R>();
     public R? Invoke<T1, R>(T1 a1) => Function.Invoke<T1, R>(a1);
     public R? Invoke<T1, T2, R>(T1 a1, T2 a2) => Function.Invoke<T1, T2, R>(a1, a2);
