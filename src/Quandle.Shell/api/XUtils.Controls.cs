@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Quandle.Platform.Lua;
+using Quandle.Platform.Lua.Binding;
 using Quandle.Platform.Scene;
 
 namespace Extension;
@@ -35,5 +36,22 @@ public static partial class XUtils
         var widget = ControlNode(go, func, operation).GetComponent<T>();
         if (widget is null) func?.Dispose();
         return widget;
+    }
+
+    /// <summary>
+    /// Wraps <paramref name="func"/> as the widget's call-back in the slot named <paramref name="slotName"/>, giving the
+    /// previous one's function back; a node without the widget is left alone and the function given back.
+    /// </summary>
+    private static void SetWidgetHandler<TWidget, THandler>(Node? go, LuaFunction? func, string slotName,
+        Func<LuaDelegateTarget, THandler> wrap, Action<TWidget, THandler?> set, [CallerMemberName] string operation = "")
+        where TWidget : Component where THandler : Delegate
+    {
+        var widget = OptionalControl<TWidget>(go, func, operation);
+        if (widget is null) return;
+        var slot = new HandlerSlot(widget, slotName);
+        ScriptHandlers.ReleaseSlot(widget.Node, slot);
+        THandler? handler = func is null ? null : wrap(new LuaDelegateTarget(func));
+        set(widget, handler);
+        if (handler is not null) ScriptHandlers.Keep(widget.Node, slot, handler);
     }
 }

@@ -19,21 +19,21 @@ public static partial class XUtils
     public static void AddEndlessWrapUpdateItemEvent(Node? go, LuaFunction? func) =>
         SetReelHandler<UIEndlessSwapScroll>(go, func, static (v, h) => v.onUpdateItem = h);
 
-    public static void PlayEndlessWrapAnim(Node? go, int speed) => ListOn<UIEndlessSwapScroll>(go)?.Play(speed);
+    public static void PlayEndlessWrapAnim(Node? go, int speed) => OptionalControl<UIEndlessSwapScroll>(go)?.Play(speed);
 
     public static void SetEndlessWrapSpeed(Node? go, int speed)
     {
-        var v = ListOn<UIEndlessSwapScroll>(go);
+        var v = OptionalControl<UIEndlessSwapScroll>(go);
         if (v is not null) v.runSpeed = speed;
     }
 
-    public static void StopEndlessWrapAnim(Node? go) => ListOn<UIEndlessSwapScroll>(go)?.Stop();
+    public static void StopEndlessWrapAnim(Node? go) => OptionalControl<UIEndlessSwapScroll>(go)?.Stop();
 
-    public static void ResetEndlessWrapScrollPosition(Node? go) => ListOn<UIEndlessSwapScroll>(go)?.ResetChildPositions();
+    public static void ResetEndlessWrapScrollPosition(Node? go) => OptionalControl<UIEndlessSwapScroll>(go)?.ResetChildPositions();
 
     public static void ResetEndlessWrapItemsPos(Node? go, int[]? wrapIndexes)
     {
-        var v = ListOn<UIEndlessSwapScroll>(go);
+        var v = OptionalControl<UIEndlessSwapScroll>(go);
         if (v is null) return;
         if (wrapIndexes is null) throw new ArgumentException($"XUtils.{nameof(ResetEndlessWrapItemsPos)}: wrapIndexes is nil");
         v.ResetItemsPos(wrapIndexes);
@@ -44,32 +44,31 @@ public static partial class XUtils
     public static void AddEndlessWrapSmoothUpdateItemEvent(Node? go, LuaFunction? func) =>
         SetReelHandler<UIEndlessSwapSmoothScroll>(go, func, static (v, h) => v.onUpdateItem = h);
 
-    public static void PlayEndlessWrapSmoothAnim(Node? go, int speed) => ListOn<UIEndlessSwapSmoothScroll>(go)?.Play(speed);
+    public static void PlayEndlessWrapSmoothAnim(Node? go, int speed) => OptionalControl<UIEndlessSwapSmoothScroll>(go)?.Play(speed);
 
     public static void SetEndlessWrapSmoothSpeed(Node? go, int speed)
     {
-        var v = ListOn<UIEndlessSwapSmoothScroll>(go);
+        var v = OptionalControl<UIEndlessSwapSmoothScroll>(go);
         if (v is not null) v.runSpeed = speed;
     }
 
     /// <summary>Asks for the stop, then sets the spring flag, which the settle reads when it comes.</summary>
     public static void StopEndlessWrapSmoothAnim(Node? go, bool isSpring)
     {
-        var v = ListOn<UIEndlessSwapSmoothScroll>(go);
+        var v = OptionalControl<UIEndlessSwapSmoothScroll>(go);
         if (v is null) return;
         v.Stop();
         v.isSpring = isSpring;
     }
 
-    public static int GetEndlessWrapSmoothState(Node? go) => (int)(ListOn<UIEndlessSwapSmoothScroll>(go)?.moveState ?? SmoothMoveState.Idle);
+    public static int GetEndlessWrapSmoothState(Node? go) => (int)(OptionalControl<UIEndlessSwapSmoothScroll>(go)?.moveState ?? SmoothMoveState.Idle);
 
-    public static float GetEndlessWrapSmoothStopDistance(Node? go) => ListOn<UIEndlessSwapSmoothScroll>(go)?.GetStopDistance() ?? 0f;
+    public static float GetEndlessWrapSmoothStopDistance(Node? go) => OptionalControl<UIEndlessSwapSmoothScroll>(go)?.GetStopDistance() ?? 0f;
 
     /// <summary>Hands <paramref name="luaFunction"/> over as the reel's one-time stop report; nil keeps the one set before.</summary>
     public static void SetEndlessWrapSmoothStopCallback(Node? go, LuaFunction? luaFunction)
     {
-        if (go is null || go.IsDestroyed) luaFunction?.Dispose();
-        var v = ListOn<UIEndlessSwapSmoothScroll>(go);
+        var v = OptionalControl<UIEndlessSwapSmoothScroll>(go, luaFunction);
         if (v is null || luaFunction is null)
         {
             luaFunction?.Dispose();
@@ -84,20 +83,6 @@ public static partial class XUtils
     }
 
     private static void SetReelHandler<T>(Node? go, LuaFunction? func, Action<T, UIEndlessSwapScroll.OnUpdateItem?> set,
-        [CallerMemberName] string operation = "") where T : Component
-    {
-        if (go is null || go.IsDestroyed) func?.Dispose();
-        var node = LiveNode(go, operation);
-        var reel = node.GetComponent<T>();
-        if (reel is null)
-        {
-            func?.Dispose();
-            return;
-        }
-        var slot = new HandlerSlot(reel, "onUpdateItem");
-        ScriptHandlers.ReleaseSlot(node, slot);
-        UIEndlessSwapScroll.OnUpdateItem? report = func is null ? null : new LuaDelegateTarget(func).Call;
-        set(reel, report);
-        if (report is not null) ScriptHandlers.Keep(node, slot, report);
-    }
+        [CallerMemberName] string operation = "") where T : Component =>
+        SetWidgetHandler(go, func, "onUpdateItem", static t => new UIEndlessSwapScroll.OnUpdateItem(t.Call), set, operation);
 }
