@@ -47,16 +47,8 @@ public class UIEndlessSwapScroll : Component
 
     protected override void Awake()
     {
-        var node = Node;
-        childCount = node.ChildCount;
-        if (childCount == 0) throw new InvalidOperationException($"{GetType().Name} on '{node.Name}' needs at least one cell node under it");
-        for (int i = 0; i < childCount; i++)
-        {
-            var cell = node.GetChild(i);
-            cell.SetNameNumber(i);
-            mChildren.Add(cell);
-        }
-        mPanel = node.GetComponentInParent<UiPanel>();
+        childCount = ReelCells.Collect(Node, mChildren, GetType().Name);
+        mPanel = Node.GetComponentInParent<UiPanel>();
     }
 
     protected override void Start()
